@@ -1,0 +1,122 @@
+namespace CastleKeys.Platform;
+
+/// <summary>
+/// The engine: one clock, one scene at a time, input, the store, the random source and the log. The host calls
+/// <see cref="Frame"/> once per frame with the clock's reading; nothing in the game reads a wall clock.
+///
+/// A frame, in this order:
+/// 1. the clock is sampled: <see cref="Time"/> and <see cref="DeltaTime"/> are fixed for the whole frame;
+/// 2. a scene load asked for in the previous frame takes place;
+/// 3. the input of the frame becomes visible (keys that went down, taps);
+/// 4. components that are live and not started yet get <see cref="Component.Start"/>;
+/// 5. taps are picked through the cameras (interface before table, nearest hit) and delivered as OnTap;
+/// 6. every live component gets <see cref="Component.Update"/>, in the order they were added;
+/// 7. timed sequences resume (see <see cref="Scheduler"/>);
+/// 8. animations advance and write their poses; particle effects advance;
+/// 9. the store writes what changed during the frame.
+/// </summary>
+public sealed class Engine
+{
+    private readonly Dictionary<int, Func<Engine, Scene>> _scenes = new();
+    private int? _pendingScene;
+    private double _lastTime = double.NaN;
+
+    public Engine(IHost host, IIntStore store, IRandomSource random)
+    {
+        Host = host;
+        Store = store;
+        Random = random;
+        Log = new Log(() => Time, host.WriteLog);
+        Input = new InputState();
+    }
+
+    public IHost Host { get; }
+
+    public IIntStore Store { get; }
+
+    public IRandomSource Random { get; }
+
+    public Log Log { get; }
+
+    public InputState Input { get; }
+
+    public Scene? Scene { get; private set; }
+
+    public int SceneIndex { get; private set; } = -1;
+
+    public double Time { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public int TargetFrameRate { get; private set; } = 60;
+
+    public bool KeepAwake { get; private set; }
+
+    /// <summary>Errors thrown by game code; a host may stop on the first one (tests do).</summary>
+    public List<Exception> Faults { get; } = new();
+
+    public event Action<Exception>? Fault;
+
+    public void RegisterScene(int index, Func<Engine, Scene> build) => _scenes[index] = build;
+
+    /// <summary>Asks for a scene by its index; it replaces the current one at the start of the next frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (!_scenes.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index}");
+        _pendingScene = index;
+    }
+
+    /// <summary>Builds a scene at once (used before the first frame).</summary>
+    public Scene LoadSceneNow(int index)
+    {
+        _pendingScene = null;
+        SceneIndex = index;
+        Scene = _scenes[index](this);
+        return Scene;
+    }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        TargetFrameRate = fps;
+        Host.SetTargetFrameRate(fps);
+    }
+
+    public void SetKeepAwake(bool on)
+    {
+        KeepAwake = on;
+        Host.SetKeepAwake(on);
+    }
+
+    public int ScreenWidth => Host.ScreenWidth;
+
+    public int ScreenHeight => Host.ScreenHeight;
+
+    internal void ReportFault(Exception ex)
+    {
+        Faults.Add(ex);
+        Fault?.Invoke(ex);
+    }
+
+    /// <summary>Runs one frame at clock reading <paramref name="now"/> (seconds).</summary>
+    public void Frame(double now)
+    {
+        DeltaTime = double.IsNaN(_lastTime) ? 0f : (float)Math.Clamp(now - _lastTime, 0, 0.25);
+        _lastTime = now;
+        Time = now;
+        FrameCount++;
+        if (_pendingScene is int index) LoadSceneNow(index);
+        Input.BeginFrame();
+        try
+        {
+            Scene?.Step();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"frame failed: {ex.GetType().Name}: {ex.Message}");
+            ReportFault(ex);
+        }
+        Store.Flush();
+    }
+}

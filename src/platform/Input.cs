@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace CastleKeys.Platform;
+
+/// <summary>Keys the game listens for. Hosts map their own key codes onto these.</summary>
+public enum Key
+{
+    None, A, Escape, Space, Enter, Backspace, Left, Right, Up, Down, Tab, J, U, D, Z, R, N, M, S, F1, F2, F11,
+}
+
+/// <summary>
+/// Input of the current frame: keys that went down and taps, both queued by the host between frames and
+/// visible for exactly one frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _pressedThisFrame = new();
+    private readonly HashSet<Key> _pending = new();
+    private readonly List<Vector2> _pendingTaps = new();
+    private readonly List<Vector2> _taps = new();
+    private readonly List<SceneObject> _pendingObjectTaps = new();
+    private readonly List<SceneObject> _objectTaps = new();
+
+    /// <summary>Whether the key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => _pressedThisFrame.Contains(key);
+
+    public IReadOnlyList<Vector2> Taps => _taps;
+
+    /// <summary>The pointer's place in pixels, for hover highlights; null when unknown.</summary>
+    public Vector2? Pointer { get; set; }
+
+    public void QueueKey(Key key) => _pending.Add(key);
+
+    /// <summary>Queues a tap at a screen point in pixels (origin top left).</summary>
+    public void QueueTap(Vector2 screenPoint) => _pendingTaps.Add(screenPoint);
+
+    /// <summary>Queues a tap straight on an object, as if the player had hit it.</summary>
+    public void QueueTap(SceneObject target) => _pendingObjectTaps.Add(target);
+
+    internal IReadOnlyList<SceneObject> ObjectTaps => _objectTaps;
+
+    internal void BeginFrame()
+    {
+        _pressedThisFrame.Clear();
+        foreach (var k in _pending) _pressedThisFrame.Add(k);
+        _pending.Clear();
+        _taps.Clear();
+        _taps.AddRange(_pendingTaps);
+        _pendingTaps.Clear();
+        _objectTaps.Clear();
+        _objectTaps.AddRange(_pendingObjectTaps);
+        _pendingObjectTaps.Clear();
+    }
+}

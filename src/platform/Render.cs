@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace CastleKeys.Platform;
+
+/// <summary>A colour with float channels in 0..1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static Color White => new(1, 1, 1);
+    public static Color Black => new(0, 0, 0);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public static Color Grey(float v) => new(v, v, v);
+
+    public Color WithAlpha(float a) => this with { A = a };
+
+    public static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    public Color Multiply(Color o) => new(R * o.R, G * o.G, B * o.B, A * o.A);
+}
+
+/// <summary>
+/// A material: a tint and an optional texture (a named texture the host makes, and a region of it). Materials
+/// are shared by reference: changing a shared material's colour changes every object that uses it.
+/// </summary>
+public sealed class Material
+{
+    public Material(string name, Color color, string? texture = null)
+    {
+        Name = name;
+        Color = color;
+        Texture = texture;
+    }
+
+    public string Name { get; set; }
+
+    public Color Color { get; set; }
+
+    /// <summary>Key of a host texture ("card:12", "back", "felt"...); null draws the plain colour.</summary>
+    public string? Texture { get; set; }
+
+    /// <summary>Region of the texture in 0..1 (x, y, width, height); the whole texture by default.</summary>
+    public Vector4 Region { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Adds light of its own (a glow the host may draw), 0..1.</summary>
+    public float Glow { get; set; }
+
+    public Material Copy(string? name = null) => new(name ?? Name, Color, Texture) { Region = Region, Glow = Glow };
+}
+
+/// <summary>Shapes the hosts know how to draw, each of unit size in its local space.</summary>
+public enum Mesh
+{
+    /// <summary>A flat card lying in the x-z plane: face up (+y), back down; size 1 x 1, thin.</summary>
+    Card,
+    /// <summary>A flat rectangle in the x-z plane facing +y.</summary>
+    FlatQuad,
+    /// <summary>A rectangle in the x-y plane facing -z (the interface camera's way).</summary>
+    Quad,
+    /// <summary>A rectangle with rounded corners in the x-y plane (panels and buttons).</summary>
+    RoundedQuad,
+    Box,
+    Sphere,
+    Cylinder,
+    Cone,
+    /// <summary>A disc in the x-y plane.</summary>
+    Disc,
+}
+
+/// <summary>Draws a mesh with a material. The object's own material is a copy made on first write.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material? _shared;
+    private Material? _instance;
+
+    public Mesh Mesh { get; set; } = Mesh.Box;
+
+    /// <summary>Texture of this object alone, drawn with the material's tint (for example a card's face).</summary>
+    public string? Texture { get; set; }
+
+    /// <summary>Drawing order within the interface: higher draws later (on top).</summary>
+    public int Order { get; set; }
+
+    public bool Visible { get; set; } = true;
+
+    /// <summary>The material shared with other objects. Assigning it drops this object's own copy.</summary>
+    public Material? SharedMaterial
+    {
+        get => _instance ?? _shared;
+        set
+        {
+            _shared = value;
+            _instance = null;
+        }
+    }
+
+    /// <summary>This object's own material: a copy of the shared one, made the first time it is asked for.</summary>
+    public Material Material
+    {
+        get => _instance ??= (_shared?.Copy() ?? new Material("default", Color.White));
+        set => _instance = value;
+    }
+
+    /// <summary>What to draw with: the own copy if there is one, else the shared material.</summary>
+    public Material? Current => _instance ?? _shared;
+
+    protected internal override Component CloneFor()
+    {
+        var copy = (MeshRenderer)base.CloneFor();
+        copy._instance = _instance?.Copy();
+        return copy;
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// A line or block of text placed in the world. <see cref="Size"/> is the height of a line in world units;
+/// the host draws it facing its camera.
+/// </summary>
+public sealed class TextObject : Component
+{
+    public string Text { get; set; } = "";
+
+    public float Size { get; set; } = 0.5f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Wrap width in world units; 0 keeps lines as written.</summary>
+    public float Width { get; set; }
+
+    public bool Bold { get; set; }
+
+    /// <summary>Drawing order within the interface: higher draws later (on top).</summary>
+    public int Order { get; set; }
+
+    /// <summary>A soft shadow behind the letters, for text over busy backgrounds.</summary>
+    public bool Shadow { get; set; }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace CastleKeys.Platform;
+
+/// <summary>A scene: every object, the components in the order they were added, the scheduler and the physics.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _toStart = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<BoxCollider> _colliders = new();
+    private int _nextId;
+
+    public Scene(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+        Scheduler = new Scheduler(engine);
+        Commands = new CommandDispatcher(engine);
+    }
+
+    public Engine Engine { get; }
+
+    public string Name { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public CommandDispatcher Commands { get; }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    internal int NextObjectId() => _nextId++;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is not null)
+        {
+            o.Layer = parent.Layer;
+            o.SetParent(parent, keepWorld: false);
+        }
+        _objects.Add(o);
+        return o;
+    }
+
+    /// <summary>The first object with this name, shown or hidden.</summary>
+    public SceneObject? Find(string name) => _objects.Find(o => o.Name == name);
+
+    public SceneObject FindRequired(string name) => Find(name) ?? throw new InvalidOperationException($"no object '{name}' in scene '{Name}'");
+
+    public IEnumerable<T> ComponentsOf<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t) yield return t;
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        if (c is BoxCollider box) _colliders.Add(box);
+        c.Awake();
+        if (c.GameObject.ActiveInHierarchy)
+        {
+            c.OnEnable();
+            _toStart.Add(c);
+        }
+    }
+
+    internal void NotifyActiveChanged(SceneObject root, bool active)
+    {
+        Visit(root);
+
+        void Visit(SceneObject o)
+        {
+            // A child hidden by its own flag was not live before and does not become live now.
+            if (o != root && !o.ActiveSelf) return;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (active)
+                {
+                    c.OnEnable();
+                    if (!c.Started && !_toStart.Contains(c)) _toStart.Add(c);
+                }
+                else
+                {
+                    Scheduler.StopAll(c);
+                    c.OnDisable();
+                }
+            }
+            foreach (var child in o.Children.ToArray()) Visit(child);
+        }
+    }
+
+    /// <summary>One frame of the scene (the order is written on <see cref="Engine"/>).</summary>
+    internal void Step()
+    {
+        if (_toStart.Count > 0)
+        {
+            var starting = _toStart.ToArray();
+            _toStart.Clear();
+            foreach (var c in starting)
+            {
+                if (c.Started || !c.IsLive) { if (!c.Started) _toStart.Add(c); continue; }
+                c.Started = true;
+                c.Start();
+            }
+        }
+
+        DeliverTaps();
+
+        _frameList.Clear();
+        _frameList.AddRange(_components);
+        foreach (var c in _frameList)
+            if (c.Started && c.IsLive) c.Update();
+
+        Scheduler.Tick();
+
+        float dt = Engine.DeltaTime;
+        foreach (var c in _frameList)
+            if (c is IFrameLate late && c.IsLive) late.LateUpdate(dt);
+    }
+
+    private void DeliverTaps()
+    {
+        var input = Engine.Input;
+        foreach (var target in input.ObjectTaps) Tap(target);
+        foreach (var point in input.Taps)
+        {
+            var hit = Pick(point);
+            if (hit is not null) Tap(hit);
+        }
+    }
+
+    private static void Tap(SceneObject target)
+    {
+        if (!target.ActiveInHierarchy) return;
+        foreach (var c in target.Components.ToArray()) c.OnTap();
+    }
+
+    /// <summary>
+    /// The object under a screen point: cameras are tried from the one drawn last (the interface) to the one
+    /// drawn first, and the nearest collider on the ray of the first camera that hits anything wins.
+    /// </summary>
+    public SceneObject? Pick(Vector2 screenPoint)
+    {
+        var cameras = Cameras();
+        for (int i = cameras.Count - 1; i >= 0; i--)
+        {
+            var cam = cameras[i];
+            var ray = cam.ScreenPointToRay(screenPoint, Engine.ScreenWidth, Engine.ScreenHeight);
+            if (Raycast(ray.Origin, ray.Direction, cam.Far, cam.CullingMask, out var hit, pickableOnly: true)) return hit.Collider.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Live cameras in drawing order (lowest depth first).</summary>
+    public List<Camera> Cameras()
+    {
+        var list = new List<Camera>();
+        foreach (var c in _components) if (c is Camera cam && cam.IsLive) list.Add(cam);
+        list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.GameObject.Id.CompareTo(b.GameObject.Id));
+        return list;
+    }
+
+    /// <summary>Casts a ray against the live box colliders on the given layers; the nearest hit wins.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool pickableOnly = false)
+    {
+        hit = default;
+        float best = float.PositiveInfinity;
+        var dir = Vector3.Normalize(direction);
+        foreach (var box in _colliders)
+        {
+            if (!box.Enabled || !box.IsLive) continue;
+            if ((layerMask & (1 << box.GameObject.Layer)) == 0) continue;
+            if (pickableOnly && !box.Pickable) continue;
+            if (box.Intersect(origin, dir, maxDistance, out float t) && t < best)
+            {
+                best = t;
+                hit = new RaycastHit(box, t, origin + dir * t);
+            }
+        }
+        return best < float.PositiveInfinity;
+    }
+
+    /// <summary>Whether any collider lies on the ray (cheaper than finding the nearest).</summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        var dir = Vector3.Normalize(direction);
+        foreach (var box in _colliders)
+        {
+            if (!box.Enabled || !box.IsLive) continue;
+            if ((layerMask & (1 << box.GameObject.Layer)) == 0) continue;
+            if (box.Intersect(origin, dir, maxDistance, out _)) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>Components that advance after the timed sequences (animations, particles).</summary>
+public interface IFrameLate
+{
+    void LateUpdate(float deltaTime);
+}
+
+public readonly record struct RaycastHit(BoxCollider Collider, float Distance, Vector3 Point);

@@ -1,0 +1,159 @@
+using System.Collections;
+
+namespace CastleKeys.Platform;
+
+/// <summary>What a timed sequence yields: a number of seconds to wait, or one frame.</summary>
+public sealed class Wait
+{
+    private Wait(double seconds) => SecondsToWait = seconds;
+
+    public double SecondsToWait { get; }
+
+    /// <summary>Resume in the next frame (yielding null means the same).</summary>
+    public static readonly Wait Frame = new(-1);
+
+    public static Wait Seconds(double seconds) => new(Math.Max(0, seconds));
+}
+
+/// <summary>A handle to one running timed sequence.</summary>
+public sealed class Sequence
+{
+    internal Sequence(Component owner, string name, IEnumerator routine, long order)
+    {
+        Owner = owner;
+        Name = name;
+        Routine = routine;
+        Order = order;
+    }
+
+    public Component Owner { get; }
+
+    public string Name { get; }
+
+    internal IEnumerator Routine { get; }
+
+    internal long Order { get; }
+
+    /// <summary>Engine time at or after which the sequence resumes; NaN while it waits for the next frame.</summary>
+    internal double WakeTime { get; set; }
+
+    /// <summary>Frame in which a one-frame wait was requested; it resumes in a later frame.</summary>
+    internal long FrameOfYield { get; set; }
+
+    public bool IsRunning { get; internal set; } = true;
+
+    public void Stop() => IsRunning = false;
+
+    public override string ToString() => $"{Owner.GetType().Name}.{Name}";
+}
+
+/// <summary>
+/// Runs timed sequences (C# iterators) on the engine's single thread.
+///
+/// Order within a frame: after the components' updates, every sequence that is waiting is looked at once, in
+/// the order in which the sequences were started. One whose wait has ended (its wake time is at or before the
+/// frame's time, within a microsecond, so a wait that ends exactly on a frame ends on that frame) or that
+/// waited one frame runs its next step. A sequence started during the frame runs its first step at once, inside
+/// the call that starts it, and joins the list after the walk: it is not resumed again in the same frame.
+/// A stop takes effect at once: a stopped sequence never runs another step, even later in the same walk.
+/// </summary>
+public sealed class Scheduler
+{
+    private const double Epsilon = 1e-6;
+    private readonly Engine _engine;
+    private List<Sequence> _running = new();
+    private List<Sequence> _next = new();
+    private readonly List<Sequence> _started = new();
+    private long _order;
+    private bool _walking;
+
+    internal Scheduler(Engine engine) => _engine = engine;
+
+    public int Count => _running.Count + _started.Count;
+
+    public Sequence Start(Component owner, string name, IEnumerator routine)
+    {
+        var seq = new Sequence(owner, name, routine, ++_order);
+        if (!Step(seq)) return seq; // finished in its first step
+        if (_walking) _started.Add(seq); else _running.Add(seq);
+        return seq;
+    }
+
+    public void Stop(Component owner, string name)
+    {
+        foreach (var s in _running) if (s.Owner == owner && s.Name == name) s.IsRunning = false;
+        foreach (var s in _started) if (s.Owner == owner && s.Name == name) s.IsRunning = false;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var s in _running) if (s.Owner == owner) s.IsRunning = false;
+        foreach (var s in _started) if (s.Owner == owner) s.IsRunning = false;
+    }
+
+    public bool IsRunning(Component owner, string name)
+    {
+        foreach (var s in _running) if (s.IsRunning && s.Owner == owner && s.Name == name) return true;
+        foreach (var s in _started) if (s.IsRunning && s.Owner == owner && s.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Resumes the sequences whose wait has ended (see the class comment for the order).</summary>
+    internal void Tick()
+    {
+        double now = _engine.Time;
+        long frame = _engine.FrameCount;
+        _walking = true;
+        _next.Clear();
+        try
+        {
+            foreach (var seq in _running)
+            {
+                if (!seq.IsRunning) continue;
+                bool due = double.IsNaN(seq.WakeTime) ? seq.FrameOfYield < frame : seq.WakeTime <= now + Epsilon;
+                if (!due || Step(seq)) { if (seq.IsRunning) _next.Add(seq); }
+            }
+        }
+        finally
+        {
+            _walking = false;
+            foreach (var s in _started) if (s.IsRunning) _next.Add(s);
+            _started.Clear();
+            (_running, _next) = (_next, _running);
+        }
+    }
+
+    /// <summary>Runs one step. Returns false when the sequence has ended.</summary>
+    private bool Step(Sequence seq)
+    {
+        if (!seq.IsRunning) return false;
+        bool more;
+        try
+        {
+            more = seq.Routine.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            seq.IsRunning = false;
+            _engine.Log.Error($"sequence {seq} failed: {ex.GetType().Name}: {ex.Message}");
+            _engine.ReportFault(ex);
+            return false;
+        }
+        if (!more || !seq.IsRunning)
+        {
+            seq.IsRunning = false;
+            return false;
+        }
+        switch (seq.Routine.Current)
+        {
+            case Wait w when w.SecondsToWait >= 0:
+                seq.WakeTime = _engine.Time + w.SecondsToWait;
+                break;
+            default: // null or Wait.Frame
+                seq.WakeTime = double.NaN;
+                seq.FrameOfYield = _engine.FrameCount;
+                break;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,36 @@
+using CastleKeys.Platform;
+
+namespace CastleKeys.Scenes;
+
+/// <summary>Options the hosts pass to the game (from the command line on the desktop).</summary>
+public sealed record GameOptions
+{
+    /// <summary>Folder with levels.txt and the text tables.</summary>
+    public string ContentDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Level number 1..160 to jump to once start-up is done, or null.</summary>
+    public string? StartLevel { get; init; }
+
+    /// <summary>Skip the two-second loading scene (tests and tools).</summary>
+    public bool SkipLoadingScene { get; init; }
+}
+
+/// <summary>Registers the game's scenes with an engine: 0 the loading scene, 1 the game scene.</summary>
+public static class GameSetup
+{
+    public const int LoadingScene = 0;
+    public const int GameScene = 1;
+
+    public static void Register(Engine engine, GameOptions options)
+    {
+        engine.RegisterScene(LoadingScene, e => LoadingSceneBuilder.Build(e));
+        engine.RegisterScene(GameScene, e => GameSceneBuilder.Build(e, options));
+    }
+
+    /// <summary>Registers the scenes and builds the first one.</summary>
+    public static Scene Boot(Engine engine, GameOptions options)
+    {
+        Register(engine, options);
+        return engine.LoadSceneNow(options.SkipLoadingScene ? GameScene : LoadingScene);
+    }
+}
