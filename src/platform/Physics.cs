@@ -9,16 +9,42 @@ namespace CastleKeys.Platform;
 /// </summary>
 public sealed class BoxCollider : Component
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; _boundsVersion = -1; }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; _boundsVersion = -1; }
+    }
 
     public bool Enabled { get; set; } = true;
 
     /// <summary>False for colliders that only stop rays and are never tapped.</summary>
     public bool Pickable { get; set; } = true;
 
+    private long _boundsVersion = -1;
+    private Vector3 _min, _max;
+
+    /// <summary>The world box, cached until any transform of the scene changes.</summary>
     public (Vector3 Min, Vector3 Max) WorldBounds()
+    {
+        long v = Scene.TransformVersion;
+        if (v != _boundsVersion)
+        {
+            (_min, _max) = ComputeBounds();
+            _boundsVersion = v;
+        }
+        return (_min, _max);
+    }
+
+    private (Vector3 Min, Vector3 Max) ComputeBounds()
     {
         var m = GameObject.WorldMatrix;
         var h = Size * 0.5f;

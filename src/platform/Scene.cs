@@ -22,6 +22,9 @@ public sealed class Scene
 
     public Engine Engine { get; }
 
+    /// <summary>Goes up with every change of any transform, so cached world shapes know when to refresh.</summary>
+    public long TransformVersion { get; internal set; }
+
     public string Name { get; }
 
     public Scheduler Scheduler { get; }
@@ -44,6 +47,28 @@ public sealed class Scene
         }
         _objects.Add(o);
         return o;
+    }
+
+    /// <summary>
+    /// Removes an object, its children and their components from the scene at once. Their sequences stop;
+    /// references held elsewhere stay valid objects but are no longer part of any frame.
+    /// </summary>
+    public void Destroy(SceneObject target)
+    {
+        var doomed = new HashSet<SceneObject>();
+        Collect(target);
+        if (target.ActiveInHierarchy) NotifyActiveChanged(target, false);
+        target.SetParent(null, keepWorld: false);
+        _objects.RemoveAll(doomed.Contains);
+        _components.RemoveAll(c => doomed.Contains(c.GameObject));
+        _colliders.RemoveAll(c => doomed.Contains(c.GameObject));
+        _toStart.RemoveAll(c => doomed.Contains(c.GameObject));
+
+        void Collect(SceneObject o)
+        {
+            doomed.Add(o);
+            foreach (var child in o.Children) Collect(child);
+        }
     }
 
     /// <summary>The first object with this name, shown or hidden.</summary>

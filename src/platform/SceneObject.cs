@@ -52,6 +52,7 @@ public sealed class SceneObject
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         bool wasActive = ActiveInHierarchy;
+        Scene.TransformVersion++;
         Matrix4x4 world = WorldMatrix;
         Parent?._children.Remove(this);
         Parent = parent;
@@ -91,7 +92,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.GameObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
+        if (component.IsAttached) throw new InvalidOperationException("The component already belongs to an object.");
         component.Attach(this);
         _components.Add(component);
         Scene.RegisterComponent(component);
@@ -128,25 +129,41 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Scene.TransformVersion++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Scene.TransformVersion++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Scene.TransformVersion++;
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);
-        set => _localRotation = EulerMath.FromEuler(value);
+        set
+        {
+            _localRotation = EulerMath.FromEuler(value);
+            Scene.TransformVersion++;
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
@@ -160,6 +177,7 @@ public sealed class SceneObject
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
         set
         {
+            Scene.TransformVersion++;
             if (Parent is null) { _localPosition = value; return; }
             Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
             _localPosition = Vector3.Transform(value, inv);
@@ -169,9 +187,13 @@ public sealed class SceneObject
     public Quaternion Rotation
     {
         get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
-        set => _localRotation = Parent is null
+        set
+        {
+            Scene.TransformVersion++;
+            _localRotation = Parent is null
             ? Quaternion.Normalize(value)
             : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        }
     }
 
     public Vector3 EulerAngles

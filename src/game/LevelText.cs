@@ -1,0 +1,155 @@
+using System.Globalization;
+using CastleKeys.Platform;
+
+namespace CastleKeys;
+
+/// <summary>One table card of a level line: face flag, special value, and its place across (X) and along (Z).</summary>
+public readonly record struct LevelRecord(int FaceUp, int Special, float X, float Z);
+
+/// <summary>
+/// A parsed level line: "*"-separated fields, messages first, then mission, argument, rounds, and five
+/// fields per table card. Bad data never stops the game; each rule keeps the level playable and is logged
+/// once with the level and field:
+/// - a number that does not read reads 0;
+/// - a line with fewer than five fields, or no line at all, is not a level: it deals nothing;
+/// - records past the 51st are ignored, so at least one card always stays in the stock (with all 52 on the
+///   table the first draw would have no card to take);
+/// - a mission-2 time without two entries takes 0 for the missing ones, and a time of 0:00 runs no clock;
+/// - entries of a record list that are not whole numbers are skipped.
+/// </summary>
+public sealed class LevelLine
+{
+    public const int MaxRecords = 51;
+
+    private LevelLine(int index) => Index = index;
+
+    public int Index { get; }
+
+    public string Spanish { get; private set; } = "";
+
+    public string English { get; private set; } = "";
+
+    public int Mission { get; private set; }
+
+    public string Argument { get; private set; } = "";
+
+    /// <summary>The argument split at ",", as the text pieces.</summary>
+    public List<string> ArgumentList { get; private set; } = new();
+
+    public int Rounds { get; private set; }
+
+    public LevelRecord[] Records { get; private set; } = Array.Empty<LevelRecord>();
+
+    /// <summary>The argument's whole-number entries, in order (record numbers, streak, score, time).</summary>
+    public List<int> Numbers { get; } = new();
+
+    public bool IsValid { get; private set; }
+
+    public List<string> Problems { get; } = new();
+
+    public string Message(bool spanish) => spanish ? Spanish : English;
+
+    /// <summary>Reads line <paramref name="index"/>; null or short lines give an invalid line with its problem noted.</summary>
+    public static LevelLine Parse(string? line, int index)
+    {
+        var level = new LevelLine(index);
+        if (line is null)
+        {
+            level.Problems.Add($"level {index + 1}: no line in the level text");
+            return level;
+        }
+        var fields = line.TrimEnd('\r').Split('*');
+        if (fields.Length < 5)
+        {
+            level.Problems.Add($"level {index + 1}: {fields.Length} fields, a level needs at least 5");
+            return level;
+        }
+        level.IsValid = true;
+        level.Spanish = fields[0];
+        level.English = fields[1];
+        level.Mission = level.Int(fields, 2);
+        if (level.Mission is < 0 or > 5) level.Problems.Add($"level {index + 1}, field 3: unknown mission {level.Mission}; the level cannot be won");
+        level.Argument = fields[3];
+        level.ArgumentList = fields[3].Split(',').ToList();
+        foreach (var piece in level.ArgumentList)
+        {
+            if (TryInt(piece, out int v)) level.Numbers.Add(v);
+            else if (level.Mission is 1 or 2 or 3 or 4 or 5 && piece.Trim().Length > 0)
+                level.Problems.Add($"level {index + 1}, field 4: '{piece}' is not a whole number; skipped");
+        }
+        level.Rounds = level.Int(fields, 4);
+
+        int count = (fields.Length - 5) / 5;
+        if (count > MaxRecords)
+        {
+            level.Problems.Add($"level {index + 1}: {count} table cards; only the first {MaxRecords} are dealt so that one card stays in the stock");
+            count = MaxRecords;
+        }
+        var records = new LevelRecord[count];
+        for (int r = 0; r < count; r++)
+        {
+            int b = 5 + 5 * r;
+            records[r] = new LevelRecord(level.Int(fields, b), level.Int(fields, b + 1), level.Real(fields, b + 3), level.Real(fields, b + 4));
+        }
+        level.Records = records;
+        if (level.Mission == 2 && level.Numbers.Count < 2)
+            level.Problems.Add($"level {index + 1}, field 4: a time needs minutes and seconds; missing parts read 0");
+        return level;
+    }
+
+    /// <summary>The countdown of a mission-2 level: minutes and seconds (missing entries read 0).</summary>
+    public (int Minutes, int Seconds) Time => (Numbers.Count > 0 ? Numbers[0] : 0, Numbers.Count > 1 ? Numbers[1] : 0);
+
+    /// <summary>The single number of a mission-1 or mission-5 argument (0 when it does not read).</summary>
+    public int Target => Numbers.Count > 0 ? Numbers[0] : 0;
+
+    private int Int(string[] fields, int i)
+    {
+        if (TryInt(fields[i], out int v)) return v;
+        Problems.Add($"level {Index + 1}, field {i + 1}: '{Clip(fields[i])}' is not a whole number; read as 0");
+        return 0;
+    }
+
+    private float Real(string[] fields, int i)
+    {
+        if (float.TryParse(fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) return v;
+        Problems.Add($"level {Index + 1}, field {i + 1}: '{Clip(fields[i])}' is not a number; read as 0");
+        return 0f;
+    }
+
+    public static bool TryInt(string s, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private static string Clip(string s) => s.Length <= 20 ? s : s[..20] + "...";
+}
+
+/// <summary>The level text as a whole: one line per level.</summary>
+public static class LevelText
+{
+    /// <summary>Splits the text into lines at "\n"; a "\r" before it (Windows line ends) is dropped.</summary>
+    public static string[] SplitLines(string text)
+    {
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
+        return lines;
+    }
+
+    public static LevelLine[] ParseAll(string text)
+    {
+        var lines = SplitLines(text);
+        var levels = new LevelLine[lines.Length];
+        for (int i = 0; i < lines.Length; i++) levels[i] = LevelLine.Parse(lines[i], i);
+        return levels;
+    }
+
+    /// <summary>Layout factors for a screen of width w and height h: across scale, across offset, along scale.</summary>
+    public static (float Escx, float Centrox, float Escy) Layout(float width, float height)
+    {
+        float r = width / Math.Max(1f, height);
+        return ((r - 1.5f) * 0.0045454544f + 0.012f, (1.5f - r) / 0.44f, 0.0135f);
+    }
+
+    /// <summary>The table place of the card at deck position p whose record gives X and Z.</summary>
+    public static System.Numerics.Vector3 Place(float x, float z, int p, (float Escx, float Centrox, float Escy) f) =>
+        new(f.Centrox + f.Escx * x, -0.02f * p, f.Escy * z);
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CastleKeys.Platform;
+
+namespace CastleKeys;
+
+// Dealing a level line: the mission, the table cards one by one, the golden card, the key and padlock,
+// the stock, and the hand-over to play.
+public partial class principal
+{
+    /// <summary>Starts the deal of level <paramref name="n"/> and returns at once.</summary>
+    public virtual void carga(int n) => StartSequence(nameof(carga), Deal(n));
+
+    private IEnumerator Deal(int n)
+    {
+        int deal = reparto;
+        var line = LevelLine.Parse(n >= 0 && n < arrayt.Length ? arrayt[n] : null, n);
+        foreach (var problem in line.Problems) Log.Warn(problem);
+        if (!line.IsValid)
+        {
+            // Nothing to deal: give the player the level panel to choose another level.
+            juego_iniciado = true;
+            if (!niveles_sacado) abre_niveles();
+            yield break;
+        }
+
+        // Start step.
+        ultima_musica = 1;
+        musica_fuente.Loop = true;
+        musica_fuente.Clip = musicas[1];
+        musica_fuente.Play();
+        audio_fire.Stop();
+        cartas.SetActive(true);
+        base_undo.SetActive(true);
+        int k = n % 16;
+        tex_llaves.Text = k == 0 ? "" : k.ToString(CultureInfo.InvariantCulture) + "/16";
+        var keys = Anim(base_llave);
+        keys["anim_llave1"].Speed = 0;
+        keys["anim_llave1"].Time = k;
+        keys.Play();
+        if (niveles_sacado) cierra_niveles();
+        _r[53].SetActive(n > 4);
+
+        string texto = line.Message(lengua);
+        tex_mesh.Text = ResolveTextSize(texto, 30);
+        mision = line.Mission;
+        apoyo_mision = line.Argument;
+        list_apoyo = line.ArgumentList;
+        rondas = line.Rounds;
+        base_rondas.SetActive(rondas > 1);
+        hasta = line.Records.Length;
+        carta_actual = carta_base = 53 - hasta;
+        faltan = hasta;
+        var layout = LevelText.Layout(Engine.ScreenWidth, Engine.ScreenHeight);
+        Actor(_r[53]).es_mazo = false;
+        int p = 52;
+        bool bcandado = false;
+
+        while (p > 52 - hasta)
+        {
+            sound(5);
+            cards_left.Text = (p - 1).ToString(CultureInfo.InvariantCulture);
+            var rec = line.Records[52 - p];
+            _destapada[p] = rec.FaceUp;
+            _orig_destapada[p] = rec.FaceUp;
+            _especial[p] = rec.Special;
+            var c = CardAt(p);
+            if (_destapada[p] == 1) c.EulerAngles = c.EulerAngles with { Z = 0f };
+            c.Position += Up(0.05f);
+            _pos[_cartas[p]] = LevelText.Place(rec.X, rec.Z, p, layout);
+            var actor = Actor(c);
+            actor.adonde = _pos[_cartas[p]];
+            actor.gomueve();
+            actor.es_mazo = false;
+            actor.enjuego = true;
+
+            yield return Wait.Seconds(0.05);
+            if (deal != reparto) yield break;
+
+            int record = 53 - p;
+            if (mision == 3)
+            {
+                foreach (int e in line.Numbers)
+                {
+                    if (e != record) continue;
+                    var r = c.GetComponent<MeshRenderer>();
+                    if (r is not null) r.SharedMaterial = mat_cartas[2];
+                    ndorada = _cartas[p];
+                }
+            }
+            if (mision == 4)
+            {
+                foreach (int e in line.Numbers)
+                {
+                    if (e != record) continue;
+                    var marker = bcandado ? candado : llave;
+                    if (_destapada[p] == 0) marker.EulerAngles = marker.EulerAngles with { Z = 180f };
+                    if (!bcandado) nllave = _cartas[p]; else ncandado = _cartas[p];
+                    bcandado = true;
+                    marker.SetParent(c);
+                    marker.LocalPosition = new Vector3(0, 0.01200002f, 0);
+                    marker.SetActive(true);
+                }
+            }
+            p--;
+        }
+
+        for (int q = 52 - hasta; q >= 1; q--) CardAt(q).Position += Up(q * 0.001f);
+        yield return Wait.Seconds(0.7);
+        if (deal != reparto) yield break;
+
+        if (mision == 2)
+        {
+            (minu, segu) = line.Time;
+            // A clock of 0:00 would be lost at its first tick; such a line runs no clock at all.
+            btiempo = minu > 0 || segu > 0;
+            if (!btiempo) Log.Warn($"level {n + 1}: a countdown of 0:00; playing without a clock");
+            base_time.SetActive(btiempo);
+        }
+        else
+        {
+            base_time.SetActive(false);
+        }
+
+        if (texto.Length == 0 || nrondas == 1)
+        {
+            // Play starts without the panel: the countdown starts now, as the panel's closing would start it.
+            nextActionTime = (float)Time + 1f;
+            empieza_juego();
+        }
+        else
+        {
+            abre_mensaje();
+        }
+
+        last_played = n;
+        Store.SetInt(Claves.LastPlayed, n);
+    }
+
+    /// <summary>Hands the table over to play: the check, the shade pulse and the first draw, in this order.</summary>
+    private void empieza_juego()
+    {
+        juego_iniciado = true;
+        StartSequence(nameof(chequea_mesa), chequea_mesa());
+        StartSequence(nameof(apaga), apaga());
+        StartSequence(nameof(hit), hit());
+    }
+}

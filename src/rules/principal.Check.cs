@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CastleKeys.Platform;
+
+namespace CastleKeys;
+
+// The table check after every settle: cover test, shading and turning, the missions, and the decision;
+// the countdown; the shade pulse.
+public partial class principal
+{
+    /// <summary>Where the cover test's four rays start, relative to the card's place.</summary>
+    public static readonly Vector3[] PuntosRayo =
+    {
+        new(0.2f, 0.005f, 0.6f), new(-0.2f, 0.005f, -0.6f), new(-0.2f, 0.005f, 0.6f), new(0.2f, 0.005f, -0.6f),
+    };
+
+    private static readonly int TableMask = Layers.Mask(Layers.Table);
+
+    /// <summary>Whether a table card is covered by another card: any of four short rays up hits a collider.</summary>
+    public bool Tapada(SceneObject card)
+    {
+        var at = card.Position;
+        foreach (var offset in PuntosRayo)
+            if (Scene.RaycastAny(at + offset, Vector3.UnitY, 1f, TableMask)) return true;
+        return false;
+    }
+
+    public virtual IEnumerator chequea_mesa()
+    {
+        if (!juego_iniciado) yield break;
+        int deal = reparto;
+        bool jugable = false;
+        for (int p = 52; p >= 53 - hasta; p--)
+        {
+            int c = _cartas[p];
+            var card = _r[c];
+            var actor = Actor(card);
+            if (!actor.enjuego) continue;
+            if (Tapada(card))
+            {
+                _sombreada[c] = true;
+                if (c != ndorada) SetCardMaterial(card, mat_cartas[1], withChild: true);
+                if (_destapada[p] != 0)
+                {
+                    if (_orig_destapada[p] == 1)
+                    {
+                        card.EulerAngles = card.EulerAngles with { Z = 0f };
+                    }
+                    else
+                    {
+                        actor.gira2();
+                        _destapada[p] = 0;
+                    }
+                }
+            }
+            else
+            {
+                _sombreada[c] = false;
+                if (c != ndorada) SetCardMaterial(card, mat_cartas[0], withChild: true);
+                if (Encaja(c)) jugable = true;
+                if (_destapada[p] == 0)
+                {
+                    _destapada[p] = 1;
+                    actor.gira();
+                    var saved = card.Position;
+                    card.Position += Up(0.75f);
+                    yield return Wait.Seconds(0.15);
+                    if (deal != reparto) yield break;
+                    actor.adonde = saved;
+                    actor.gomueve2();
+                }
+            }
+        }
+
+        if (mision == 1 && seguidillas >= ObjetivoMision) bseguidas = true;
+        if (mision == 3 && seguidillas >= 5 && bdorada)
+        {
+            bmision3 = true;
+            Log.Info("cumplio mision");
+        }
+
+        bool comodin_libre = nivel_actual >= 5 && !bjoker;
+        if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
+        {
+            StartSequence(nameof(perdio), perdio());
+            yield break;
+        }
+        if (faltan != 0) yield break;
+
+        nrondas++;
+        actualiza_textos();
+        if (MisionCumplida)
+        {
+            if (nrondas < rondas) dale();
+            else StartSequence(nameof(gano), gano());
+        }
+        else
+        {
+            StartSequence(nameof(perdio), perdio());
+        }
+    }
+
+    /// <summary>The whole number of a mission's argument (streak or score target); 0 when it does not read.</summary>
+    private int ObjetivoMision => LevelLine.TryInt(list_apoyo.Count > 0 ? list_apoyo[0] : apoyo_mision, out int v) ? v : 0;
+
+    /// <summary>Whether the mission of the round just cleared is met.</summary>
+    private bool MisionCumplida => mision switch
+    {
+        0 or 2 or 5 => true,
+        1 => bseguidas,
+        3 => bmision3,
+        4 => tengo_llave && tengo_candado,
+        _ => false,
+    };
+
+    /// <summary>One tick a second of the mission's countdown while play is live.</summary>
+    private void cuenta_atras()
+    {
+        if (!juego_iniciado || !btiempo) return;
+        if (Time <= nextActionTime) return;
+        nextActionTime += 1f;
+        tex_tiempo.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minu, segu);
+        if (segu == 0)
+        {
+            segu = 59;
+            minu--;
+        }
+        else
+        {
+            segu--;
+        }
+        if (minu == -1) StartSequence(nameof(perdio), perdio());
+    }
+
+    /// <summary>Darkens the shaded material step by step (covered cards look darker).</summary>
+    public virtual IEnumerator apaga()
+    {
+        float v = 1.0f;
+        while (v > 0.5f)
+        {
+            mat_cartas[1].Color = new Color(v, v, v, 1f);
+            yield return Wait.Seconds(0.01);
+            v -= 0.05f;
+        }
+    }
+
+    /// <summary>Brightens the shaded material back step by step.</summary>
+    public virtual IEnumerator enciende()
+    {
+        float v = 0.5f;
+        while (v < 1.0f)
+        {
+            mat_cartas[1].Color = new Color(v, v, v, 1f);
+            yield return Wait.Seconds(0.01);
+            v += 0.05f;
+        }
+    }
+}

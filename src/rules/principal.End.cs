@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Globalization;
+using CastleKeys.Platform;
+
+namespace CastleKeys;
+
+// The end of a level: the win with its bonuses, score, progress and story staging; the loss.
+public partial class principal
+{
+    public virtual IEnumerator gano()
+    {
+        juego_iniciado = false;
+        btiempo = false;
+        nrondas = 0;
+        int deal = reparto;
+
+        if (nivel_actual >= 5 && !bjoker)
+        {
+            var joker = _r[53];
+            joker.Position += Up(0.5f);
+            var actor = Actor(joker);
+            actor.adonde = pos_mazo2 + Up(num_mazo * 0.001f);
+            actor.gomueve2();
+            puntos += 200;
+            actualiza_textos();
+            yield return Wait.Seconds(0.1);
+            if (deal != reparto) yield break;
+        }
+
+        for (int p = carta_actual - 1; p >= 1; p--)
+        {
+            var actor = Actor(CardAt(p));
+            actor.adonde = pos_mazo2 + Up(num_mazo * 0.002f);
+            actor.gomueve2();
+            sound(4);
+            yield return Wait.Seconds(0.05);
+            if (deal != reparto) yield break;
+            actor.gira();
+            yield return Wait.Seconds(0.05);
+            if (deal != reparto) yield break;
+            puntos += 50;
+            carta_actual--;
+            actualiza_textos();
+        }
+
+        if (mision == 5 && puntos < ObjetivoMision)
+        {
+            StartSequence(nameof(perdio), perdio());
+            yield break;
+        }
+
+        tex_mesh.Text = Texto(13) + puntos.ToString(CultureInfo.InvariantCulture);
+        musica_fuente.Loop = false;
+        musica_fuente.Clip = musicas[3];
+        musica_fuente.Play();
+        Store.SetInt(Claves.Puntos(nivel_actual), puntos);
+        fx2_cartas.Play();
+        cartas.SetActive(false);
+        // Progress is kept at once with the score: nothing that happens during the staging can lose it.
+        int won = nivel_actual;
+        int N = won + 1;
+        if (N > nivel)
+        {
+            nivel = N;
+            Store.SetInt(Claves.Nivel, N);
+        }
+        yield return Wait.Seconds(0.3);
+
+        var rig = Rig;
+        rig["juego"].Speed = 0;
+        rig["juego"].Time = won;
+        rig.Play("juego");
+        nivel_actual = N;
+        carga_room();
+        base_undo.SetActive(false);
+        fin = true;
+
+        if (N % 16 == 0)
+        {
+            foreach (var step in SalaCompleta(N)) yield return step;
+            yield break;
+        }
+        if (N >= 145 && N <= 159)
+        {
+            var dragon = Anim(anchor_dragon);
+            var circling = dragon["dragon_circulos2"];
+            float at = circling.Time;
+            circling.Speed = 0;
+            dragon.CrossFade("dragon_cae");
+            Anim(dragon_skin).CrossFade("fly death");
+            Anim(princesa).CrossFade("wave");
+            yield return Wait.Seconds(2);
+            circling.Time = at;
+            circling.Speed = 1;
+            dragon.CrossFade("dragon_circulos2", 2f);
+            Anim(dragon_skin).CrossFade("fly");
+            Anim(princesa).CrossFade("idle");
+        }
+
+        abre_mensaje();
+        rig["juego"].Speed = 0.25f;
+        rig.Play("juego");
+        var keys = Anim(base_llave);
+        keys["anim_llave1"].Speed = 0.5f;
+        keys.Play();
+        yield return Wait.Seconds(1.99);
+        PonContadorLlaves(N);
+        yield return Wait.Seconds(2);
+        rig["juego"].Speed = 0;
+    }
+
+    /// <summary>The staging of a room's last level: the room fanfare, the key counter, and at the end the story's close.</summary>
+    private IEnumerable<object?> SalaCompleta(int N)
+    {
+        var rig = Rig;
+        var dragon = Anim(anchor_dragon);
+        musica_fuente.Loop = false;
+        musica_fuente.Clip = musicas[5];
+        musica_fuente.Play();
+        if (N == 160)
+        {
+            Log.Info("fin");
+            dragon["dragon_circulos2"].Speed = 0;
+            dragon.CrossFade("dragon_cae");
+            Anim(dragon_skin).CrossFade("fly death");
+            Anim(princesa).CrossFade("idle");
+        }
+        if (N == 144)
+        {
+            dragon["dragon_circulos"].Time = 0;
+            dragon["dragon_circulos"].Speed = 1;
+            dragon.Play("dragon_circulos");
+            Anim(dragon_skin).CrossFade("fly breath fire");
+            Anim(princesa).CrossFade("wave");
+        }
+        tex_llaves.Text = "";
+        var keys = Anim(base_llave);
+        keys["anim_llave1"].Speed = 0.5f;
+        keys.Play();
+        yield return Wait.Seconds(2);
+        rig["juego"].Speed = 0.25f;
+        rig.Play("juego");
+        yield return Wait.Seconds(1);
+        PonContadorLlaves(N);
+        yield return Wait.Seconds(3);
+        rig["juego"].Speed = 0;
+        if (N == 160)
+        {
+            Log.Info("fin");
+            rig["fin"].Time = 0;
+            rig["fin"].Speed = 1;
+            rig.Play("fin");
+            Anim(princesa).CrossFade("walkin");
+            juego_iniciado = true;
+            ultima_musica = 0;
+            musica_fuente.Clip = musicas[0];
+            musica_fuente.Play();
+            audio_fire.Play();
+        }
+        else
+        {
+            abre_mensaje();
+        }
+        if (N == 144)
+        {
+            dragon["dragon_circulos2"].Time = dragon["dragon_circulos"].Time;
+            dragon.Play("dragon_circulos2");
+            fire_dragon.Stop();
+            Anim(dragon_skin).CrossFade("fly");
+            Anim(princesa).CrossFade("idle");
+        }
+    }
+
+    /// <summary>The key counter rests on the pose and text of N mod 16 keys.</summary>
+    private void PonContadorLlaves(int N)
+    {
+        var keys = Anim(base_llave);
+        keys["anim_llave1"].Speed = 0;
+        keys["anim_llave1"].Time = N % 16;
+        keys.Play();
+        tex_llaves.Text = (N % 16).ToString(CultureInfo.InvariantCulture) + "/16";
+    }
+
+    public virtual IEnumerator perdio()
+    {
+        btiempo = false;
+        Log.Info("perdio");
+        tex_mesh.Text = Texto(14);
+        nrondas = 0;
+        juego_iniciado = false;
+        fin = true;
+        int deal = reparto;
+        if (nivel_actual >= 144)
+        {
+            Anim(dragon_skin).CrossFade("fly breath fire");
+            Anim(princesa).CrossFade("talk");
+            yield return Wait.Seconds(0.5);
+            if (deal != reparto) yield break;
+            fire_dragon.Play();
+            abre_mensaje();
+            PlayOnce(4);
+            yield return Wait.Seconds(2);
+            fire_dragon.Stop();
+            Anim(dragon_skin).CrossFade("fly");
+            Anim(princesa).CrossFade("idle");
+            yield break;
+        }
+        abre_mensaje();
+        PlayOnce(4);
+    }
+
+    private void PlayOnce(int track)
+    {
+        musica_fuente.Loop = false;
+        musica_fuente.Clip = musicas[track];
+        musica_fuente.Play();
+    }
+}

@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Numerics;
+using CastleKeys.Platform;
+using CastleKeys.Rules;
+
+namespace CastleKeys;
+
+// The player's moves: play a table card, draw, play the joker, undo; and the score of a streak.
+public partial class principal
+{
+    /// <summary>Ranks form a cycle of 13: a card goes onto the base card when their ranks are neighbours.</summary>
+    public static bool Vecinas(int cardA, int cardB)
+    {
+        int d = Math.Abs(cardA % 13 - cardB % 13);
+        return d == 1 || d == 12;
+    }
+
+    /// <summary>Whether card <paramref name="card"/> may go onto the base card now (the joker takes any card).</summary>
+    public bool Encaja(int card) => bcomodin || (carta_base is >= 1 and <= 52 && Vecinas(card, _cartas[carta_base]));
+
+    /// <summary>The base pile has room for one more card (a move on a full pile is refused).</summary>
+    private bool HayHueco => num_mazo < _history.Length;
+
+    /// <summary>The padlock card waiting out its burst; a second tap on it meanwhile is ignored.</summary>
+    private int candado_abriendo;
+
+    /// <summary>Plays table card <paramref name="i"/> onto the base pile if the rules allow it.</summary>
+    public virtual IEnumerator baja(int i)
+    {
+        if (i is < 1 or > 52) yield break;
+        if (!Encaja(i)) yield break;
+        if (_sombreada[i]) yield break;
+        var card = _r[i];
+        var actor = Actor(card);
+        // Only a card on the table, in play, can be played (a tap is trusted for nothing else).
+        if (!actor.enjuego || !HayHueco || candado_abriendo == i) yield break;
+        int deal = reparto;
+        sound(2);
+        if (mision == 3 && i == ndorada) bdorada = true;
+        bool llave_ahora = false;
+        if (mision == 4 && i == nllave) tengo_llave = true;
+        if (mision == 4 && i == nllave) llave_ahora = true;
+        if (mision == 4 && i == ncandado)
+        {
+            if (!tengo_llave) yield break;
+            llave.SetActive(false);
+            candado.SetActive(false);
+            tengo_candado = true;
+            var burst = fx_candado.Clone(null, "fx_candado(Clone)");
+            burst.Position = card.Position;
+            burst.Rotation = Quaternion.Identity;
+            burst.SetActive(true);
+            candado_abriendo = i;
+            yield return Wait.Seconds(0.3);
+            candado_abriendo = 0;
+            if (deal != reparto || !actor.enjuego || !HayHueco) yield break;
+        }
+
+        bcomodin = false;
+        faltan--;
+        carta_base = actor.pos_mazo;
+        _history[num_mazo] = actor.pos_mazo;
+        num_mazo++;
+        Puntua();
+
+        var sparkle = fx2.Clone(card, "fx2(Clone)");
+        sparkle.SetActive(true);
+        sparkle.LocalPosition = new Vector3(0, 1, 0);
+        var sparkleFx = sparkle.GetComponent<ParticleEffect>();
+        fx1.GameObject.SetParent(card, keepWorld: false);
+        fx1.GameObject.LocalPosition = new Vector3(0, 0.5f, 0);
+        fx1.Play();
+
+        actor.enjuego = false;
+        card.Position += Up(0.5f);
+        actor.adonde = pos_mazo2 + Up(0.001f * num_mazo);
+        actor.gomueve();
+
+        if (llave_ahora)
+        {
+            llave.SetParent(null);
+            var key = llave.GetRequired<boton>();
+            key.adonde = pos_mazo4;
+            key.gomueve();
+        }
+
+        yield return Wait.Seconds(0.2);
+        if (deal != reparto) yield break;
+        actualiza_textos();
+        yield return Wait.Seconds(0.2);
+        if (deal != reparto) yield break;
+        sparkleFx?.Stop();
+        fx1.Stop();
+    }
+
+    /// <summary>Score of a play: 100 + 50 per card already in the streak, then the streak grows.</summary>
+    private void Puntua()
+    {
+        puntos += 100 + 50 * seguidillas;
+        seguidillas++;
+    }
+
+    /// <summary>Draws the top card of the stock onto the base pile.</summary>
+    public virtual IEnumerator hit()
+    {
+        sound(3);
+        if (carta_actual <= 1)
+        {
+            seguidillas = 0;
+            bcomodin = false;
+            bdorada = false;
+            actualiza_textos();
+            yield break;
+        }
+        if (!HayHueco) yield break;
+        int deal = reparto;
+        carta_actual--;
+        cards_left.Text = (carta_actual - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bcomodin = false;
+        seguidillas = 0;
+        bdorada = false;
+        carta_base = carta_actual;
+        _history[num_mazo] = carta_actual;
+        num_mazo++;
+        var drawn = CardAt(carta_actual);
+        var actor = Actor(drawn);
+        actor.adonde = pos_mazo2 + Up(0.001f * num_mazo);
+        actor.gomueve2();
+        yield return Wait.Seconds(0.05);
+        if (deal != reparto) yield break;
+        actor.gira();
+        actualiza_textos();
+    }
+
+    /// <summary>Plays the joker onto the base pile: any card may follow it.</summary>
+    public virtual void comodin()
+    {
+        if (!HayHueco) return;
+        sound(3);
+        bcomodin = true;
+        bjoker = true;
+        carta_base = 53;
+        _history[num_mazo] = 53;
+        num_mazo++;
+        Puntua();
+        actualiza_textos();
+        var joker = _r[53];
+        joker.Position += Up(0.5f);
+        var actor = Actor(joker);
+        actor.adonde = pos_mazo2 + Up(0.001f * num_mazo);
+        actor.gomueve2();
+    }
+
+    /// <summary>Takes back the top of the base pile.</summary>
+    public virtual IEnumerator undo()
+    {
+        int n = num_mazo;
+        if (n < 2 || undo_activ || !juego_iniciado)
+        {
+            actualiza_textos();
+            yield break;
+        }
+        int deal = reparto;
+        bcomodin = false;
+        if (carta_base == 53)
+        {
+            bjoker = false;
+            var joker = Actor(_r[53]);
+            joker.adonde = pos_mazo3;
+            joker.gomueve2();
+            puntos -= 100 + 50 * (seguidillas - 1);
+            seguidillas = Math.Max(0, seguidillas - 1);
+            num_mazo = n - 1;
+        }
+        else if (carta_base == carta_actual)
+        {
+            var card = CardAt(carta_base);
+            var actor = Actor(card);
+            actor.adonde = pos_mazo + Up(0.001f * n);
+            actor.gomueve2();
+            // The stock and the pile change now; only the turn waits. A move made during the wait then
+            // works on the table as it already is, instead of being overwritten when the wait ends.
+            num_mazo = n - 1;
+            carta_actual++;
+            puntos -= 100;
+            carta_base = _history[n - 2];
+            if (carta_base == 53) bcomodin = true;
+            actualiza_textos();
+            yield return Wait.Seconds(0.05);
+            if (deal != reparto) yield break;
+            actor.gira2();
+            yield break;
+        }
+        else
+        {
+            int card = _cartas[carta_base];
+            faltan++;
+            puntos -= 100 + 50 * (seguidillas - 1);
+            seguidillas = Math.Max(0, seguidillas - 1);
+            num_mazo = n - 1;
+            if (card == ndorada)
+            {
+                bmision3 = false;
+                bdorada = false;
+            }
+            var actor = Actor(card);
+            actor.enjuego = true;
+            _r[card].Position += Up(0.75f);
+            actor.adonde = _pos[card];
+            actor.gomueve();
+        }
+        carta_base = _history[n - 2];
+        if (carta_base == 53) bcomodin = true;
+        actualiza_textos();
+    }
+}

@@ -1,0 +1,66 @@
+namespace CastleKeys.Scenes;
+
+/// <summary>
+/// The game's data files: the level text, the two text tables, the intro captions and the outside links.
+/// A table line may hold "\n" for a line break. A missing file is reported and read as empty.
+/// </summary>
+public sealed class GameContent
+{
+    public string Levels { get; init; } = "";
+    public string[] TextsSpanish { get; init; } = Array.Empty<string>();
+    public string[] TextsEnglish { get; init; } = Array.Empty<string>();
+    public string[] IntroSpanish { get; init; } = Array.Empty<string>();
+    public string[] IntroEnglish { get; init; } = Array.Empty<string>();
+    public IReadOnlyDictionary<string, string> Links { get; init; } = new Dictionary<string, string>();
+
+    public const int TextEntries = 29;
+    public const int Captions = 8;
+
+    public static GameContent Load(string folder, Action<string> warn)
+    {
+        string Read(string file)
+        {
+            var path = Path.Combine(folder, file);
+            try
+            {
+                return File.ReadAllText(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                warn($"cannot read {file} ({ex.Message})");
+                return "";
+            }
+        }
+
+        string[] Table(string file, int entries)
+        {
+            var lines = Read(file).Replace("\r", "").Split('\n').Select(l => l.Replace("\\n", "\n")).ToList();
+            while (lines.Count > 0 && lines[^1].Length == 0 && lines.Count > entries) lines.RemoveAt(lines.Count - 1);
+            if (lines.Count < entries)
+            {
+                warn($"{file} has {lines.Count} entries, {entries} expected; the missing ones are empty");
+                while (lines.Count < entries) lines.Add("");
+            }
+            return lines.ToArray();
+        }
+
+        var links = new Dictionary<string, string>();
+        foreach (var line in Read("links.txt").Replace("\r", "").Split('\n'))
+        {
+            int eq = line.IndexOf('=');
+            if (eq > 0 && !line.StartsWith('#')) links[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+        }
+
+        return new GameContent
+        {
+            Levels = Read("levels.txt"),
+            TextsSpanish = Table("texts.es.txt", TextEntries),
+            TextsEnglish = Table("texts.en.txt", TextEntries),
+            IntroSpanish = Table("intro.es.txt", Captions),
+            IntroEnglish = Table("intro.en.txt", Captions),
+            Links = links,
+        };
+    }
+
+    public string Link(string key) => Links.TryGetValue(key, out var v) ? v : "";
+}

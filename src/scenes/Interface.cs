@@ -1,0 +1,363 @@
+using System.Numerics;
+using CastleKeys.Frontend;
+using CastleKeys.Platform;
+
+namespace CastleKeys.Scenes;
+
+/// <summary>
+/// The interface, seen by its own orthographic camera: half a screen is 5 units high, and the layout is
+/// drawn for a 4:3 screen (x in -6.67 .. 6.67), with the side groups moved out to the edges of wider screens.
+/// Orders: the HUD 10, the side menu 40, panels 100 and up (the message panel highest), the intro's fade 900.
+/// </summary>
+internal sealed class Interface
+{
+    private readonly SceneKit _b;
+    private readonly Dictionary<string, SceneObject> _o = new();
+    private readonly TextObject[] _labels = new TextObject[25];
+    private readonly List<SceneObject> _levelButtons = new();
+    private readonly Material _button = new("button", Palette.Button);
+    private readonly Material _buttonDown = new("button down", Palette.ButtonDown);
+    private readonly Material _blue = new("button blue", Palette.ButtonBlue);
+    private readonly Material _blueDown = new("button blue down", Color.FromBytes(50, 80, 130));
+    private readonly Material _panel = new("panel", Palette.Panel);
+    private readonly Material _panelEdge = new("panel edge", Palette.PanelEdge);
+    private TextObject _mesh = null!, _intro = null!, _puntos = null!, _seguidillas = null!, _rondas = null!, _tiempo = null!, _llaves = null!;
+    private Material _logoEs = null!, _logoEn = null!;
+
+    private Interface(SceneKit b) => _b = b;
+
+    private int UI => Layers.Interface;
+
+    public static Interface Build(SceneKit b, Engine engine)
+    {
+        var ui = new Interface(b);
+        ui.Make(engine);
+        return ui;
+    }
+
+    private SceneObject Group(string name, SceneObject? parent, Vector3 at, int layer)
+    {
+        var g = _b.Node(name, parent, at, layer);
+        _o[name] = g;
+        return g;
+    }
+
+    private void Make(Engine engine)
+    {
+        var camObj = Group("UI_Camara", null, new Vector3(0, 0, -10), UI);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.Depth = 10;
+        cam.CullingMask = Layers.Mask(UI);
+
+        var overlayCam = Group("overlay camera", null, new Vector3(0, 0, -10), GameSceneBuilder.Overlay);
+        var oc = overlayCam.AddComponent<Camera>();
+        oc.Orthographic = true;
+        oc.OrthographicSize = 5;
+        oc.Depth = 20;
+        oc.CullingMask = Layers.Mask(GameSceneBuilder.Overlay);
+
+        Hud();
+        SideMenu();
+        Title();
+        LevelPanel();
+        OptionsPanel();
+        SmallPanels();
+        MessagePanel();
+        Intro();
+    }
+
+    // ---- building blocks ---------------------------------------------------------------------------------
+
+    private SceneObject Panel(string name, SceneObject? parent, Vector3 at, Vector2 size, int order, Material? fill = null)
+    {
+        var o = _b.Node(name, parent, at, UI);
+        _b.Shape("edge", o, Mesh.RoundedQuad, new Vector3(0, 0, 0.01f), new Vector3(size.X + 0.16f, size.Y + 0.16f, 1), _panelEdge, order);
+        _b.Shape("fill", o, Mesh.RoundedQuad, Vector3.Zero, new Vector3(size.X, size.Y, 1), fill ?? _panel, order);
+        // The panel takes taps that miss its buttons, so nothing behind it reacts.
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size.X, size.Y, 0.05f);
+        _o[name] = o;
+        return o;
+    }
+
+    private SceneObject Button(string name, SceneObject? parent, Vector3 at, Vector2 size, string command, int value, int order, string text = "", float textSize = 0.36f, int label = -1, bool blue = false)
+    {
+        var o = _b.Node(name, parent, at + new Vector3(0, 0, -0.05f), parent?.Layer ?? UI);
+        o.LocalScale = new Vector3(size.X, size.Y, 1);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.RoundedQuad;
+        r.SharedMaterial = blue ? _blue : _button;
+        r.Order = order;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 1, 0.1f);
+        var f = o.AddComponent<boton_fuck>();
+        f.funcion = command;
+        f.valor = value;
+        f.mate = blue ? new[] { _blue, _blueDown } : new[] { _button, _buttonDown };
+        var anim = o.AddComponent<Animation>();
+        anim.AddClip(SceneKit.PressClip(o.LocalScale));
+        // The caption is a sibling so the button's squash does not stretch the letters.
+        var t = _b.Text(name + " text", parent, at + new Vector3(0, -textSize * 0.05f, -0.1f), textSize, text, color: Palette.Cream, order: order + 1, bold: true);
+        t.GameObject.Layer = o.Layer;
+        t.Shadow = true;
+        if (label >= 0) _labels[label] = t;
+        _o[name] = o;
+        // Hiding a button hides its caption too.
+        o.AddComponent<Follower>().Caption = t.GameObject;
+        return o;
+    }
+
+    private TextObject Label(int index, SceneObject parent, Vector3 at, float size, TextAlign align = TextAlign.Center, Color? color = null, int order = 12, bool bold = false)
+    {
+        var t = _b.Text("label " + index, parent, at, size, "", align, color ?? Palette.Ink, order, bold);
+        _labels[index] = t;
+        return t;
+    }
+
+    private static align Align(SceneObject o, bool left)
+    {
+        var a = o.AddComponent<align>();
+        a.alin_izquierda = left;
+        a.alin_derecha_texto = !left;
+        return a;
+    }
+
+    // ---- the parts ---------------------------------------------------------------------------------------
+
+    private void Hud()
+    {
+        var cream = Palette.Cream;
+        var leftUp = Group("UI_Left_UP", null, new Vector3(-5.85f, 5f, 0), UI);
+        Align(leftUp, left: true);
+        var content = Group("base_leftup", leftUp, Vector3.Zero, UI);
+        var plate = Panel("hud plate", content, new Vector3(0, -2.55f, 0.2f), new Vector2(1.55f, 4.6f), 5, new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.55f)));
+        plate.GetRequired<BoxCollider>().Enabled = false;
+        foreach (var r in plate.Children) r.GetRequired<MeshRenderer>().SharedMaterial = new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f));
+        Label(4, content, new Vector3(0, -0.7f, 0), 0.3f, color: Palette.Gold);
+        _puntos = _b.Text("tex_puntos", content, new Vector3(0, -1.15f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
+        Label(5, content, new Vector3(0, -1.75f, 0), 0.3f, color: Palette.Gold);
+        _seguidillas = _b.Text("tex_seguidillas", content, new Vector3(0, -2.2f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
+        var rondas = Group("base_rondas", content, new Vector3(0, -2.8f, 0), UI);
+        Label(6, rondas, Vector3.Zero, 0.3f, color: Palette.Gold);
+        _rondas = _b.Text("tex_rondas", rondas, new Vector3(0, -0.45f, 0), 0.42f, "1", color: cream, order: 12, bold: true);
+        var time = Group("base_time", content, new Vector3(0, -3.85f, 0), UI);
+        Label(7, time, Vector3.Zero, 0.3f, color: Palette.Gold);
+        _tiempo = _b.Text("tex_tiempo", time, new Vector3(0, -0.45f, 0), 0.42f, "", color: cream, order: 12, bold: true);
+        var leftUpAnim = content.AddComponent<Animation>();
+        leftUpAnim.AddClip(SceneKit.Clip("leftup_in", 0.4f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, 3f), (0.4f, 0f))));
+
+        // Key counter, top right.
+        var keys = Group("base_llave", null, new Vector3(5.85f, 3.9f, 0), UI);
+        Align(keys, left: false);
+        Label(12, keys, new Vector3(0, 0.35f, 0), 0.28f, color: Palette.Gold);
+        _llaves = _b.Text("tex_llaves", keys, new Vector3(0, -0.08f, -0.05f), 0.36f, "", color: cream, order: 14, bold: true);
+        _llaves.Shadow = true;
+        _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, 0), new Vector3(1.5f, 0.18f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
+        var fill = _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, -0.02f), new Vector3(0.001f, 0.14f, 1), new Material("bar fill", Palette.Gold) { Glow = 0.3f }, 13);
+        var keysAnim = keys.AddComponent<Animation>();
+        keysAnim.AddClip(SceneKit.Clip("anim_llave1", 16f, WrapMode.ClampForever,
+            SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (16, 1.46f)),
+            SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.73f), (16, 0f))));
+        _ = fill;
+
+        // Undo, bottom right.
+        var undo = Button("base_undo", null, new Vector3(5.85f, -4.2f, 0), new Vector2(1.5f, 0.7f), "undo", 0, 20, label: 8, textSize: 0.3f, blue: true);
+        Align(undo, left: false);
+        undo.GetRequired<Animation>().AddClip(SceneKit.Clip("undo_in", 0.3f, WrapMode.Once,
+            SceneKit.Curve("", AnimProperty.ScaleX, (0, 0.2f), (0.3f, 1.5f)), SceneKit.Curve("", AnimProperty.ScaleY, (0, 0.1f), (0.3f, 0.7f))));
+        undo.GetRequired<Animation>().DefaultClip = "undo_in";
+    }
+
+    private void SideMenu()
+    {
+        var leftDown = Group("UI_Left_Down", null, new Vector3(-5.85f, -4.2f, 0), UI);
+        Align(leftDown, left: true);
+        Button("menu button", leftDown, Vector3.Zero, new Vector2(1.5f, 0.7f), "saca_menu", 0, 20, label: 24, textSize: 0.3f);
+        var arrow = _b.Text("flecha_menu", leftDown, new Vector3(0.55f, -0.02f, -0.2f), 0.3f, "»", color: Palette.Cream, order: 22, bold: true);
+        _o["flecha_menu"] = arrow.GameObject;
+
+        var menu = Panel("menu", null, new Vector3(-4.2f, 9f, -0.5f), new Vector2(2.6f, 3.4f), 40);
+        Align(menu, left: true);
+        Button("menu levels", menu, new Vector3(0, 1.05f, 0), new Vector2(2.2f, 0.75f), "abre_niveles", 0, 42, label: 1, textSize: 0.32f);
+        Button("menu options", menu, new Vector3(0, 0f, 0), new Vector2(2.2f, 0.75f), "abre_options", 0, 42, label: 2, textSize: 0.32f);
+        Button("menu restart", menu, new Vector3(0, -1.05f, 0), new Vector2(2.2f, 0.75f), "restart", 0, 42, label: 3, textSize: 0.32f, blue: true);
+        var anim = menu.AddComponent<Animation>();
+        anim.AddClip(SceneKit.Clip("menusale", 0.3f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, 9f), (0.3f, -1.6f))));
+        anim.AddClip(SceneKit.Clip("menuentra", 0.3f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -1.6f), (0.3f, 9f))));
+        anim.DefaultClip = "menuentra";
+    }
+
+    private void Title()
+    {
+        var title = Group("UI_Play", null, Vector3.Zero, UI);
+        _logoEs = new Material("logo es", Palette.Gold, "logo:es") { Glow = 0.2f };
+        _logoEn = new Material("logo en", Palette.Gold, "logo:en") { Glow = 0.2f };
+        var logo = _b.Shape("logo", title, Mesh.RoundedQuad, new Vector3(0, 2.7f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
+        _o["logo"] = logo;
+        var name = _b.Text("title", title, new Vector3(0, 2.62f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
+        _ = name;
+
+        var play = Group("base_play", null, new Vector3(0, -0.9f, 0), UI);
+        Button("play button", play, Vector3.Zero, new Vector2(3.4f, 1.3f), "dale", 0, 32, label: 0, textSize: 0.6f);
+        var anim = play.AddComponent<Animation>();
+        anim.AddClip(SceneKit.Clip("play_anim", 0.5f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -0.9f), (0.5f, -9f))));
+
+        // The four edition pieces: a full-edition badge, the buy button, a full-edition thank-you, the rate button.
+        _o["version0"] = _b.Text("version full", title, new Vector3(0, 1.5f, 0), 0.3f, "★", color: Palette.Gold, order: 31).GameObject;
+        _o["version1"] = Button("buy button", title, new Vector3(-1.3f, -2.6f, 0), new Vector2(2.2f, 0.65f), "abre_buy", 0, 32, label: 22, textSize: 0.26f, blue: true);
+        _o["version2"] = _b.Text("version thanks", title, new Vector3(0, -2.6f, 0), 0.28f, "♥", color: Palette.Cream, order: 31).GameObject;
+        _o["version3"] = Button("rate button", title, new Vector3(1.3f, -2.6f, 0), new Vector2(2.2f, 0.65f), "abre_rate", 0, 32, textSize: 0.26f, blue: true);
+    }
+
+    private void LevelPanel()
+    {
+        var panel = Panel("base_levels", null, new Vector3(0, 12f, -1f), new Vector2(8.4f, 8.8f), 100);
+        SceneKit.PanelClips(panel, 0f, 12f);
+        Label(11, panel, new Vector3(0, 3.7f, -0.1f), 0.48f, order: 103, bold: true);
+        var lockMat = new Material("lock", new Color(0.25f, 0.2f, 0.2f, 0.8f));
+        var star = new Material("score badge", Palette.Gold) { Glow = 0.4f };
+        for (int i = 0; i < 16; i++)
+        {
+            int row = i / 4, col = i % 4;
+            var at = new Vector3(-2.7f + col * 1.8f, 2.2f - row * 1.55f, 0);
+            var holder = _b.Node("level " + i, panel, at, UI);
+            var btn = Button("level button " + i, holder, Vector3.Zero, new Vector2(1.45f, 1.25f), "carga2", i, 104, textSize: 0.5f);
+            // Children in order: the number, the lock badge, the score badge.
+            var number = _o["level button " + i].GetRequired<Follower>().Caption!;
+            number.SetParent(btn, keepWorld: true);
+            var lockBadge = _b.Shape("lock", btn, Mesh.RoundedQuad, new Vector3(0, 0, -0.2f), new Vector3(1, 1, 1), lockMat, 107);
+            _b.Text("lock mark", lockBadge, new Vector3(0.28f, -0.3f, -0.05f), 0.35f, "×", color: Palette.Cream, order: 108);
+            var scoreBadge = _b.Node("score", btn, new Vector3(0.36f, 0.36f, -0.2f), UI);
+            _b.Shape("badge", scoreBadge, Mesh.Disc, Vector3.Zero, new Vector3(0.28f, 0.28f, 1), star, 108);
+            _b.Text("badge mark", scoreBadge, new Vector3(0, -0.1f, -0.05f), 0.35f, "★", color: Palette.Ink, order: 109);
+            btn.GetRequired<Follower>().Caption = null;
+            _levelButtons.Add(btn);
+        }
+        Button("bot_izquierda", panel, new Vector3(-3.3f, -3.8f, 0), new Vector2(1.1f, 0.75f), "izquierda", 0, 104, "«", 0.6f, blue: true);
+        Button("bot_derecha", panel, new Vector3(3.3f, -3.8f, 0), new Vector2(1.1f, 0.75f), "derecha", 0, 104, "»", 0.6f, blue: true);
+        Button("levels close", panel, new Vector3(0, -3.8f, 0), new Vector2(2.2f, 0.75f), "cierra_niveles", 0, 104, "×", 0.42f);
+    }
+
+    private void OptionsPanel()
+    {
+        var panel = Panel("base_options", null, new Vector3(0, 12f, -1.2f), new Vector2(6.4f, 8.4f), 120);
+        SceneKit.PanelClips(panel, 0f, 12f);
+        Label(19, panel, new Vector3(0, 3.5f, -0.1f), 0.48f, order: 123, bold: true);
+        Button("music", panel, new Vector3(0, 2.35f, 0), new Vector2(4.6f, 0.8f), "gomusica", 0, 124, label: 13, textSize: 0.34f);
+        Button("sound", panel, new Vector3(0, 1.35f, 0), new Vector2(4.6f, 0.8f), "gosonido", 0, 124, label: 14, textSize: 0.34f);
+        Button("privacy", panel, new Vector3(0, 0.35f, 0), new Vector2(4.6f, 0.8f), "privacidad", 0, 124, label: 15, textSize: 0.34f, blue: true);
+        Button("rate", panel, new Vector3(0, -0.65f, 0), new Vector2(4.6f, 0.8f), "ratenow", 0, 124, label: 16, textSize: 0.3f, blue: true);
+        Button("facebook", panel, new Vector3(-1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mifacebook", 0, 124, label: 17, textSize: 0.3f, blue: true);
+        Button("twitter", panel, new Vector3(1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mitwitter", 0, 124, label: 18, textSize: 0.3f, blue: true);
+        Button("options close", panel, new Vector3(0, -3.3f, 0), new Vector2(2.2f, 0.75f), "cierra_options", 0, 124, "×", 0.42f);
+    }
+
+    private void SmallPanels()
+    {
+        var buy = Panel("base_buy", null, new Vector3(0, 12f, -1.4f), new Vector2(6.4f, 3.6f), 140);
+        SceneKit.PanelClips(buy, 0f, 12f);
+        var buyText = _b.Text("buy words", buy, new Vector3(0, 0.7f, -0.1f), 0.4f, "", color: Palette.Ink, order: 143, bold: true);
+        buyText.GameObject.AddComponent<Mirror>().Source = _labels[22];
+        _b.Text("buy stars", buy, new Vector3(0, 0.0f, -0.1f), 0.4f, "★ ★ ★", color: Palette.Gold, order: 143);
+        Button("buy close", buy, new Vector3(0, -1.1f, 0), new Vector2(2.2f, 0.75f), "cierra_buy", 0, 144, "×", 0.42f);
+
+        var rate = Panel("base_rate", null, new Vector3(0, 12f, -1.5f), new Vector2(6.4f, 3.8f), 150);
+        SceneKit.PanelClips(rate, 0f, 12f);
+        var question = Label(20, rate, new Vector3(0, 1.0f, -0.1f), 0.36f, order: 153);
+        question.Width = 5.6f;
+        Button("rate stars", rate, new Vector3(-1.3f, -1.1f, 0), new Vector2(2.2f, 0.8f), "ratenow", 0, 154, "★★★★★", 0.3f);
+        Button("rate later", rate, new Vector3(1.3f, -1.1f, 0), new Vector2(2.2f, 0.8f), "cierra_rate", 0, 154, label: 21, textSize: 0.3f, blue: true);
+        // The title's rate button says what the options panel's rate button says.
+        _o["rate button"].GetRequired<Follower>().Caption!.AddComponent<Mirror>().Source = _labels[16];
+    }
+
+    private void MessagePanel()
+    {
+        var panel = Panel("base_mensaje", null, new Vector3(0, 12f, -2f), new Vector2(7.4f, 5.4f), 200);
+        SceneKit.PanelClips(panel, 0.2f, 12f);
+        _mesh = _b.Text("tex_mesh", panel, new Vector3(0, 1.6f, -0.1f), 0.36f, "", color: Palette.Ink, order: 203);
+        Button("message close", panel, new Vector3(0, -1.9f, 0), new Vector2(3f, 0.85f), "cierra_mensaje", 0, 204, label: 9, textSize: 0.38f);
+    }
+
+    private void Intro()
+    {
+        int L = GameSceneBuilder.Overlay;
+        var fade = _b.Shape("UI_fade", null, Mesh.Quad, new Vector3(0, 0, 1), new Vector3(40, 12, 1), new Material("fade", new Color(0.05f, 0.04f, 0.08f, 0.55f)), 900);
+        fade.Layer = L;
+        fade.SetActive(false);
+        _o["UI_fade"] = fade;
+        _intro = _b.Text("tex_intro", null, new Vector3(0, -3.3f, 0), 0.4f, "", color: Palette.Cream, order: 901);
+        _intro.GameObject.Layer = L;
+        _intro.Shadow = true;
+        _intro.Width = 11f;
+        var skipHolder = _b.Node("skip holder", null, new Vector3(5.6f, -4.3f, 0), L);
+        var skip = Button("UI_skipintro", skipHolder, Vector3.Zero, new Vector2(1.6f, 0.7f), "skip_intro", 0, 902, label: 23, textSize: 0.3f);
+        Align(skipHolder, left: false);
+        skip.SetActive(false);
+    }
+
+    // ---- wiring -----------------------------------------------------------------------------------------
+
+    public void Wire(principal p)
+    {
+        p.tex_mesh = _mesh;
+        p.tex_intro = _intro;
+        p.tex_puntos = _puntos;
+        p.tex_seguidillas = _seguidillas;
+        p.tex_rondas = _rondas;
+        p.tex_tiempo = _tiempo;
+        p.tex_llaves = _llaves;
+        p.base_undo = _o["base_undo"];
+        p.base_leftup = _o["base_leftup"];
+        p.base_time = _o["base_time"];
+        p.base_rondas = _o["base_rondas"];
+        p.base_play = _o["base_play"];
+        p.base_levels = _o["base_levels"];
+        p.base_options = _o["base_options"];
+        p.base_buy = _o["base_buy"];
+        p.base_rate = _o["base_rate"];
+        p.base_mensaje = _o["base_mensaje"];
+        p.base_llave = _o["base_llave"];
+        p.menu = _o["menu"];
+        p.flecha_menu = _o["flecha_menu"];
+        p.UI_fade = _o["UI_fade"];
+        p.UI_skipintro = _o["UI_skipintro"];
+        p.UI_Play = _o["UI_Play"];
+        p.UI_Left_Down = _o["UI_Left_Down"];
+        p.UI_Left_UP = _o["UI_Left_UP"];
+        p.UI_Camara = _o["UI_Camara"];
+        p.versiones = new[] { _o["version0"], _o["version1"], _o["version2"], _o["version3"] };
+        p.niveles = _levelButtons.ToArray();
+        p.bot_derecha = _o["bot_derecha"];
+        p.bot_izquierda = _o["bot_izquierda"];
+        p.logo = _o["logo"];
+        p.mate_lengua = new[] { _logoEs, _logoEn };
+        for (int i = 0; i < _labels.Length; i++)
+            _labels[i] ??= _b.Text("unused label " + i, _o["UI_Play"], new Vector3(0, -20, 0), 0.1f);
+        p.UI_textos = _labels;
+    }
+}
+
+/// <summary>Repeats the words of another text (one label's words shown in a second place).</summary>
+internal sealed class Mirror : Component
+{
+    public TextObject? Source;
+
+    public override void Update()
+    {
+        var t = GameObject.GetComponent<TextObject>();
+        if (t is not null && Source is not null && t.Text != Source.Text) t.Text = Source.Text;
+    }
+}
+
+/// <summary>Shows and hides a button's caption with the button.</summary>
+internal sealed class Follower : Component
+{
+    public SceneObject? Caption;
+
+    public override void OnEnable() => Caption?.SetActive(true);
+
+    public override void OnDisable() => Caption?.SetActive(false);
+}
