@@ -30,6 +30,7 @@ public static class GameSetup
     /// <summary>Registers the scenes and builds the first one.</summary>
     public static Scene Boot(Engine engine, GameOptions options)
     {
+        MusicLibrary.Warm();
         Register(engine, options);
         return engine.LoadSceneNow(options.SkipLoadingScene ? GameScene : LoadingScene);
     }

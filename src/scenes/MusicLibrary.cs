@@ -9,22 +9,25 @@ namespace CastleKeys.Scenes;
 /// </summary>
 public static class MusicLibrary
 {
-    private static readonly Lazy<AudioClip[]> MusicClips = new(SoundBank.CreateMusic, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly AudioClip[] MusicClips = Enumerable.Range(0, SoundBank.MusicCount)
+        .Select(i => new AudioClip("music " + i, () => SoundBank.CreateMusicTrack(i)))
+        .ToArray();
     private static readonly Lazy<AudioClip[]> EffectClips = new(SoundBank.CreateEffects, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<AudioClip> FireClip = new(MakeFire, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static AudioClip[] Get() => MusicClips.Value;
+    /// <summary>The music tracks; each is made when first played, or earlier by <see cref="Warm"/>.</summary>
+    public static AudioClip[] Get() => MusicClips;
 
     public static AudioClip[] Effects() => EffectClips.Value;
 
     public static AudioClip Fire() => FireClip.Value;
 
-    /// <summary>Starts making every sound on a background thread.</summary>
+    /// <summary>Starts making every sound on background threads, the title and intro music first.</summary>
     public static Task Warm() => Task.Run(() =>
     {
         _ = EffectClips.Value;
         _ = FireClip.Value;
-        _ = MusicClips.Value;
+        Parallel.ForEach(new[] { 2, 0, 1, 3, 4, 5 }, i => MusicClips[i].Prepare());
     });
 
     /// <summary>The dragon's fire: two seconds of soft crackling noise that loops without a seam.</summary>
