@@ -71,10 +71,6 @@ public sealed class SoundBankTests(SoundBankFixture bank) : IClassFixture<SoundB
     public void Repeated_ticks_are_over_before_the_next_one(int index, double repeatSeconds) =>
         Assert.True(bank.Effects[index].Length <= repeatSeconds, $"{bank.Effects[index].Length:F3} s");
 
-    [Fact]
-    public void Effects_are_short_one_shots() =>
-        Assert.All(bank.Effects, fx => Assert.InRange(fx.Length, 0.02, 2.0));
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -182,12 +182,10 @@ internal sealed class Arrangement
         int n = tone.Length;
         attack = Math.Min(attack, n / 2);
         release = Math.Min(release, n - attack);
-        float inv = attack > 0 ? 1f / attack : 0f;
-        for (int i = 0; i < attack; i++) dst[i] += gain * Dsp.Smooth(i * inv) * tone[i];
         int body = n - release;
-        Dsp.MixInto(dst.Slice(attack, body - attack), tone.Slice(attack, body - attack), gain);
-        inv = release > 0 ? 1f / release : 0f;
-        for (int i = 0; i < release; i++) dst[body + i] += gain * Dsp.Smooth((release - 1 - i) * inv) * tone[body + i];
+        Dsp.MixRamp(dst[..attack], tone[..attack], gain, falling: false);
+        Dsp.MixInto(dst[attack..body], tone[attack..body], gain);
+        Dsp.MixRamp(dst[body..n], tone[body..n], gain, falling: true);
     }
 
     private static int Above(int pitchClass, int lowMidi)

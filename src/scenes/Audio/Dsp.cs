@@ -93,8 +93,8 @@ internal static class Dsp
         if (i < n) AddModeScalar(buffer[i..n], sampleRate, hz, amp * Math.Exp(lnR * i), decaySeconds, phase + i * w);
     }
 
-    /// <summary>Level below which a mode is dropped: the step left behind is far below hearing.</summary>
-    private const double Floor = 1e-5;
+    /// <summary>Level below which a mode is dropped (-80 dB): the step left behind is far below hearing.</summary>
+    private const double Floor = 1e-4;
 
     /// <summary>How many samples of a mode are worth making before it falls below <see cref="Floor"/>.</summary>
     private static int Life(int available, double amp, double lnR) =>
@@ -142,6 +142,38 @@ internal static class Dsp
             }
         }
         for (; i < n; i++) dst[i] += gain * src[i];
+    }
+
+    /// <summary>
+    /// dst[i] += gain * ramp(i) * src[i], where the ramp rises smoothly from 0 to 1 over the span
+    /// (or falls from 1 to 0 when <paramref name="falling"/>): a note's swell or its damping.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void MixRamp(Span<float> dst, ReadOnlySpan<float> src, float gain, bool falling)
+    {
+        int n = Math.Min(dst.Length, src.Length);
+        if (n == 0) return;
+        // x runs 0..(n-1)/n rising; falling it runs (n-1)/n..0 so the last sample lands on zero.
+        float inv = 1f / n, x0 = falling ? (n - 1) * inv : 0f, dx = falling ? -inv : inv;
+        int i = 0;
+        int w = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && n >= w)
+        {
+            Span<float> lane = stackalloc float[w];
+            for (int j = 0; j < w; j++) lane[j] = j;
+            var idx = new Vector<float>(lane);
+            var three = new Vector<float>(3f);
+            var two = new Vector<float>(2f);
+            var g = new Vector<float>(gain);
+            for (; i + w <= n; i += w)
+            {
+                var x = new Vector<float>(x0 + i * dx) + idx * dx;
+                var env = x * x * (three - two * x);
+                var d = dst.Slice(i, w);
+                (new Vector<float>(d) + g * env * new Vector<float>(src.Slice(i, w))).CopyTo(d);
+            }
+        }
+        for (; i < n; i++) dst[i] += gain * Smooth(x0 + i * dx) * src[i];
     }
 
     public static float Peak(ReadOnlySpan<float> buffer)

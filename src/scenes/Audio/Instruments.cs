@@ -78,7 +78,8 @@ internal static class Instruments
         double f = Dsp.MidiToHz(midi);
         double decay = Math.Clamp(2.6 * Math.Pow(262.0 / f, 0.45), 0.7, 5.0) * sustain;
         var note = Allocate(seconds, decay * 1.1, sampleRate);
-        for (int n = 1; n <= 10; n++)
+        // Eight harmonics, none above 6 kHz: the rest would only add fizz (and time).
+        for (int n = 1; n <= 8 && n * f < 6000; n++)
         {
             // A slightly stiff string: overtones sit a hair sharp.
             double hz = n * f * Math.Sqrt(1.0 + 0.00025 * n * n);

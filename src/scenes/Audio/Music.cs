@@ -115,7 +115,7 @@ internal static class Music
         {
             a.Note(Voice.Drum, bar * 4, 43, 2, bar % 4 == 0 ? 0.22f : 0.16f);
             for (int beat = 0; beat < 4; beat++)
-                a.Note(Voice.Shaker, bar * 4 + beat + 0.5, beat % 2, 0.2, beat % 2 == 1 ? 0.07f : 0.05f);
+                a.Note(Voice.Shaker, bar * 4 + beat + 0.5, beat % 2, 0.2, beat % 2 == 1 ? 0.14f : 0.1f);
         }
         return a.Render("music_title", SampleRate, roomWet: 0.25f);
     }
