@@ -122,32 +122,40 @@ internal sealed class Arrangement
     {
         int length = (int)Math.Round(_lengthBeats * _secondsPerBeat * sampleRate);
 
-        // Each voice and pitch is made once, as long as its longest note.
-        var longest = new Dictionary<(Voice, int), double>();
-        foreach (var e in _notes)
-            longest[(e.Voice, e.Midi)] = Math.Max(e.Seconds, longest.GetValueOrDefault((e.Voice, e.Midi)));
-        var tones = new Dictionary<(Voice, int), float[]>(longest.Count);
-        foreach (var ((voice, midi), seconds) in longest)
-            tones[(voice, midi)] = Instruments.Render(voice, midi, seconds, sampleRate);
-
-        int end = length;
+        // Each voice and pitch is made once, as long as its longest note, and mixed wherever it
+        // plays; one scratch buffer serves every pitch in turn.
+        var byTone = new Dictionary<(Voice Voice, int Midi), List<NoteEvent>>();
         foreach (var e in _notes)
         {
-            int start = (int)Math.Round(e.Beat * _secondsPerBeat * sampleRate);
-            end = Math.Max(end, start + tones[(e.Voice, e.Midi)].Length);
+            if (!byTone.TryGetValue((e.Voice, e.Midi), out var list)) byTone[(e.Voice, e.Midi)] = list = [];
+            list.Add(e);
+        }
+        var lengths = new Dictionary<(Voice, int), int>(byTone.Count);
+        int end = length, longest = 1;
+        foreach (var (key, events) in byTone)
+        {
+            int n = Instruments.Length(key.Voice, key.Midi, events.Max(e => e.Seconds), sampleRate);
+            lengths[key] = n;
+            longest = Math.Max(longest, n);
+            foreach (var e in events) end = Math.Max(end, Start(e, sampleRate) + n);
         }
         // Room tail: the reverb needs a couple of seconds to die away after the last note.
         int roomTail = roomWet > 0 ? (int)(2.5 * sampleRate) : 0;
         var mix = new float[end + roomTail];
-        foreach (var e in _notes)
+        var scratch = new float[longest];
+        foreach (var (key, events) in byTone)
         {
-            var tone = tones[(e.Voice, e.Midi)];
-            int start = (int)Math.Round(e.Beat * _secondsPerBeat * sampleRate);
-            int samples = Math.Min(tone.Length, (int)Math.Round(e.Seconds * sampleRate));
-            var (attack, release) = Instruments.Shape(e.Voice, e.Seconds);
-            // A note that rings to its natural end needs no damping.
-            int releaseSamples = samples < tone.Length ? (int)(release * sampleRate) : 0;
-            MixNote(mix.AsSpan(start), tone.AsSpan(0, samples), (int)(attack * sampleRate), releaseSamples, e.Gain);
+            var tone = scratch.AsSpan(0, lengths[key]);
+            tone.Clear();
+            Instruments.Render(key.Voice, key.Midi, tone, sampleRate);
+            foreach (var e in events)
+            {
+                int samples = Math.Min(tone.Length, (int)Math.Round(e.Seconds * sampleRate));
+                var (attack, release) = Instruments.Shape(e.Voice, e.Seconds);
+                // A note that rings to its natural end needs no damping.
+                int releaseSamples = samples < tone.Length ? (int)(release * sampleRate) : 0;
+                MixNote(mix.AsSpan(Start(e, sampleRate)), tone[..samples], (int)(attack * sampleRate), releaseSamples, e.Gain);
+            }
         }
         if (roomWet > 0) Room.Apply(mix, sampleRate, roomWet);
 
@@ -175,6 +183,8 @@ internal sealed class Arrangement
         Dsp.Normalize(samplesOut);
         return new AudioClip(name, samplesOut, sampleRate, 1);
     }
+
+    private int Start(NoteEvent e, int sampleRate) => (int)Math.Round(e.Beat * _secondsPerBeat * sampleRate);
 
     /// <summary>Mixes one note with a smooth swell over its first samples and a smooth damping over its last.</summary>
     private static void MixNote(Span<float> dst, ReadOnlySpan<float> tone, int attack, int release, float gain)

@@ -31,20 +31,44 @@ internal static class Instruments
     private static readonly Wavetable PadTone = new([1.0, 0.45, 0.2, 0.1, 0.05, 0.025, 0.012]);
 
     /// <summary>
-    /// One note of <paramref name="voice"/> at most <paramref name="seconds"/> long. Struck and
-    /// plucked voices end earlier when they have died away by themselves.
+    /// Samples in a note of <paramref name="voice"/> wanted for <paramref name="seconds"/>: struck
+    /// and plucked voices end earlier when they have died away by themselves.
     /// </summary>
-    public static float[] Render(Voice voice, int midi, double seconds, int sampleRate) => voice switch
+    public static int Length(Voice voice, int midi, double seconds, int sampleRate)
     {
-        Voice.Harp => Pluck(midi, seconds, sampleRate, brightness: 1.1, sustain: 1.0),
-        Voice.Bass => Pluck(midi, seconds, sampleRate, brightness: 1.7, sustain: 1.3),
-        Voice.MusicBox => MusicBox(midi, seconds, sampleRate),
-        Voice.Bell => Bell(midi, seconds, sampleRate),
-        Voice.Pad => Pad(midi, seconds, sampleRate),
-        Voice.Drum => Drum(midi, seconds, sampleRate),
-        Voice.Shaker => Shaker(midi, sampleRate),
-        _ => throw new ArgumentOutOfRangeException(nameof(voice)),
-    };
+        double f = Dsp.MidiToHz(midi);
+        double natural = voice switch
+        {
+            Voice.Harp => PluckDecay(f, HarpSustain) * 1.1,
+            Voice.Bass => PluckDecay(f, BassSustain) * 1.1,
+            Voice.MusicBox => 2.4 * MusicBoxScale(f),
+            Voice.Bell => 3.0 * BellScale(f),
+            Voice.Drum => 1.1,
+            Voice.Shaker => 0.09,
+            _ => seconds,
+        };
+        return Math.Max(1, (int)(Math.Min(seconds, natural) * sampleRate));
+    }
+
+    /// <summary>
+    /// Renders one note of <paramref name="voice"/> into <paramref name="note"/>, which must be
+    /// cleared and as long as <see cref="Length"/> says.
+    /// </summary>
+    public static void Render(Voice voice, int midi, Span<float> note, int sampleRate)
+    {
+        double f = Dsp.MidiToHz(midi);
+        switch (voice)
+        {
+            case Voice.Harp: Pluck(note, f, sampleRate, brightness: 1.1, HarpSustain); break;
+            case Voice.Bass: Pluck(note, f, sampleRate, brightness: 1.7, BassSustain); break;
+            case Voice.MusicBox: MusicBox(note, f, sampleRate); break;
+            case Voice.Bell: Bell(note, f, sampleRate); break;
+            case Voice.Pad: PadTone.AddPair(note, sampleRate, f * 1.0025, f / 1.0025, 0.5f); break;
+            case Voice.Drum: Drum(note, f, sampleRate, seed: (uint)midi); break;
+            case Voice.Shaker: Shaker(note, sampleRate, variant: midi); break;
+            default: throw new ArgumentOutOfRangeException(nameof(voice));
+        }
+    }
 
     /// <summary>
     /// The swell and the damping given to a note of <paramref name="seconds"/> as it is mixed:
@@ -60,24 +84,28 @@ internal static class Instruments
         _ => (0, 0),
     };
 
-    private static float[] Allocate(double seconds, double naturalSeconds, int sampleRate) =>
-        new float[Math.Max(1, (int)(Math.Min(seconds, naturalSeconds) * sampleRate))];
+    private const double HarpSustain = 1.0, BassSustain = 1.3;
 
-    private static void Envelope(float[] note, int sampleRate, double attack, double release)
+    private static void Envelope(Span<float> note, int sampleRate, double attack, double release)
     {
         Dsp.FadeIn(note, (int)(attack * sampleRate));
         Dsp.FadeOut(note, (int)Math.Min(release * sampleRate, note.Length / 2));
     }
 
+    /// <summary>Low strings ring longer than high ones.</summary>
+    private static double PluckDecay(double f, double sustain) => Math.Clamp(2.6 * Math.Pow(262.0 / f, 0.45), 0.7, 5.0) * sustain;
+
+    private static double MusicBoxScale(double f) => Math.Clamp(Math.Pow(523.0 / f, 0.5), 0.5, 1.6);
+
+    private static double BellScale(double f) => Math.Clamp(Math.Pow(660.0 / f, 0.4), 0.6, 1.5);
+
     /// <summary>
     /// A plucked string as a sum of harmonics whose upper partials fade faster, the way a harp
-    /// string mellows after the pluck. Low strings ring longer than high ones.
+    /// string mellows after the pluck.
     /// </summary>
-    private static float[] Pluck(int midi, double seconds, int sampleRate, double brightness, double sustain)
+    private static void Pluck(Span<float> note, double f, int sampleRate, double brightness, double sustain)
     {
-        double f = Dsp.MidiToHz(midi);
-        double decay = Math.Clamp(2.6 * Math.Pow(262.0 / f, 0.45), 0.7, 5.0) * sustain;
-        var note = Allocate(seconds, decay * 1.1, sampleRate);
+        double decay = PluckDecay(f, sustain);
         // Eight harmonics, none above 6 kHz: the rest would only add fizz (and time).
         for (int n = 1; n <= 8 && n * f < 6000; n++)
         {
@@ -88,61 +116,43 @@ internal static class Instruments
             Dsp.AddMode(note, sampleRate, hz, amp, partialDecay);
         }
         Envelope(note, sampleRate, 0.003, 0.12);
-        return note;
     }
 
     /// <summary>
     /// A music-box tine: a pure fundamental, a faint octave, and a quick inharmonic "ping" from the
     /// tine's second bending mode that gives the attack its sparkle.
     /// </summary>
-    private static float[] MusicBox(int midi, double seconds, int sampleRate)
+    private static void MusicBox(Span<float> note, double f, int sampleRate)
     {
-        double f = Dsp.MidiToHz(midi);
-        double scale = Math.Clamp(Math.Pow(523.0 / f, 0.5), 0.5, 1.6);
-        var note = Allocate(seconds, 2.4 * scale, sampleRate);
+        double scale = MusicBoxScale(f);
         Dsp.AddMode(note, sampleRate, f, 1.0, 2.2 * scale);
         Dsp.AddMode(note, sampleRate, 2.0 * f, 0.3, 0.9 * scale);
         Dsp.AddMode(note, sampleRate, 3.0 * f, 0.08, 0.45 * scale);
         // The ping is kept gentle on the high tines, where it would climb towards a whistle.
         Dsp.AddMode(note, sampleRate, 5.93 * f, 0.2 * Math.Min(1.0, 700.0 / f), 0.15 * scale);
         Envelope(note, sampleRate, 0.0015, 0.1);
-        return note;
     }
 
     /// <summary>A soft celesta bell: nearly harmonic, with a low hum for warmth.</summary>
-    private static float[] Bell(int midi, double seconds, int sampleRate)
+    private static void Bell(Span<float> note, double f, int sampleRate)
     {
-        double f = Dsp.MidiToHz(midi);
-        double scale = Math.Clamp(Math.Pow(660.0 / f, 0.4), 0.6, 1.5);
-        var note = Allocate(seconds, 3.0 * scale, sampleRate);
+        double scale = BellScale(f);
         Dsp.AddMode(note, sampleRate, f, 1.0, 2.8 * scale);
         Dsp.AddMode(note, sampleRate, 0.5 * f, 0.1, 3.0 * scale);
         Dsp.AddMode(note, sampleRate, 2.0 * f, 0.28, 1.3 * scale);
         Dsp.AddMode(note, sampleRate, 3.0 * f, 0.07, 0.6 * scale);
         Dsp.AddMode(note, sampleRate, 4.16 * f, 0.07, 0.3 * scale);
         Envelope(note, sampleRate, 0.002, 0.15);
-        return note;
-    }
-
-    /// <summary>Two slightly detuned soft tones, the warm bed under the tunes; it swells as it is mixed.</summary>
-    private static float[] Pad(int midi, double seconds, int sampleRate)
-    {
-        var note = new float[Math.Max(1, (int)(seconds * sampleRate))];
-        double f = Dsp.MidiToHz(midi);
-        PadTone.AddPair(note, sampleRate, f * 1.0025, f / 1.0025, 0.5f);
-        return note;
     }
 
     /// <summary>A soft kettle drum: the head starts a little sharp and settles onto its pitch.</summary>
-    private static float[] Drum(int midi, double seconds, int sampleRate)
+    private static void Drum(Span<float> note, double f, int sampleRate, uint seed)
     {
-        double f = Dsp.MidiToHz(midi);
-        var note = Allocate(seconds, 1.1, sampleRate);
         const double bodyDecay = 0.9, ringDecay = 0.35, glide = 0.025;
         // While the pitch settles (a few glide times) the two modes are worked out directly...
         int settle = Math.Min(note.Length, (int)(6 * glide * sampleRate));
         double phase = 0;
-        var noise = new Noise(0x5EEDu + (uint)midi);
+        var noise = new Noise(0x5EEDu + seed);
         float lp = 0f;
         for (int i = 0; i < settle; i++)
         {
@@ -157,17 +167,15 @@ internal static class Instruments
         // ...then, on pitch, they carry on as plain decaying modes from where they are.
         double ts = (double)settle / sampleRate;
         phase += 2.0 * Math.PI * f / sampleRate;
-        var rest = note.AsSpan(settle);
+        var rest = note[settle..];
         Dsp.AddMode(rest, sampleRate, f, Math.Exp(-ts * Dsp.Ln1000 / bodyDecay), bodyDecay, phase);
         Dsp.AddMode(rest, sampleRate, 1.5 * f, 0.35 * Math.Exp(-ts * Dsp.Ln1000 / ringDecay), ringDecay, 1.5 * phase);
         Envelope(note, sampleRate, 0.002, 0.2);
-        return note;
     }
 
     /// <summary>A short brush of band-passed noise; <paramref name="variant"/> picks one of a few grains.</summary>
-    private static float[] Shaker(int variant, int sampleRate)
+    private static void Shaker(Span<float> note, int sampleRate, int variant)
     {
-        var note = new float[(int)(0.09 * sampleRate)];
         var noise = new Noise(0xC0FFEEu + (uint)variant * 7919u);
         var svf = new Svf();
         double g = Svf.G(4200.0, sampleRate), k = 1.0 / 0.9;
@@ -179,6 +187,5 @@ internal static class Instruments
             note[i] = (float)(band * env);
         }
         Dsp.FadeOut(note, note.Length / 4);
-        return note;
     }
 }
