@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Numerics;
+using CastleKeys.Desktop.Rendering;
+using CastleKeys.Platform;
+using CastleKeys.Scenes;
+using Raylib_cs;
+
+namespace CastleKeys.Desktop;
+
+/// <summary>Boots the window and the engine and runs frames until the player leaves.</summary>
+public static class DesktopGame
+{
+    public const int NoDisplayExitCode = 2;
+
+    public static int Run(DesktopOptions options, long startedTimestamp)
+    {
+        // raylib takes the whole process down when there is no X server, so ask first.
+        if (!X11.DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"castle-keys: {why}");
+            return NoDisplayExitCode;
+        }
+
+        var trace = Environment.GetEnvironmentVariable("CK_TRACE") == "1";
+        void T(string what) { if (trace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms"); }
+        T("main");
+        // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
+        var fonts = new FontSet();
+        var background = ArtBook.StartBackground();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("CK_NOMSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Castle Keys");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("castle-keys: the window could not be opened");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(480, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        // Frame pacing is ours (see FramePacer), so raylib must not wait on its own as well.
+        Raylib.SetTargetFPS(0);
+
+        T("window");
+        using var host = new RaylibHost(options);
+        T("host");
+        var store = FileIntStore.Open(Path.Combine(options.DataDirectory, "settings.txt"), (level, text) => host.WriteLog(new LogLine(0, level, text)));
+        var engine = new Engine(host, store, new SeededRandom(options.Seed));
+        host.Attach(engine);
+
+        var art = new TextureStore();
+        int exit;
+        try
+        {
+            ArtBook.Paint(art, fonts, background);
+            T("art");
+            var renderer = new SceneRenderer(art, fonts);
+            if (options.Demo) DemoScene.Boot(engine);
+            else GameSetup.Boot(engine, new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading });
+            T("boot");
+            exit = Loop(options, engine, host, renderer, startedTimestamp);
+        }
+        finally
+        {
+            engine.Store.Flush();
+            fonts.Dispose();
+            art.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, long startedTimestamp)
+    {
+        var clock = Stopwatch.StartNew();
+        var stats = new FrameStats();
+        var pacer = new FramePacer();
+        long frames = 0;
+        bool screenshotTaken = false;
+        while (true)
+        {
+            long frameStart = Stopwatch.GetTimestamp();
+            PollInput(engine.Input);
+            engine.Frame(clock.Elapsed.TotalSeconds);
+            host.AfterFrame(engine.Time);
+
+            bool last = options.Frames > 0 && frames + 1 >= options.Frames;
+            Raylib.BeginDrawing();
+            renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
+            host.TakePendingScreenshots();
+            if (last && options.ScreenshotPath is string path)
+            {
+                host.CaptureTo(path, 1);
+                screenshotTaken = true;
+            }
+            Raylib.EndDrawing();
+            frames++;
+
+            long presented = Stopwatch.GetTimestamp();
+            if (frames == 1) stats.FirstFrame(startedTimestamp, presented);
+            stats.Add(frameStart, presented, renderer.LastFrameMoved);
+
+            if (last || host.QuitRequested || Raylib.WindowShouldClose()) break;
+            pacer.Wait(frameStart, host.TargetFrameRate);
+        }
+
+        if (options.ScreenshotPath is string finalPath && !screenshotTaken)
+        {
+            // The window closed or the game quit: draw the last picture once more to keep it.
+            Raylib.BeginDrawing();
+            renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
+            host.CaptureTo(finalPath, 1);
+            Raylib.EndDrawing();
+        }
+        if (options.Stats) Console.Out.Write(stats.Report());
+        return 0;
+    }
+
+    private static void PollInput(InputState input)
+    {
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var mapped = KeyMap.From((KeyboardKey)key);
+            if (mapped != Key.None) input.QueueKey(mapped);
+        }
+        var mouse = Raylib.GetMousePosition();
+        input.Pointer = new Vector2(mouse.X, mouse.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueTap(new Vector2(mouse.X, mouse.Y));
+    }
+}
+
+/// <summary>raylib key codes to the keys the game knows.</summary>
+internal static class KeyMap
+{
+    public static Key From(KeyboardKey key) => key switch
+    {
+        KeyboardKey.A => Key.A,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.J => Key.J,
+        KeyboardKey.U => Key.U,
+        KeyboardKey.D => Key.D,
+        KeyboardKey.Z => Key.Z,
+        KeyboardKey.R => Key.R,
+        KeyboardKey.N => Key.N,
+        KeyboardKey.M => Key.M,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.F1 => Key.F1,
+        KeyboardKey.F2 => Key.F2,
+        KeyboardKey.F11 => Key.F11,
+        _ => Key.None,
+    };
+}
+
+/// <summary>
+/// Holds frames to the target rate. VSync does nothing under a virtual X server, and raylib's own wait would hide
+/// how long a frame really took, so the loop sleeps here: most of the gap asleep, the last moment spinning.
+/// </summary>
+internal sealed class FramePacer
+{
+    public void Wait(long frameStart, int fps)
+    {
+        if (fps <= 0) return;
+        long due = frameStart + Stopwatch.Frequency / fps;
+        while (true)
+        {
+            long left = due - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 2.0) Thread.Sleep((int)(ms - 1.5));
+            else Thread.SpinWait(64);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace CastleKeys.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public required string DataDirectory { get; init; }
+
+    public string? Language { get; init; }
+
+    public int? Seed { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string? Level { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Run this many frames, then leave (CI and benchmarks); 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool SkipLoading { get; init; }
+
+    public bool Stats { get; init; }
+
+    /// <summary>Shows the renderer's own test table instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Reads "WxH" (for example 1280x720); both sides 64..16384.</summary>
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+}
+
+/// <summary>The command line, through System.CommandLine.</summary>
+public static class DesktopCommandLine
+{
+    /// <summary>Builds the root command; <paramref name="run"/> gets the options once they are read and valid.</summary>
+    public static RootCommand Build(Func<DesktopOptions, int> run, Func<string, string?> env, string home)
+    {
+        var data = new Option<string?>("--data") { Description = "Folder for settings (default: $XDG_DATA_HOME/castle-keys or ~/.local/share/castle-keys)", HelpName = "DIR" };
+        var lang = new Option<string?>("--lang") { Description = "Language of the game's texts, for example es or en (default: from LC_ALL, LC_MESSAGES or LANG)", HelpName = "CODE" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the game's random source (repeatable deals)", HelpName = "N" };
+        var size = new Option<string>("--size") { Description = "Window size", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
+        var level = new Option<string?>("--level") { Description = "Level to jump to once start-up is done", HelpName = "N" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+        var frames = new Option<int>("--frames") { Description = "Run N frames, then exit (CI, benchmarks)", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH at exit", HelpName = "PATH" };
+        var skipLoading = new Option<bool>("--skip-loading") { Description = "Skip the loading scene" };
+        var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
+        var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
+
+        size.Validators.Add(r =>
+        {
+            if (!DesktopOptions.TryParseSize(r.GetValueOrDefault<string>(), out _, out _))
+                r.AddError("--size must look like 1280x720 (each side 64..16384)");
+        });
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more");
+        });
+        lang.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v is not null && DesktopPaths.LanguageCode(v) is null) r.AddError("--lang must be a two-letter language code, for example es or en");
+        });
+
+        var root = new RootCommand("Castle Keys, a patience card game")
+        {
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo,
+        };
+        root.SetAction(parsed =>
+        {
+            DesktopOptions.TryParseSize(parsed.GetValue(size), out int w, out int h);
+            var dataDir = parsed.GetValue(data);
+            var options = new DesktopOptions
+            {
+                DataDirectory = string.IsNullOrWhiteSpace(dataDir) ? DesktopPaths.DefaultDataDirectory(env, home) : Path.GetFullPath(dataDir),
+                Language = parsed.GetValue(lang) is string l ? DesktopPaths.LanguageCode(l) : null,
+                Seed = parsed.GetValue(seed),
+                Width = w,
+                Height = h,
+                Level = parsed.GetValue(level),
+                Fullscreen = parsed.GetValue(fullscreen),
+                Frames = parsed.GetValue(frames),
+                ScreenshotPath = parsed.GetValue(screenshot) is string s && s.Length > 0 ? Path.GetFullPath(s) : null,
+                SkipLoading = parsed.GetValue(skipLoading),
+                Stats = parsed.GetValue(stats),
+                Demo = parsed.GetValue(demo),
+            };
+            return run(options);
+        });
+        return root;
+    }
+}

@@ -1,0 +1,158 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using CastleKeys.Platform;
+using Raylib_cs;
+
+namespace CastleKeys.Desktop;
+
+/// <summary>The engine's host on the desktop: the raylib window, its clock and speakers, links and screenshots.</summary>
+public sealed class RaylibHost : IHost, IDisposable
+{
+    private const double KeepAwakeEvery = 30.0;
+    private readonly DesktopOptions _options;
+    private readonly X11.Connection _x11 = new();
+    private readonly List<(string Name, int Scale)> _pendingShots = new();
+    private readonly string _screenshotDirectory;
+    private Engine? _engine;
+    private bool _keepAwake;
+    private double _lastKeepAwake = double.NegativeInfinity;
+
+    public RaylibHost(DesktopOptions options)
+    {
+        _options = options;
+        string home = Environment.GetEnvironmentVariable("HOME") ?? "";
+        SystemLanguage = options.Language ?? DesktopPaths.SystemLanguage(Environment.GetEnvironmentVariable);
+        _screenshotDirectory = DesktopPaths.ScreenshotDirectory(Environment.GetEnvironmentVariable, home, options.DataDirectory);
+        Audio = RaylibAudio.Open(WriteLog);
+    }
+
+    public int ScreenWidth => Raylib.IsWindowReady() ? Math.Max(1, Raylib.GetScreenWidth()) : _options.Width;
+
+    public int ScreenHeight => Raylib.IsWindowReady() ? Math.Max(1, Raylib.GetScreenHeight()) : _options.Height;
+
+    public string SystemLanguage { get; }
+
+    public IAudioDevice Audio { get; }
+
+    public int TargetFrameRate { get; private set; } = 60;
+
+    public bool QuitRequested { get; private set; }
+
+    public string ScreenshotDirectory => _screenshotDirectory;
+
+    internal void Attach(Engine engine) => _engine = engine;
+
+    public void SetTargetFrameRate(int fps) => TargetFrameRate = fps <= 0 ? 60 : Math.Clamp(fps, 10, 240);
+
+    public void SetKeepAwake(bool keepAwake)
+    {
+        _keepAwake = keepAwake;
+        _lastKeepAwake = double.NegativeInfinity;
+    }
+
+    /// <summary>Work the host does once per frame after the engine's: audio feeding and the screen saver.</summary>
+    internal void AfterFrame(double now)
+    {
+        (Audio as RaylibAudio)?.Pump();
+        if (_keepAwake && now - _lastKeepAwake >= KeepAwakeEvery)
+        {
+            _lastKeepAwake = now;
+            _x11.ResetScreenSaver();
+        }
+    }
+
+    public void OpenLink(string url)
+    {
+        if (!LinkPolicy.TryAccept(url, out var accepted, out var reason))
+        {
+            Log(LogLevel.Warn, $"link refused ({reason}): {Shorten(url)}");
+            return;
+        }
+        try
+        {
+            using var opener = Process.Start(LinkPolicy.OpenerFor(accepted));
+            Log(LogLevel.Info, $"opened link {accepted}");
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
+        {
+            Log(LogLevel.Warn, $"cannot open link {accepted}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Asked for during a frame; taken once the frame is drawn (see <see cref="TakePendingScreenshots"/>).</summary>
+    public void SaveScreenshot(string fileName, int scale)
+    {
+        var name = Path.GetFileName(fileName ?? "");
+        if (name.Length == 0) name = "castle-keys.png";
+        if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) name += ".png";
+        _pendingShots.Add((name, Math.Clamp(scale, 1, 4)));
+    }
+
+    internal void TakePendingScreenshots()
+    {
+        if (_pendingShots.Count == 0) return;
+        foreach (var (name, scale) in _pendingShots)
+        {
+            try
+            {
+                Directory.CreateDirectory(_screenshotDirectory);
+                CaptureTo(Path.Combine(_screenshotDirectory, name), scale);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log(LogLevel.Warn, $"cannot save screenshot {name}: {ex.Message}");
+            }
+        }
+        _pendingShots.Clear();
+    }
+
+    /// <summary>
+    /// Saves what has been drawn so far this frame as a PNG at a full path, replacing an older file.
+    /// raylib's TakeScreenshot would drop the folder, so the batch is flushed and the screen read back here.
+    /// </summary>
+    internal void CaptureTo(string path, int scale)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (scale > 1) Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
+            string tmp = path + ".tmp.png";
+            if (!Raylib.ExportImage(image, tmp))
+            {
+                Log(LogLevel.Warn, $"cannot write screenshot {path}");
+                return;
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void WriteLog(LogLine line)
+    {
+        string level = line.Level switch { LogLevel.Warn => "warn", LogLevel.Error => "error", _ => "info" };
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"castle-keys [{line.Time,9:F3}] {level}: {line.Text}"));
+    }
+
+    private void Log(LogLevel level, string text)
+    {
+        if (_engine is not null) _engine.Log.Write(level, text);
+        else WriteLog(new LogLine(0, level, text));
+    }
+
+    private static string Shorten(string? s) => s is null ? "(null)" : s.Length <= 80 ? s : s[..80] + "...";
+
+    public void Dispose()
+    {
+        (Audio as IDisposable)?.Dispose();
+        _x11.Dispose();
+    }
+}
