@@ -1,0 +1,167 @@
+using Raylib_cs;
+
+namespace CastleKeys.Desktop.Art;
+
+/// <summary>An RGBA picture in memory, rows from the top, with its mipmap chain once made.</summary>
+internal sealed class Picture
+{
+    public Picture(int width, int height, byte[] data)
+    {
+        Width = width;
+        Height = height;
+        Data = data;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Level 0, then (after <see cref="Pixels.WithMipmaps"/>) every smaller level packed behind it.</summary>
+    public byte[] Data { get; private set; }
+
+    public int Levels { get; private set; } = 1;
+
+    internal void SetChain(byte[] data, int levels)
+    {
+        Data = data;
+        Levels = levels;
+    }
+}
+
+/// <summary>
+/// Textures painted on the CPU: per-pixel art (felt, back, sprites) and the mipmap chains of every texture.
+/// Mipmaps are made here rather than by the GL driver: software GL compiles a shader for its first mipmap pass,
+/// which alone costs more than making all chains ourselves, and this work runs on worker threads while the window opens.
+/// </summary>
+internal static unsafe class Pixels
+{
+    public delegate (float R, float G, float B, float A) Shader(int x, int y);
+
+    public static Picture Paint(int width, int height, Shader shader)
+    {
+        var data = new byte[width * height * 4];
+        Parallel.For(0, height, y =>
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b, a) = shader(x, y);
+                int i = (y * width + x) * 4;
+                data[i] = ToByte(r);
+                data[i + 1] = ToByte(g);
+                data[i + 2] = ToByte(b);
+                data[i + 3] = ToByte(a);
+            }
+        });
+        return WithMipmaps(new Picture(width, height, data));
+    }
+
+    /// <summary>
+    /// Adds the whole mipmap chain, each level half the last (rounded down, as the GL upload expects), averaging
+    /// colour weighted by coverage so clear edges do not darken what lies beside them.
+    /// </summary>
+    public static Picture WithMipmaps(Picture p)
+    {
+        var sizes = new List<(int W, int H)> { (p.Width, p.Height) };
+        int w = p.Width, h = p.Height;
+        while (w > 1 || h > 1)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            sizes.Add((w, h));
+        }
+        long total = 0;
+        foreach (var (sw, sh) in sizes) total += (long)sw * sh * 4;
+        var chain = new byte[total];
+        Buffer.BlockCopy(p.Data, 0, chain, 0, p.Data.Length);
+        int srcOffset = 0, dstOffset = p.Data.Length;
+        for (int level = 1; level < sizes.Count; level++)
+        {
+            var (pw, ph) = sizes[level - 1];
+            var (lw, lh) = sizes[level];
+            for (int y = 0; y < lh; y++)
+            {
+                int y0 = Math.Min(ph - 1, y * 2), y1 = Math.Min(ph - 1, y * 2 + 1);
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(pw - 1, x * 2), x1 = Math.Min(pw - 1, x * 2 + 1);
+                    int a = srcOffset + (y0 * pw + x0) * 4, b = srcOffset + (y0 * pw + x1) * 4;
+                    int c = srcOffset + (y1 * pw + x0) * 4, d = srcOffset + (y1 * pw + x1) * 4;
+                    int wa = chain[a + 3], wb = chain[b + 3], wc = chain[c + 3], wd = chain[d + 3];
+                    int sum = wa + wb + wc + wd;
+                    int o = dstOffset + (y * lw + x) * 4;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        chain[o + k] = sum > 0
+                            ? (byte)((chain[a + k] * wa + chain[b + k] * wb + chain[c + k] * wc + chain[d + k] * wd + sum / 2) / sum)
+                            : (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) / 4);
+                    }
+                    chain[o + 3] = (byte)((sum + 2) / 4);
+                }
+            }
+            srcOffset = dstOffset;
+            dstOffset += lw * lh * 4;
+        }
+        p.SetChain(chain, sizes.Count);
+        return p;
+    }
+
+    /// <summary>Uploads a picture (with its chain, if made) as a texture; main thread only.</summary>
+    public static Texture2D Upload(Picture p, bool repeat = false)
+    {
+        uint id;
+        fixed (byte* ptr = p.Data) id = Rlgl.LoadTexture(ptr, p.Width, p.Height, PixelFormat.UncompressedR8G8B8A8, p.Levels);
+        var tex = new Texture2D { Id = id, Width = p.Width, Height = p.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Cuts a cell out of a picture read back from a render target (rows bottom up), turning it upright.</summary>
+    public static Picture CutUpright(byte* source, int sourceWidth, int sourceHeight, int x, int y, int width, int height)
+    {
+        var data = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+        {
+            int srcRow = sourceHeight - 1 - (y + row);
+            new ReadOnlySpan<byte>(source + ((long)srcRow * sourceWidth + x) * 4, width * 4).CopyTo(data.AsSpan(row * width * 4));
+        }
+        return new Picture(width, height, data);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public static float Smooth(float edge0, float edge1, float x)
+    {
+        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Signed distance to a rounded rectangle centred at the origin (negative inside).</summary>
+    public static float RoundedBox(float x, float y, float halfW, float halfH, float radius)
+    {
+        float qx = MathF.Abs(x) - halfW + radius, qy = MathF.Abs(y) - halfH + radius;
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        return outside + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
+    }
+
+    /// <summary>Value noise that wraps every <paramref name="period"/> cells, so tiled textures show no seam.</summary>
+    public static float Noise(float x, float y, int period, int seed)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        float sx = fx * fx * (3 - 2 * fx), sy = fy * fy * (3 - 2 * fy);
+        float a = Hash(x0, y0, period, seed), b = Hash(x0 + 1, y0, period, seed);
+        float c = Hash(x0, y0 + 1, period, seed), d = Hash(x0 + 1, y0 + 1, period, seed);
+        return a + (b - a) * sx + (c - a) * sy + (a - b - c + d) * sx * sy;
+    }
+
+    public static float Hash(int x, int y, int period, int seed)
+    {
+        x = ((x % period) + period) % period;
+        y = ((y % period) + period) % period;
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / 16777215f;
+    }
+}

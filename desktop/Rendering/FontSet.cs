@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace CastleKeys.Desktop.Rendering;
+
+/// <summary>
+/// The game's fonts: the system's sans-serif face (DejaVu Sans on Debian) in regular and bold, rasterized on
+/// first use at a few pixel sizes so small and large texts both stay sharp. Every atlas carries ASCII, Latin-1
+/// (the Spanish letters and ¿ ¡), the four suits, stars and a little typography. Without a font file the game
+/// falls back to raylib's built-in pixel font, which covers Latin-1 as well.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = [14, 20, 28, 40, 56, 80, 112];
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly Task<string?> _regularPath;
+    private readonly Task<string?> _boldPath;
+    private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+    private readonly Dictionary<(bool Bold, int Size, string Glyphs), Font> _special = new();
+    private bool _warned;
+
+    public FontSet()
+    {
+        // fc-match takes a few tens of milliseconds; ask while the window is being made.
+        _regularPath = Task.Run(() => Locate("sans-serif"));
+        _boldPath = Task.Run(() => Locate("sans-serif:bold"));
+    }
+
+    public static IReadOnlyList<int> CoveredCodepoints => Codepoints;
+
+    public bool HasTrueType => Path(false) is not null;
+
+    /// <summary>The atlas to draw a text of <paramref name="pixels"/> line height with.</summary>
+    public Font Get(bool bold, float pixels)
+    {
+        int size = Sizes[^1];
+        foreach (var s in Sizes)
+        {
+            if (s >= pixels * 0.95f) { size = s; break; }
+        }
+        if (_fonts.TryGetValue((bold, size), out var font)) return font;
+        font = Load(bold, size, Codepoints);
+        _fonts[(bold, size)] = font;
+        return font;
+    }
+
+    /// <summary>A large atlas with only the given glyphs, for painting card faces.</summary>
+    public Font GetArt(bool bold, int size, string glyphs)
+    {
+        if (_special.TryGetValue((bold, size, glyphs), out var font)) return font;
+        var cps = new SortedSet<int>();
+        for (int i = 0; i < glyphs.Length; i++) cps.Add(char.ConvertToUtf32(glyphs, i));
+        font = Load(bold, size, cps.ToArray());
+        _special[(bold, size, glyphs)] = font;
+        return font;
+    }
+
+    private Font Load(bool bold, int size, int[] codepoints)
+    {
+        var path = Path(bold) ?? Path(false);
+        if (path is not null)
+        {
+            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return font;
+            }
+        }
+        if (!_warned)
+        {
+            _warned = true;
+            Console.Error.WriteLine("castle-keys: no TrueType font found (fc-match sans-serif); using the built-in pixel font");
+        }
+        return Raylib.GetFontDefault();
+    }
+
+    private string? Path(bool bold)
+    {
+        var task = bold ? _boldPath : _regularPath;
+        return task.Wait(TimeSpan.FromSeconds(5)) ? task.Result : null;
+    }
+
+    private static string? Locate(string pattern)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add(pattern);
+            using var p = Process.Start(info);
+            if (p is null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                return file;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // No fontconfig on this machine.
+        }
+        return null;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([
+            0x2660, 0x2663, 0x2665, 0x2666, // ♠ ♣ ♥ ♦
+            0x2661, 0x2662, 0x2664, 0x2667, // outlined suits
+            0x2605, 0x2606, // ★ ☆
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, // – — ‘ ’ “ ” • … €
+            0x2190, 0x2191, 0x2192, 0x2193, 0x21BA, 0x21BB, // arrows, ↺ ↻
+            0x2713, 0x2717, 0x266A, 0x266B, 0x25B6, 0x25C0, 0x2764, 0x00D7, // ✓ ✗ ♪ ♫ ▶ ◀ ❤
+        ]);
+        return list.Distinct().ToArray();
+    }
+
+    public void Dispose()
+    {
+        var defaultId = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in _fonts.Values.Concat(_special.Values))
+            if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);
+        _fonts.Clear();
+        _special.Clear();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using CastleKeys.Platform;
+using Raylib_cs;
+
+namespace CastleKeys.Desktop.Rendering;
+
+/// <summary>
+/// The leading, unchanging part of one camera's pass, painted once into a render texture: which items it holds
+/// (each with the signature of how it looked), the camera and screen it was painted for, and the part of the
+/// screen it covers. While those items stay the same and still come first, the pass blits this instead of
+/// painting them again.
+/// </summary>
+internal sealed class PassCache : IDisposable
+{
+    private readonly List<(Component Component, long Sig)> _content = new();
+    private RenderTexture2D _target;
+    private long _camSig;
+    private Vector4 _bounds;
+    private bool _opaque;
+
+    public RenderTexture2D Target => _target;
+
+    public long BuiltFrame { get; private set; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public void Ensure(int width, int height)
+    {
+        if (_target.Id != 0 && Width == width && Height == height) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Width = width;
+        Height = height;
+    }
+
+    public IReadOnlyList<(Component Component, long Sig)> Content => _content;
+
+    /// <summary>Whether the picture was painted for this camera placement and screen size.</summary>
+    public bool Fits(long camSig, int width, int height) => _target.Id != 0 && camSig == _camSig && width == Width && height == Height;
+
+    public void Record(IReadOnlyList<(Component Component, long Sig)> content, long camSig, long frame, Vector4 bounds, bool opaque)
+    {
+        _content.Clear();
+        _content.AddRange(content);
+        _camSig = camSig;
+        BuiltFrame = frame;
+        _bounds = bounds;
+        _opaque = opaque;
+    }
+
+    /// <summary>Lays the cached picture over the screen; render textures lie upside down, so rows are read flipped.</summary>
+    public void Blit(int width, int height)
+    {
+        var b = _opaque ? new Vector4(0, 0, width, height) : _bounds;
+        float w = b.Z - b.X, h = b.W - b.Y;
+        if (w <= 0 || h <= 0) return;
+        Raylib.BeginBlendMode(_opaque ? BlendMode.Alpha : BlendMode.AlphaPremultiply);
+        var src = new Rectangle(b.X, height - b.Y - h, w, -h);
+        var dst = new Rectangle(b.X, b.Y, w, h);
+        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+}

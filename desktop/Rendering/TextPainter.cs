@@ -1,0 +1,118 @@
+using System.Numerics;
+using CastleKeys.Platform;
+using Raylib_cs;
+using Camera = CastleKeys.Platform.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace CastleKeys.Desktop.Rendering;
+
+/// <summary>
+/// Lays out and draws a <see cref="TextObject"/> in screen pixels: its line height (Size, in world units) turned
+/// into pixels at its distance from the camera, centred on its projected place vertically, aligned left, centre or
+/// right on it, split at "\n" and wrapped at Width world units.
+/// </summary>
+internal sealed class TextPainter
+{
+    private readonly FontSet _fonts;
+    private readonly Dictionary<TextObject, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
+
+    public TextPainter(FontSet fonts) => _fonts = fonts;
+
+    private sealed record Layout(string Text, float Pixels, float WrapPixels, bool Bold, Font Font, string[] Lines, float[] Widths);
+
+    public void Draw(TextObject t, Camera cam, int width, int height)
+    {
+        if (!Place(t, cam, width, height, out var origin, out var layout)) return;
+        float px = layout.Pixels;
+        var color = SceneRenderer.ToRaylib(t.Color);
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
+        float y = origin.Y - layout.Lines.Length * px * 0.5f;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            float x = t.Align switch
+            {
+                TextAlign.Left => origin.X,
+                TextAlign.Right => origin.X - layout.Widths[i],
+                _ => origin.X - layout.Widths[i] * 0.5f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (t.Shadow)
+            {
+                float off = MathF.Max(1f, px * 0.06f);
+                Raylib.DrawTextEx(layout.Font, layout.Lines[i], at + new Vector2(off, off), px, 0f, shadow);
+            }
+            Raylib.DrawTextEx(layout.Font, layout.Lines[i], at, px, 0f, color);
+            y += px;
+        }
+    }
+
+    /// <summary>The screen rectangle the text covers (x0, y0, x1, y1), for the caches' bookkeeping.</summary>
+    public Vector4 Bounds(TextObject t, Camera cam, int width, int height)
+    {
+        if (!Place(t, cam, width, height, out var origin, out var layout)) return Vector4.Zero;
+        float w = 0;
+        foreach (var lw in layout.Widths) w = MathF.Max(w, lw);
+        float x0 = t.Align switch { TextAlign.Left => origin.X, TextAlign.Right => origin.X - w, _ => origin.X - w * 0.5f };
+        float h = layout.Lines.Length * layout.Pixels;
+        float pad = layout.Pixels * 0.2f + 2;
+        return new Vector4(x0 - pad, origin.Y - h * 0.5f - pad, x0 + w + pad, origin.Y + h * 0.5f + pad);
+    }
+
+    private bool Place(TextObject t, Camera cam, int width, int height, out Vector2 origin, out Layout layout)
+    {
+        origin = default;
+        layout = null!;
+        var pos = t.GameObject.Position;
+        var s = cam.WorldToScreenPoint(pos, width, height);
+        if (!cam.Orthographic && s.Z <= cam.Near) return false;
+        float ppu = cam.PixelsPerUnit(s.Z, height);
+        float px = t.Size * ppu;
+        if (px < 2f || px > 4 * height) return false;
+        float wrap = t.Width > 0 ? t.Width * ppu : 0;
+        if (!_layouts.TryGetValue(t, out var l) || l.Text != t.Text || MathF.Abs(l.Pixels - px) > 0.01f || MathF.Abs(l.WrapPixels - wrap) > 0.5f || l.Bold != t.Bold)
+        {
+            l = MakeLayout(t.Text, px, wrap, t.Bold);
+            _layouts[t] = l;
+        }
+        origin = new Vector2(s.X, s.Y);
+        layout = l;
+        return true;
+    }
+
+    private Layout MakeLayout(string text, float px, float wrap, bool bold)
+    {
+        var font = _fonts.Get(bold, px);
+        var lines = new List<string>();
+        foreach (var raw in text.Replace("\r", "").Split('\n'))
+        {
+            if (wrap <= 0) { lines.Add(raw); continue; }
+            Wrap(raw, font, px, wrap, lines);
+        }
+        var widths = new float[lines.Count];
+        for (int i = 0; i < lines.Count; i++) widths[i] = Raylib.MeasureTextEx(font, lines[i], px, 0f).X;
+        return new Layout(text, px, wrap, bold, font, lines.ToArray(), widths);
+    }
+
+    /// <summary>Greedy word wrap; a word longer than the width gets a line of its own.</summary>
+    private static void Wrap(string line, Font font, float px, float wrap, List<string> into)
+    {
+        var words = line.Split(' ');
+        string current = "";
+        foreach (var word in words)
+        {
+            string candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, px, 0f).X > wrap)
+            {
+                into.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+        into.Add(current);
+    }
+
+    public void Forget() => _layouts.Clear();
+}
