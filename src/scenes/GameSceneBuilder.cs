@@ -60,8 +60,11 @@ public static class GameSceneBuilder
         var layout = CastleKeys.LevelText.Layout(engine.ScreenWidth, engine.ScreenHeight);
         float left = layout.Centrox - 0.9f, right = layout.Centrox + layout.Escx * 1000f + 0.9f;
         var felt = b.Shape("felt", cartas, Mesh.FlatQuad, new Vector3((left + right) / 2, -1.2f, -0.75f),
-            new Vector3(right - left, 1, 12.2f), new Material("felt", Palette.Felt, "felt"));
+            new Vector3(right - left, 1, 12.2f), new Material("felt", Color.White, "felt"));
         felt.GetRequired<MeshRenderer>().Order = -10;
+        // A wooden rim around the felt.
+        b.Shape("table rim", cartas, Mesh.FlatQuad, new Vector3((left + right) / 2, -1.25f, -0.75f),
+            new Vector3(right - left + 0.5f, 1, 12.7f), new Material("rim", Palette.FeltEdge)).GetRequired<MeshRenderer>().Order = -11;
         var slot = new Material("slot", new Color(0, 0, 0, 0.22f));
         foreach (var (name, at) in new[] { ("stock slot", StockPlace), ("pile slot", PilePlace), ("joker slot", JokerPlace) })
             b.Shape(name, cartas, Mesh.FlatQuad, at + new Vector3(0, -0.05f, 0), CardScale * new Vector3(1.08f, 1, 1.06f), slot);

@@ -132,7 +132,7 @@ internal sealed class Interface
         var leftUp = Group("UI_Left_UP", null, new Vector3(-5.85f, 5f, 0), UI);
         Align(leftUp, left: true);
         var content = Group("base_leftup", leftUp, Vector3.Zero, UI);
-        var plate = Panel("hud plate", content, new Vector3(0, -2.55f, 0.2f), new Vector2(1.55f, 4.6f), 5, new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.55f)));
+        var plate = Panel("hud plate", content, new Vector3(0, -2.5f, 0.2f), new Vector2(1.6f, 4.5f), 5, new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.55f)));
         plate.GetRequired<BoxCollider>().Enabled = false;
         foreach (var r in plate.Children) r.GetRequired<MeshRenderer>().SharedMaterial = new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f));
         Label(4, content, new Vector3(0, -0.7f, 0), 0.3f, color: Palette.Gold);
@@ -162,12 +162,13 @@ internal sealed class Interface
             SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.73f), (16, 0f))));
         _ = fill;
 
-        // Undo, bottom right.
-        var undo = Button("base_undo", null, new Vector3(5.85f, -4.2f, 0), new Vector2(1.5f, 0.7f), "undo", 0, 20, label: 8, textSize: 0.3f, blue: true);
-        Align(undo, left: false);
-        undo.GetRequired<Animation>().AddClip(SceneKit.Clip("undo_in", 0.3f, WrapMode.Once,
-            SceneKit.Curve("", AnimProperty.ScaleX, (0, 0.2f), (0.3f, 1.5f)), SceneKit.Curve("", AnimProperty.ScaleY, (0, 0.1f), (0.3f, 0.7f))));
-        undo.GetRequired<Animation>().DefaultClip = "undo_in";
+        // Undo, bottom right; the holder pops in when play begins.
+        var undoHolder = Group("base_undo", null, new Vector3(5.85f, -4.2f, 0), UI);
+        Align(undoHolder, left: false);
+        Button("undo button", undoHolder, Vector3.Zero, new Vector2(1.5f, 0.7f), "undo", 0, 20, label: 8, textSize: 0.3f, blue: true);
+        var undoAnim = undoHolder.AddComponent<Animation>();
+        undoAnim.AddClip(SceneKit.Clip("undo_in", 0.3f, WrapMode.Once,
+            SceneKit.Curve("", AnimProperty.ScaleX, (0, 0.2f), (0.3f, 1f)), SceneKit.Curve("", AnimProperty.ScaleY, (0, 0.2f), (0.3f, 1f))));
     }
 
     private void SideMenu()
@@ -191,24 +192,24 @@ internal sealed class Interface
 
     private void Title()
     {
-        var title = Group("UI_Play", null, Vector3.Zero, UI);
-        _logoEs = new Material("logo es", Palette.Gold, "logo:es") { Glow = 0.2f };
-        _logoEn = new Material("logo en", Palette.Gold, "logo:en") { Glow = 0.2f };
-        var logo = _b.Shape("logo", title, Mesh.RoundedQuad, new Vector3(0, 2.7f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
+        // The title group: the play panel (logo, Play, the edition buttons) slides away as a whole at the first deal.
+        var group = Group("UI_Play", null, Vector3.Zero, UI);
+        var play = Group("base_play", group, new Vector3(0, -0.9f, 0), UI);
+        _logoEs = new Material("logo es", Color.White, "logo:es") { Glow = 0.2f };
+        _logoEn = new Material("logo en", Color.White, "logo:en") { Glow = 0.2f };
+        var logo = _b.Shape("logo", play, Mesh.RoundedQuad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
         _o["logo"] = logo;
-        var name = _b.Text("title", title, new Vector3(0, 2.62f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
+        var name = _b.Text("title", play, new Vector3(0, 3.52f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
         _ = name;
-
-        var play = Group("base_play", null, new Vector3(0, -0.9f, 0), UI);
         Button("play button", play, Vector3.Zero, new Vector2(3.4f, 1.3f), "dale", 0, 32, label: 0, textSize: 0.6f);
         var anim = play.AddComponent<Animation>();
         anim.AddClip(SceneKit.Clip("play_anim", 0.5f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -0.9f), (0.5f, -9f))));
 
         // The four edition pieces: a full-edition badge, the buy button, a full-edition thank-you, the rate button.
-        _o["version0"] = _b.Text("version full", title, new Vector3(0, 1.5f, 0), 0.3f, "★", color: Palette.Gold, order: 31).GameObject;
-        _o["version1"] = Button("buy button", title, new Vector3(-1.3f, -2.6f, 0), new Vector2(2.2f, 0.65f), "abre_buy", 0, 32, label: 22, textSize: 0.26f, blue: true);
-        _o["version2"] = _b.Text("version thanks", title, new Vector3(0, -2.6f, 0), 0.28f, "♥", color: Palette.Cream, order: 31).GameObject;
-        _o["version3"] = Button("rate button", title, new Vector3(1.3f, -2.6f, 0), new Vector2(2.2f, 0.65f), "abre_rate", 0, 32, textSize: 0.26f, blue: true);
+        _o["version0"] = _b.Text("version full", play, new Vector3(0, 2.4f, 0), 0.3f, "★", color: Palette.Gold, order: 31).GameObject;
+        _o["version1"] = Button("buy button", play, new Vector3(-1.3f, -1.7f, 0), new Vector2(2.2f, 0.65f), "abre_buy", 0, 32, label: 22, textSize: 0.26f, blue: true);
+        _o["version2"] = _b.Text("version thanks", play, new Vector3(0, -1.7f, 0), 0.28f, "♥", color: Palette.Cream, order: 31).GameObject;
+        _o["version3"] = Button("rate button", play, new Vector3(1.3f, -1.7f, 0), new Vector2(2.2f, 0.65f), "abre_rate", 0, 32, textSize: 0.26f, blue: true);
     }
 
     private void LevelPanel()
@@ -277,7 +278,7 @@ internal sealed class Interface
     {
         var panel = Panel("base_mensaje", null, new Vector3(0, 12f, -2f), new Vector2(7.4f, 5.4f), 200);
         SceneKit.PanelClips(panel, 0.2f, 12f);
-        _mesh = _b.Text("tex_mesh", panel, new Vector3(0, 1.6f, -0.1f), 0.36f, "", color: Palette.Ink, order: 203);
+        _mesh = _b.Text("tex_mesh", panel, new Vector3(0, 1.75f, -0.1f), 0.4f, "", color: Palette.Ink, order: 203);
         Button("message close", panel, new Vector3(0, -1.9f, 0), new Vector2(3f, 0.85f), "cierra_mensaje", 0, 204, label: 9, textSize: 0.38f);
     }
 

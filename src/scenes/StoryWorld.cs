@@ -165,6 +165,7 @@ internal sealed class StoryWorld
         var belly = new Material("dragon belly", Color.FromBytes(230, 190, 110));
         var wingMat = new Material("dragon wing", Color.FromBytes(90, 50, 120));
         var skin = b.Node("dragon_skin", anchor, Vector3.Zero);
+        skin.LocalScale = new Vector3(0.55f, 0.55f, 0.55f);
         b.Shape("body", skin, Mesh.Sphere, Vector3.Zero, new Vector3(1.1f, 0.8f, 1.6f), scales);
         b.Shape("belly", skin, Mesh.Sphere, new Vector3(0, -0.12f, 0.1f), new Vector3(0.8f, 0.55f, 1.2f), belly);
         var head = b.Shape("head", skin, Mesh.Sphere, new Vector3(0, 0.45f, -1.0f), new Vector3(0.6f, 0.5f, 0.75f), scales);
