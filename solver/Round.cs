@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace CastleKeys.Solver;
+
+public enum MoveKind : byte
+{
+    Play,
+    Draw,
+    Joker,
+}
+
+/// <summary>A player's move: play a table record, draw from the stock, or play the joker.</summary>
+public readonly record struct Move(MoveKind Kind, int Record = -1)
+{
+    public static Move Draw => new(MoveKind.Draw);
+
+    public static Move Joker => new(MoveKind.Joker);
+
+    public static Move Play(int record) => new(MoveKind.Play, record);
+
+    public override string ToString() => Kind switch
+    {
+        MoveKind.Play => $"play {Record + 1}",
+        MoveKind.Draw => "draw",
+        _ => "joker",
+    };
+}
+
+/// <summary>
+/// The state of one round after the first automatic draw. Streak, score and the mission flags follow the moves;
+/// the table check's mission test runs after every move, as it does once the cards have settled.
+/// </summary>
+public struct RoundState
+{
+    /// <summary>Records still on the table (bit r).</summary>
+    public ulong Table;
+
+    /// <summary>Cards taken from the stock, the automatic first draw included.</summary>
+    public int Drawn;
+
+    public int BaseRank;
+    public bool JokerPending;
+    public bool JokerUsed;
+    public int Streak;
+    public int Score;
+    public bool GoldSinceDraw;
+    public bool GoldenMet;
+    public bool StreakMet;
+
+    /// <summary>Moves made by the player (the automatic first draw is not one).</summary>
+    public int Moves;
+}
+
+/// <summary>The rules of play for one round of one level on one deal.</summary>
+public sealed class Round
+{
+    public Round(LevelRules rules, Deal deal, int roundIndex = 0)
+    {
+        Rules = rules;
+        Deal = deal;
+        RoundIndex = roundIndex;
+        MoveBudget = rules.MoveBudget(roundIndex);
+    }
+
+    public LevelRules Rules { get; }
+    public Deal Deal { get; }
+    public int RoundIndex { get; }
+    public int MoveBudget { get; }
+
+    public RoundState Start() => new()
+    {
+        Table = Rules.FullTable,
+        Drawn = 1,
+        BaseRank = Deal.StockRank[0],
+    };
+
+    public bool StockEmpty(in RoundState s) => s.Drawn >= Rules.StockCards;
+
+    public bool Uncovered(in RoundState s, int r) => (Rules.Cover[r] & s.Table) == 0;
+
+    /// <summary>Whether the card can go onto the base card (the padlock refuses to leave before the key).</summary>
+    public bool CanPlay(in RoundState s, int r)
+    {
+        if ((s.Table & (1UL << r)) == 0 || (Rules.Cover[r] & s.Table) != 0)
+        {
+            return false;
+        }
+
+        if (r == Rules.Padlock && (s.Table & (1UL << Rules.Key)) != 0)
+        {
+            return false;
+        }
+
+        return s.JokerPending || LevelRules.Neighbours(Deal.TableRank[r], s.BaseRank);
+    }
+
+    public bool CanDraw(in RoundState s) => !StockEmpty(s);
+
+    public bool CanJoker(in RoundState s) => Rules.HasJoker && !s.JokerUsed;
+
+    /// <summary>Uncovered table cards that can be played now, as a set of records.</summary>
+    public ulong Playable(in RoundState s)
+    {
+        ulong result = 0, t = s.Table;
+        while (t != 0)
+        {
+            int r = BitOperations.TrailingZeroCount(t);
+            t &= t - 1;
+            if (CanPlay(s, r))
+            {
+                result |= 1UL << r;
+            }
+        }
+
+        return result;
+    }
+
+    public void Play(ref RoundState s, int r)
+    {
+        s.Table &= ~(1UL << r);
+        s.BaseRank = Deal.TableRank[r];
+        s.JokerPending = false;
+        if (r == Rules.Golden)
+        {
+            s.GoldSinceDraw = true;
+        }
+
+        Scored(ref s);
+    }
+
+    public void PlayJoker(ref RoundState s)
+    {
+        s.JokerUsed = true;
+        s.JokerPending = true;
+        Scored(ref s);
+    }
+
+    public void Draw(ref RoundState s)
+    {
+        s.BaseRank = Deal.StockRank[s.Drawn];
+        s.Drawn++;
+        s.JokerPending = false;
+        s.Streak = 0;
+        s.GoldSinceDraw = false;
+        s.Moves++;
+    }
+
+    public void Apply(ref RoundState s, Move m)
+    {
+        switch (m.Kind)
+        {
+            case MoveKind.Play:
+                Play(ref s, m.Record);
+                break;
+            case MoveKind.Draw:
+                Draw(ref s);
+                break;
+            default:
+                PlayJoker(ref s);
+                break;
+        }
+    }
+
+    public bool IsLegal(in RoundState s, Move m) => m.Kind switch
+    {
+        MoveKind.Play => m.Record >= 0 && m.Record < Rules.TableCards && CanPlay(s, m.Record),
+        MoveKind.Draw => CanDraw(s),
+        _ => CanJoker(s),
+    };
+
+    /// <summary>The table is clear and the round's mission is met (the score of mission 5 is judged at the end).</summary>
+    public bool Cleared(in RoundState s) => s.Table == 0 && MissionMet(s);
+
+    public bool MissionMet(in RoundState s) => Rules.Mission switch
+    {
+        Mission.Streak => s.StreakMet,
+        Mission.GoldenCard => s.GoldenMet,
+        Mission.Countdown => s.Moves <= MoveBudget,
+        _ => true,
+    };
+
+    /// <summary>Stuck: no card to play, nothing to draw, no joker. The padlock counts as playable by rank alone.</summary>
+    public bool Stuck(in RoundState s)
+    {
+        if (s.Table == 0 || !StockEmpty(s) || CanJoker(s))
+        {
+            return false;
+        }
+
+        ulong t = s.Table;
+        while (t != 0)
+        {
+            int r = BitOperations.TrailingZeroCount(t);
+            t &= t - 1;
+            if (Uncovered(s, r) && (s.JokerPending || LevelRules.Neighbours(Deal.TableRank[r], s.BaseRank)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Joker bonus and stock bonus, paid at the win of the last round.</summary>
+    public int WinBonus(in RoundState s) => (Rules.HasJoker && !s.JokerUsed ? 200 : 0) + 50 * (Rules.StockCards - s.Drawn);
+
+    private void Scored(ref RoundState s)
+    {
+        s.Score += 100 + 50 * s.Streak;
+        s.Streak++;
+        s.Moves++;
+        if (Rules.Mission == Mission.Streak && s.Streak >= Rules.StreakTarget)
+        {
+            s.StreakMet = true;
+        }
+
+        if (s.Streak >= 5 && s.GoldSinceDraw)
+        {
+            s.GoldenMet = true;
+        }
+    }
+}
