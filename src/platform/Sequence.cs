@@ -40,6 +40,9 @@ public sealed class Sequence
     /// <summary>Frame in which a one-frame wait was requested; it resumes in a later frame.</summary>
     internal long FrameOfYield { get; set; }
 
+    /// <summary>Frame in which the sequence was started; it is not resumed again in that frame.</summary>
+    internal long StartFrame { get; init; }
+
     public bool IsRunning { get; internal set; } = true;
 
     public void Stop() => IsRunning = false;
@@ -53,8 +56,9 @@ public sealed class Sequence
 /// Order within a frame: after the components' updates, every sequence that is waiting is looked at once, in
 /// the order in which the sequences were started. One whose wait has ended (its wake time is at or before the
 /// frame's time, within a microsecond, so a wait that ends exactly on a frame ends on that frame) or that
-/// waited one frame runs its next step. A sequence started during the frame runs its first step at once, inside
-/// the call that starts it, and joins the list after the walk: it is not resumed again in the same frame.
+/// waited one frame runs its next step. A sequence started during the frame (by an update, a tap or another
+/// sequence) runs its first step at once, inside the call that starts it, and is not resumed again in the
+/// same frame; one started during the walk joins the list after it.
 /// A stop takes effect at once: a stopped sequence never runs another step, even later in the same walk.
 /// </summary>
 public sealed class Scheduler
@@ -73,7 +77,7 @@ public sealed class Scheduler
 
     public Sequence Start(Component owner, string name, IEnumerator routine)
     {
-        var seq = new Sequence(owner, name, routine, ++_order);
+        var seq = new Sequence(owner, name, routine, ++_order) { StartFrame = _engine.FrameCount };
         if (!Step(seq)) return seq; // finished in its first step
         if (_walking) _started.Add(seq); else _running.Add(seq);
         return seq;
@@ -110,7 +114,9 @@ public sealed class Scheduler
             foreach (var seq in _running)
             {
                 if (!seq.IsRunning) continue;
-                bool due = double.IsNaN(seq.WakeTime) ? seq.FrameOfYield < frame : seq.WakeTime <= now + Epsilon;
+                // Started earlier in this frame (by an update or a tap): its first step was this frame's.
+                bool due = seq.StartFrame != frame
+                    && (double.IsNaN(seq.WakeTime) ? seq.FrameOfYield < frame : seq.WakeTime <= now + Epsilon);
                 if (!due || Step(seq)) { if (seq.IsRunning) _next.Add(seq); }
             }
         }
