@@ -92,6 +92,38 @@ public class boton : Component
         principal.num_moving++;
     }
 
+    /// <summary>
+    /// Ends every motion under way at once, as it would end: the object lands on <see cref="adonde"/> and
+    /// finishes its turn, and each count is taken back. For an object about to be hidden, whose frames stop.
+    /// </summary>
+    public void termina()
+    {
+        var o = GameObject;
+        if (mueve || mueve2 || mueve3) o.Position = adonde;
+        if (mueve)
+        {
+            mueve = false;
+            principal.num_moving--;
+        }
+        if (mueve2 || mueve3)
+        {
+            mueve2 = mueve3 = false;
+            principal.num_moving--;
+        }
+        if (segira)
+        {
+            o.EulerAngles = o.EulerAngles with { Z = 0f };
+            segira = false;
+            principal.num_moving--;
+        }
+        if (segira2)
+        {
+            o.EulerAngles = o.EulerAngles with { Z = 180f };
+            segira2 = false;
+            principal.num_moving--;
+        }
+    }
+
     public override void Update()
     {
         float dt = DeltaTime;

@@ -43,6 +43,9 @@ public partial class principal
         if (mision == 4 && i == ncandado)
         {
             if (!tengo_llave) yield break;
+            // The key may still be on its way to its corner: it lands there now, since a hidden object does
+            // not move on, and its unfinished flight would keep the table from ever settling.
+            llave.GetComponent<boton>()?.termina();
             llave.SetActive(false);
             candado.SetActive(false);
             tengo_candado = true;
