@@ -7,46 +7,48 @@ namespace CastleKeys.Platform;
 /// <summary>
 /// Sends a named command, with an optional integer, to the components of an object.
 ///
-/// Rules, resolved once per component type and command name and then cached:
+/// Rules, resolved once per component type, command name and whether a number came, then cached:
 /// - the receiver is a public instance method of that name declared by the game's component classes (the
-///   engine's own <see cref="Component"/> members are never reached);
+///   engine's own <see cref="Component"/> members are never reached, even where a component overrides them);
 /// - with an integer, a method taking one int (or one float) gets it; a method taking nothing is called
 ///   too, and the integer is dropped;
-/// - without an integer, a method taking nothing is called; a method that needs a number is not;
+/// - without an integer, a method taking nothing is called; a method that needs a number is not (one line
+///   in the log says so);
 /// - a method that returns an iterator is a timed sequence: the command starts it, under the method's name,
 ///   so it can be stopped by that name.
 /// Every component of the object that has a receiver gets the command, in the order they were added.
 /// </summary>
 public sealed class CommandDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), Receiver?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, bool), Receiver?> Cache = new();
     private readonly Engine _engine;
 
     internal CommandDispatcher(Engine engine) => _engine = engine;
 
     public bool Send(SceneObject target, string name, int? value)
     {
-        bool delivered = false;
+        bool delivered = false, refused = false;
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            var receiver = Cache.GetOrAdd((component.GetType(), name), static key => Resolve(key.Item1, key.Item2));
+            var receiver = Cache.GetOrAdd((component.GetType(), name, value is not null), static key => Resolve(key.Item1, key.Item2, key.Item3));
             if (receiver is null) continue;
             if (receiver.Parameter != ParameterKind.None && value is null)
             {
                 _engine.Log.Warn($"command '{name}' needs a number; none was sent to '{target.Name}'");
+                refused = true;
                 continue;
             }
             Invoke(component, receiver, name, value ?? 0);
             delivered = true;
         }
-        if (!delivered) _engine.Log.Warn($"no receiver for command '{name}' on '{target.Name}'");
+        if (!delivered && !refused) _engine.Log.Warn($"no receiver for command '{name}' on '{target.Name}'");
         return delivered;
     }
 
     /// <summary>Whether <paramref name="type"/> answers <paramref name="name"/> (used by tools and tests).</summary>
-    public static bool Answers(Type type, string name) => Cache.GetOrAdd((type, name), static key => Resolve(key.Item1, key.Item2)) is not null;
+    public static bool Answers(Type type, string name) => Cache.GetOrAdd((type, name, true), static key => Resolve(key.Item1, key.Item2, key.Item3)) is not null;
 
     private void Invoke(Component component, Receiver receiver, string name, int value)
     {
@@ -70,7 +72,7 @@ public sealed class CommandDispatcher
         if (receiver.IsSequence && result is IEnumerator routine) component.StartSequence(name, routine);
     }
 
-    private static Receiver? Resolve(Type type, string name)
+    private static Receiver? Resolve(Type type, string name, bool withNumber)
     {
         Receiver? best = null;
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
@@ -78,6 +80,9 @@ public sealed class CommandDispatcher
             foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             {
                 if (m.Name != name || m.IsSpecialName || m.IsGenericMethodDefinition) continue;
+                // The engine's own hooks (Start, Update, OnTap...) and object's members stay out of reach even
+                // where a component overrides them: a button must not re-run a start-up.
+                if (m.GetBaseDefinition().DeclaringType is { } root && root.IsAssignableFrom(typeof(Component))) continue;
                 var ps = m.GetParameters();
                 ParameterKind kind;
                 if (ps.Length == 0) kind = ParameterKind.None;
@@ -85,8 +90,12 @@ public sealed class CommandDispatcher
                 else if (ps.Length == 1 && ps[0].ParameterType == typeof(float)) kind = ParameterKind.Float;
                 else continue;
                 var candidate = new Receiver(m, kind, typeof(IEnumerator).IsAssignableFrom(m.ReturnType));
-                // A method taking a number wins over one taking none when both exist.
-                if (best is null || (best.Parameter == ParameterKind.None && kind != ParameterKind.None)) best = candidate;
+                // With a number, an operation taking one wins over one taking none; without, the other way round
+                // (a lone operation that needs a number is kept, so the refusal can be told apart).
+                bool better = best is null || (withNumber
+                    ? best.Parameter == ParameterKind.None && kind != ParameterKind.None
+                    : best.Parameter != ParameterKind.None && kind == ParameterKind.None);
+                if (better) best = candidate;
             }
             if (best is not null) break; // the most derived declaration wins
         }
