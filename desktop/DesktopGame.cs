@@ -21,14 +21,14 @@ public static class DesktopGame
             return NoDisplayExitCode;
         }
 
-        var trace = Environment.GetEnvironmentVariable("CK_TRACE") == "1";
+        var trace = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";
         void T(string what) { if (trace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms"); }
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
         var background = ArtBook.StartBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("CK_NOMSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Castle Keys");
         if (!Raylib.IsWindowReady())

@@ -29,6 +29,9 @@ public sealed record DesktopOptions
 
     public bool Stats { get; init; }
 
+    /// <summary>Opens the window without multisampling (software GL pays for every sample).</summary>
+    public bool NoMsaa { get; init; }
+
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
 
@@ -62,6 +65,7 @@ public static class DesktopCommandLine
         var skipLoading = new Option<bool>("--skip-loading") { Description = "Skip the loading scene" };
         var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
 
         size.Validators.Add(r =>
         {
@@ -80,7 +84,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa,
         };
         root.SetAction(parsed =>
         {
@@ -100,6 +104,7 @@ public static class DesktopCommandLine
                 SkipLoading = parsed.GetValue(skipLoading),
                 Stats = parsed.GetValue(stats),
                 Demo = parsed.GetValue(demo),
+                NoMsaa = parsed.GetValue(noMsaa),
             };
             return run(options);
         });

@@ -7,7 +7,7 @@ namespace CastleKeys.Desktop;
 /// <summary>
 /// What --stats prints at exit: how long the first picture took from process start, frame times (the gap between
 /// two presented frames, what the player sees) and work times (a frame's own cost before the wait), over all
-/// frames and over the frames in which something on screen moved, and the peak memory.
+/// frames and over the frames in which a card moved, and the peak memory.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -64,11 +64,11 @@ internal sealed class FrameStats
         Line("fps_p5", Fps(Percentile(_intervals, 0.95)));
         Line("work_ms_median", Percentile(_work, 0.5));
         Line("work_ms_p95", Percentile(_work, 0.95));
-        Line("moving_frames", _movingIntervals.Count);
-        Line("moving_fps_median", Fps(Percentile(_movingIntervals, 0.5)));
-        Line("moving_fps_p5", Fps(Percentile(_movingIntervals, 0.95)));
-        Line("moving_work_ms_median", Percentile(_movingWork, 0.5));
-        Line("moving_work_ms_p95", Percentile(_movingWork, 0.95));
+        Line("card_frames", _movingIntervals.Count);
+        Line("card_fps_median", Fps(Percentile(_movingIntervals, 0.5)));
+        Line("card_fps_p5", Fps(Percentile(_movingIntervals, 0.95)));
+        Line("card_work_ms_median", Percentile(_movingWork, 0.5));
+        Line("card_work_ms_p95", Percentile(_movingWork, 0.95));
         Line("peak_rss_mb", PeakRssMegabytes());
         return sb.ToString();
     }

@@ -47,7 +47,11 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>Opens the default device; without one the game plays muted, said once in the log.</summary>
     public static IAudioDevice Open(Action<LogLine> log)
     {
+        // Without a sound card ALSA and raylib each complain at length; the game says it once, below.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log(new LogLine(0, LogLevel.Warn, "no audio device; playing muted"));
@@ -55,6 +59,18 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
         return new RaylibAudio();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+    private static void QuietAlsa()
+    {
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public int Play(AudioClip clip, float volume, bool loop)

@@ -76,7 +76,7 @@ public static class ArtBook
 
     private static void Trace(string what, System.Diagnostics.Stopwatch sw)
     {
-        if (Environment.GetEnvironmentVariable("CK_TRACE") == "1") Console.Error.WriteLine($"art {what}: {sw.Elapsed.TotalMilliseconds:F1} ms");
+        if (Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1") Console.Error.WriteLine($"art {what}: {sw.Elapsed.TotalMilliseconds:F1} ms");
     }
 
     private static unsafe void PaintSheet(TextureStore store, FontSet fonts, Texture2D mask, System.Diagnostics.Stopwatch sw)
@@ -88,7 +88,7 @@ public static class ArtBook
         var iconFont = fonts.GetArt(true, 80, "↺♪★✓♥i×▶◀");
 
         Trace("fonts", sw);
-        var sheet = Raylib.LoadRenderTexture(sheetW, sheetH);
+        var sheet = store.NewCanvas(sheetW, sheetH);
         Raylib.BeginTextureMode(sheet);
         Raylib.ClearBackground(new RColor(Cream.R, Cream.G, Cream.B, (byte)0));
         Raylib.BeginScissorMode(0, iconRowY, sheetW, IconSize);
@@ -116,7 +116,7 @@ public static class ArtBook
 
         Trace("painted", sw);
         var pixels = (byte*)Rlgl.ReadTexturePixels(sheet.Texture.Id, sheetW, sheetH, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.UnloadRenderTexture(sheet);
+        Rlgl.UnloadTexture(sheet.Texture.Id); // the faces are cut out of the copy in memory
         Trace("read back", sw);
         var cuts = new (string Key, Picture Picture)[CardArt.JokerNumber + IconKeys.Length];
         try

@@ -56,11 +56,14 @@ internal sealed class PassCache : IDisposable
         var b = _opaque ? new Vector4(0, 0, width, height) : _bounds;
         float w = b.Z - b.X, h = b.W - b.Y;
         if (w <= 0 || h <= 0) return;
-        Raylib.BeginBlendMode(_opaque ? BlendMode.Alpha : BlendMode.AlphaPremultiply);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // An opaque picture replaces what is below: without blending, software GL need not read the screen back.
+        if (_opaque) Rlgl.DisableColorBlend();
         var src = new Rectangle(b.X, height - b.Y - h, w, -h);
         var dst = new Rectangle(b.X, b.Y, w, h);
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        if (_opaque) Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -52,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
         _spark = textures.TryGet(ArtBook.Spark, out var s) ? s : null;
     }
 
-    /// <summary>Whether anything on screen changed in the last frame drawn (for the statistics).</summary>
+    /// <summary>Whether a card moved, turned or changed its look in the last frame drawn (for the statistics).</summary>
     public bool LastFrameMoved { get; private set; }
 
     /// <summary>Whether the caches are used at all (on by default; off shows what they save).</summary>
@@ -144,7 +144,6 @@ public sealed class SceneRenderer : IDisposable
         {
             while (stableRun < _items.Count && IsStable(_items[stableRun])) stableRun++;
         }
-        if (stableRun < _items.Count) LastFrameMoved = true;
 
         _caches.TryGetValue(cam, out var cache);
         int cached = cache is not null && UseCaches ? MatchingPrefix(cache, camSig) : -1;
@@ -156,6 +155,8 @@ public sealed class SceneRenderer : IDisposable
             cached = stableRun;
         }
 
+        if (_debug && _frame % 60 == 0)
+            Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_frame}: items {_items.Count} stable {stableRun} cached {cached} worth {worth} camStable {camStable} first-unstable {(stableRun < _items.Count ? Describe(_items[stableRun]) : "-")}");
         if (cached > 0 && cache is not null)
         {
             UseScreen();
@@ -171,6 +172,10 @@ public sealed class SceneRenderer : IDisposable
         }
         UseScreen();
     }
+
+    private static readonly bool _debug = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "2";
+
+    private static string Describe(in Item item) => $"{item.Kind} {item.Component.GameObject.Name} order {item.Order}";
 
     private void PrepareDepth(Camera cam, bool clearColor)
     {
@@ -304,6 +309,8 @@ public sealed class SceneRenderer : IDisposable
         {
             var it = _items[i];
             Track(it.Component, it.Sig);
+            if (it.Kind == Kind.Mesh && ((MeshRenderer)it.Component).Mesh == Mesh.Card && _history[it.Component].Changed == _frame && _frame > 1)
+                LastFrameMoved = true;
         }
     }
 
@@ -371,16 +378,18 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A cache pays when what it saves repainting is more than a screen's worth of pixels it costs to blit.</summary>
+    /// <summary>
+    /// A cache pays when repainting its items would cost more than laying the cached picture down: more pixels
+    /// than the blit covers, or so many items that their draw calls and text layout add up.
+    /// </summary>
     private bool WorthCaching(int count)
     {
         if (count == 0) return false;
         float area = 0;
         for (int i = 0; i < count; i++) area += _items[i].Area;
-        float screen = (float)_width * _height;
         var b = BoundsOf(0, count);
         float blit = MathF.Max(0, b.Z - b.X) * MathF.Max(0, b.W - b.Y);
-        return area > 1.25f * blit && area > 0.15f * screen;
+        return area > 0.9f * blit || count >= 24;
     }
 
     private Vector4 BoundsOf(int from, int to)

@@ -8,8 +8,10 @@ namespace CastleKeys.Desktop.Rendering;
 
 /// <summary>
 /// Lays out and draws a <see cref="TextObject"/> in screen pixels: its line height (Size, in world units) turned
-/// into pixels at its distance from the camera, centred on its projected place vertically, aligned left, centre or
-/// right on it, split at "\n" and wrapped at Width world units.
+/// into pixels at its distance from the camera, split at "\n" and wrapped at Width world units. The first line is
+/// centred on the object's projected place (so a one-line caption sits in the middle of its button) and further
+/// lines run down from it, like a paragraph hanging from its first line; each line is aligned left, centre or
+/// right on that place.
 /// </summary>
 internal sealed class TextPainter
 {
@@ -26,7 +28,7 @@ internal sealed class TextPainter
         float px = layout.Pixels;
         var color = SceneRenderer.ToRaylib(t.Color);
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
-        float y = origin.Y - layout.Lines.Length * px * 0.5f;
+        float y = origin.Y - px * 0.5f;
         for (int i = 0; i < layout.Lines.Length; i++)
         {
             float x = t.Align switch
@@ -55,7 +57,7 @@ internal sealed class TextPainter
         float x0 = t.Align switch { TextAlign.Left => origin.X, TextAlign.Right => origin.X - w, _ => origin.X - w * 0.5f };
         float h = layout.Lines.Length * layout.Pixels;
         float pad = layout.Pixels * 0.2f + 2;
-        return new Vector4(x0 - pad, origin.Y - h * 0.5f - pad, x0 + w + pad, origin.Y + h * 0.5f + pad);
+        return new Vector4(x0 - pad, origin.Y - layout.Pixels * 0.5f - pad, x0 + w + pad, origin.Y - layout.Pixels * 0.5f + h + pad);
     }
 
     private bool Place(TextObject t, Camera cam, int width, int height, out Vector2 origin, out Layout layout)
