@@ -58,6 +58,11 @@ public sealed class ExactSolver
         var lines = new List<IReadOnlyList<Move>>();
         long nodes = 0;
         int total = 0;
+
+        // With a score target over several rounds, the rounds before the last play for their best score. When
+        // the search runs out of nodes first, the best line it found still counts (it is a real line), but a
+        // last round that then misses the target proves nothing.
+        bool provisional = false;
         for (int r = 0; r < rules.Rounds; r++)
         {
             var round = new Round(rules, Deal.FromDeck(deckForRound(r), rules.TableCards), r);
@@ -74,12 +79,18 @@ public sealed class ExactSolver
             else
             {
                 res = BestRound(round, false);
+                if (res.Outcome == Outcome.Unknown && res.Moves.Count > 0)
+                {
+                    provisional = true;
+                    res = res with { Outcome = Outcome.Won };
+                }
             }
 
             nodes += res.Nodes;
             if (res.Outcome != Outcome.Won)
             {
-                return new SolveResult(res.Outcome, lines, total, nodes);
+                var outcome = res.Outcome == Outcome.Lost && provisional ? Outcome.Unknown : res.Outcome;
+                return new SolveResult(outcome, lines, total, nodes);
             }
 
             lines.Add(res.Moves[0]);
@@ -102,34 +113,39 @@ public sealed class ExactSolver
         return Finish(won);
     }
 
-    /// <summary>The highest score a won line of the round can reach.</summary>
+    /// <summary>The highest score a won line of the round can reach: any won line first, then a binary search on the score.</summary>
     public SolveResult BestRound(Round round, bool withBonus)
     {
         Begin(round, true, withBonus);
         _target = 0;
-        List<Move>? best = null;
-        int bestScore = 0;
-        while (true)
+        if (!Run(round.Start()))
         {
-            _found = null;
-            if (!Run(round.Start()))
+            return new SolveResult(_aborted ? Outcome.Unknown : Outcome.Lost, [], 0, _nodes);
+        }
+
+        var best = _found!;
+        int low = _foundScore;
+        var start = round.Start();
+        int high = UpperBound(start, round.Rules.TableCards);
+        while (low < high && !_aborted)
+        {
+            // Scores move in steps of 50; try the middle step above the best line found so far.
+            int mid = low + 50 * Math.Max(1, (high - low) / 100);
+            _target = mid;
+            if (Run(round.Start()))
             {
-                break;
+                best = _found!;
+                low = _foundScore;
             }
-
-            best = _found;
-            bestScore = _foundScore;
-            _target = _foundScore + 50;
+            else
+            {
+                high = mid - 50;
+            }
         }
 
-        if (_aborted)
-        {
-            return new SolveResult(Outcome.Unknown, [], bestScore, _nodes);
-        }
-
-        return best is null
-            ? new SolveResult(Outcome.Lost, [], 0, _nodes)
-            : new SolveResult(Outcome.Won, [best], bestScore, _nodes);
+        return _aborted
+            ? new SolveResult(Outcome.Unknown, [best], low, _nodes)
+            : new SolveResult(Outcome.Won, [best], low, _nodes);
     }
 
     /// <summary>

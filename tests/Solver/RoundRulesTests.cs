@@ -1,0 +1,157 @@
+namespace CastleKeys.Tests.Solver;
+
+// Inside the namespace, so that the solver's types win over the game's of the same name.
+using CastleKeys.Solver;
+
+public class RoundRulesTests
+{
+    [Theory]
+    [InlineData(13, 1, true)]
+    [InlineData(13, 12, true)]
+    [InlineData(13, 14, true)]
+    [InlineData(13, 25, true)]
+    [InlineData(13, 26, false)]
+    [InlineData(1, 13, true)]
+    [InlineData(1, 2, true)]
+    [InlineData(1, 15, true)]
+    [InlineData(1, 14, false)]
+    [InlineData(7, 9, false)]
+    public void Ranks_are_neighbours_on_a_cycle_of_thirteen(int baseCard, int card, bool fits)
+    {
+        Assert.Equal(fits, LevelRules.Neighbours(LevelRules.Rank(card), LevelRules.Rank(baseCard)));
+    }
+
+    private static Round Round(string line, int index, int[] table, int[] stock, int roundIndex = 0) =>
+        new(Fixtures.Rules(line, index), Deal.FromDeck(Fixtures.Deck(table, stock), table.Length), roundIndex);
+
+    [Fact]
+    public void Plays_in_a_row_score_more_and_a_draw_starts_over()
+    {
+        // Table 2, 3, 4 and 9; the stock gives an ace, then an eight.
+        var round = Round(Fixtures.Line(0, "0", 1, Fixtures.Row(4)), 0, [2, 3, 4, 9], [1, 8]);
+        var s = Fixtures.Replay(round, [Move.Play(0), Move.Play(1), Move.Play(2)]);
+
+        Assert.Equal((450, 3), (s.Score, s.Streak));
+        s = Fixtures.Replay(round, [Move.Play(0), Move.Play(1), Move.Play(2), Move.Draw, Move.Play(3)]);
+        Assert.Equal((550, 1, 2, 5), (s.Score, s.Streak, s.Drawn, s.Moves));
+        Assert.True(round.Cleared(s));
+    }
+
+    [Fact]
+    public void A_covered_card_cannot_be_played_whatever_its_rank()
+    {
+        // Record 1 lies on record 0; both fit the base card (an ace): only the top one may go.
+        var round = Round(Fixtures.Line(0, "0", 1, (0, 500f, 0f), (1, 500f, -25f)), 0, [2, 13], [1]);
+        var s = round.Start();
+
+        Assert.False(round.CanPlay(s, 0));
+        Assert.True(round.CanPlay(s, 1));
+        round.Play(ref s, 1);
+        Assert.True(round.Uncovered(s, 0));
+    }
+
+    [Fact]
+    public void The_joker_comes_from_level_six_takes_any_card_and_counts_in_the_streak()
+    {
+        var line = Fixtures.Line(0, "0", 1, Fixtures.Row(2));
+        var early = Round(line, 4, [7, 9], [1]);
+        var late = Round(line, 5, [7, 9], [1]);
+
+        Assert.False(early.CanJoker(early.Start()));
+        var s = late.Start();
+        Assert.False(late.CanPlay(s, 0));
+        late.PlayJoker(ref s);
+        Assert.True(late.CanPlay(s, 0) && late.CanPlay(s, 1));
+        late.Play(ref s, 1);
+        Assert.Equal((250, 2, false), (s.Score, s.Streak, s.JokerPending));
+        Assert.False(late.CanPlay(s, 0));
+        Assert.False(late.CanJoker(s));
+        Assert.Equal(0, late.WinBonus(s) - 50 * (late.Rules.StockCards - s.Drawn));
+    }
+
+    [Fact]
+    public void The_padlock_waits_for_the_key()
+    {
+        // Key: a king; padlock: a two; both fit the ace, but the two must wait until the king has gone.
+        var round = Round(Fixtures.Line(4, "2,1", 1, Fixtures.Row(3)), 0, [13, 2, 14], [1]);
+        var s = round.Start();
+
+        Assert.Equal((0, 1), (round.Rules.Key, round.Rules.Padlock));
+        Assert.True(round.CanPlay(s, 0));
+        Assert.False(round.CanPlay(s, 1));
+        s = Fixtures.Replay(round, [Move.Play(0), Move.Play(2), Move.Play(1)]);
+        Assert.True(round.Cleared(s));
+    }
+
+    [Fact]
+    public void The_golden_card_counts_only_inside_a_streak_of_five_since_the_last_draw()
+    {
+        // Golden card: record 0 (a two). Table 2, 3, 4, 5, 6, 7 in a row; the second stock card is a five.
+        var line = Fixtures.Line(3, "1", 1, Fixtures.Row(6));
+        var round = Round(line, 0, [2, 3, 4, 5, 6, 7], [1, 18]);
+
+        var four = Fixtures.Replay(round, [Move.Play(0), Move.Play(1), Move.Play(2), Move.Play(3)]);
+        var five = Fixtures.Replay(round, [Move.Play(0), Move.Play(1), Move.Play(2), Move.Play(3), Move.Play(4), Move.Play(5)]);
+        var broken = Fixtures.Replay(round, [Move.Play(0), Move.Play(1), Move.Play(2), Move.Play(3), Move.Draw, Move.Play(4), Move.Play(5)]);
+
+        Assert.False(four.GoldenMet);
+        Assert.True(five.GoldenMet && round.Cleared(five));
+        Assert.True(broken.Table == 0 && !round.Cleared(broken));
+    }
+
+    [Fact]
+    public void A_streak_mission_needs_the_streak_before_the_table_is_clear()
+    {
+        var line = Fixtures.Line(1, "3", 1, Fixtures.Row(3));
+        var round = Round(line, 0, [2, 3, 4], [1, 15]);
+
+        var s = Fixtures.Replay(round, [Move.Play(0), Move.Play(1), Move.Play(2)]);
+        var split = Fixtures.Replay(round, [Move.Play(0), Move.Draw, Move.Play(1), Move.Play(2)]);
+
+        Assert.True(round.Cleared(s));
+        Assert.False(round.Cleared(split));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 20, 0, 30)]
+    [InlineData(1, 0, 20, 1, 29)]
+    [InlineData(1, 0, 20, 2, 30)]
+    [InlineData(0, 45, 10, 0, 22)]
+    public void The_countdown_allows_two_seconds_a_move_and_the_second_round_pays_for_its_deal(
+        int minutes, int seconds, int cards, int round, int moves)
+    {
+        Assert.Equal(moves, TimeModel.MoveBudget(minutes, seconds, cards, round));
+    }
+
+    [Fact]
+    public void A_win_pays_the_joker_bonus_and_fifty_a_stock_card()
+    {
+        var round = Round(Fixtures.Line(0, "0", 1, Fixtures.Row(41)), 7, Enumerable.Range(1, 41).ToArray(), [52]);
+        var s = round.Start();
+
+        Assert.Equal(200 + 10 * 50, round.WinBonus(s));
+    }
+
+    [Fact]
+    public void Stuck_needs_an_empty_stock_no_fitting_card_and_no_joker()
+    {
+        // All eight neighbours of the only stock card (a king) lie under a five; the other cards lie apart.
+        int[] neighbours = [1, 14, 27, 40, 12, 25, 38, 51];
+        var rest = Enumerable.Range(1, 52).Except(neighbours).Except([39, 5]).ToArray();
+        var records = neighbours.Select(_ => (0, 500f, 0f)).Append((1, 500f, 0f))
+            .Concat(rest.Select((_, i) => (1, 20f + 80f * (i % 12), new[] { -300f, -150f, 150f, 300f }[i / 12])))
+            .ToArray();
+        var line = Fixtures.Line(0, "0", 1, records);
+        int[] table = [.. neighbours, 5, .. rest];
+        var early = Round(line, 0, table, [39]);
+        var late = Round(line, 9, table, [39]);
+
+        Assert.Equal(0UL, early.Playable(early.Start()));
+        Assert.True(early.Stuck(early.Start()));
+        Assert.False(late.Stuck(late.Start()));
+        var s = late.Start();
+        late.PlayJoker(ref s);
+        Assert.Equal(1UL << 8, late.Playable(s) & 0x1FF);
+        Assert.False(late.Stuck(s));
+    }
+}
