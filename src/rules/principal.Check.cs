@@ -67,8 +67,12 @@ public partial class principal
                     card.Position += Up(0.75f);
                     yield return Wait.Seconds(0.15);
                     if (deal != reparto) yield break;
-                    actor.adonde = saved;
-                    actor.gomueve2();
+                    // A card played meanwhile is already on its way to the base pile: it must not be called back.
+                    if (actor.enjuego)
+                    {
+                        actor.adonde = saved;
+                        actor.gomueve2();
+                    }
                 }
             }
         }
