@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace CastleKeys.Desktop.Rendering;
 
-/// <summary>The two OpenGL calls rlgl does not offer: clearing only the depth buffer, and the blend constants.</summary>
+/// <summary>The few OpenGL calls rlgl does not offer: clearing only depth, a depth buffer of a stated precision, blend constants.</summary>
 internal static partial class Gl
 {
     public const int Zero = 0;
@@ -12,8 +12,34 @@ internal static partial class Gl
     public const int FuncAdd = 0x8006;
     private const uint DepthBufferBit = 0x00000100;
 
+    private const uint Renderbuffer = 0x8D41;
+    private const uint DepthComponent24 = 0x81A6;
+
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGenRenderbuffers")]
+    private static unsafe partial void GlGenRenderbuffers(int n, uint* ids);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindRenderbuffer")]
+    private static partial void GlBindRenderbuffer(uint target, uint id);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glRenderbufferStorage")]
+    private static partial void GlRenderbufferStorage(uint target, uint format, int width, int height);
+
+    /// <summary>
+    /// A 24-bit depth renderbuffer. raylib asks for an unsized one, which software GL may make 16-bit, and the
+    /// story's ground planes a hundredth apart would then fight in stripes.
+    /// </summary>
+    public static unsafe uint NewDepthBuffer(int width, int height)
+    {
+        uint id;
+        GlGenRenderbuffers(1, &id);
+        GlBindRenderbuffer(Renderbuffer, id);
+        GlRenderbufferStorage(Renderbuffer, DepthComponent24, width, height);
+        GlBindRenderbuffer(Renderbuffer, 0);
+        return id;
+    }
 
     /// <summary>Clears depth only, so a camera that keeps the picture below it still sorts its own objects.</summary>
     public static void ClearDepth() => GlClear(DepthBufferBit);

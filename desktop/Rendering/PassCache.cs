@@ -30,12 +30,24 @@ internal sealed class PassCache : IDisposable
     {
         if (_target.Id != 0 && Width == width && Height == height) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
+        _target = NewTarget(width, height);
         Width = width;
         Height = height;
     }
 
     public IReadOnlyList<(Component Component, long Sig)> Content => _content;
+
+    private static unsafe RenderTexture2D NewTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint depth = Gl.NewDepthBuffer(width, height);
+        Rlgl.FramebufferAttach(target.Id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        target.Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        target.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return target;
+    }
 
     /// <summary>Whether the picture was painted for this camera placement and screen size.</summary>
     public bool Fits(long camSig, int width, int height) => _target.Id != 0 && camSig == _camSig && width == Width && height == Height;

@@ -571,12 +571,25 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         float aspect = _width / (float)Math.Max(1, _height);
         // System.Numerics keeps row vectors; raylib's matrices are the transposed (column-vector) layout.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToGlDepth(cam.ProjectionMatrix(aspect))));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.DisableBackfaceCulling();
         if (depth) Rlgl.EnableDepthTest();
         else Rlgl.DisableDepthTest();
         _mode = Mode.World;
+    }
+
+    /// <summary>
+    /// System.Numerics projections put depth in 0..1; GL clips to -1..1. Stretching it (z' = 2z - w) uses the
+    /// whole depth buffer instead of half of it.
+    /// </summary>
+    private static Matrix4x4 ToGlDepth(Matrix4x4 p)
+    {
+        p.M13 = 2 * p.M13 - p.M14;
+        p.M23 = 2 * p.M23 - p.M24;
+        p.M33 = 2 * p.M33 - p.M34;
+        p.M43 = 2 * p.M43 - p.M44;
+        return p;
     }
 
     private void UseScreen()
