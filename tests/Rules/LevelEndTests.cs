@@ -1,0 +1,169 @@
+using CastleKeys.Platform;
+
+namespace CastleKeys.Tests.Rules;
+
+/// <summary>The end of a level: the bonuses, the score target, the stored score and progress, the story's branches.</summary>
+public class LevelEndTests
+{
+    private const int Last = 40;   // the one table card (rank 1)
+    private const int Fits = 2;    // the base card it is played on (rank 2)
+
+    /// <summary>
+    /// Deals a one-card level and draws until <paramref name="stockLeft"/> cards are left in the stock, the
+    /// last draw being the card that the table card fits; returns with that card as the base card.
+    /// </summary>
+    private static void DealForWin(Mesa m, int level, int stockLeft)
+    {
+        int draws = 50 - stockLeft;
+        var fillers = Enumerable.Range(1, 52).Where(c => c != Last && c != Fits).Take(draws);
+        m.Deal(level, new[] { Last }, fillers.Append(Fits).ToArray());
+        for (int i = 0; i < draws; i++)
+        {
+            m.Hit();
+            m.Step();
+        }
+        m.Settle();
+        Assert.Equal(stockLeft + 1, m.P.carta_actual);
+        Assert.Equal(Fits, m.BaseCard);
+    }
+
+    private static Mesa Plain(IIntStore? store = null) => new(null, store);
+
+    [Theory]
+    [InlineData(7, false, 10, 700, 1.1)]
+    [InlineData(7, true, 10, 500, 1.0)]
+    [InlineData(3, false, 10, 500, 1.0)]
+    [InlineData(7, false, 0, 200, 0.1)]
+    [InlineData(3, false, 0, 0, 0.0)]
+    public void The_win_pays_the_joker_and_stock_bonuses_before_the_result(int level, bool jokerPlayed, int stockLeft, int bonus, double delay)
+    {
+        var m = Plain();
+        DealForWin(m, level, stockLeft);
+        var p = m.P;
+        if (jokerPlayed)
+        {
+            m.Joker();
+            m.Settle();
+        }
+        m.Baja(Last);
+        int before = p.puntos;
+        Assert.True(m.G.Until(() => p.IsSequenceRunning("gano") || p.tex_mesh.Text.StartsWith(p.Texto(13), StringComparison.Ordinal), 5), "no win");
+        double start = m.G.Engine.Time;
+        Assert.True(m.G.Until(() => p.tex_mesh.Text.StartsWith(p.Texto(13), StringComparison.Ordinal), 5), "no result");
+
+        Assert.Equal(before + bonus, p.puntos);
+        Assert.Equal(p.Texto(13) + p.puntos, p.tex_mesh.Text);
+        Assert.InRange(m.G.Engine.Time - start, delay - 1e-6, delay + 1.5 / 60);
+        Assert.Equal(1, p.carta_actual);
+        Assert.Equal(p.puntos, m.G.Store.GetInt(principal.Claves.Puntos(level)));
+    }
+
+    [Theory]
+    [InlineData(1999, false)]
+    [InlineData(2000, true)]
+    public void A_score_level_is_won_from_its_target_score_on(int finalScore, bool wins)
+    {
+        var m = new Mesa(new Dictionary<int, string> { [2] = Mesa.Line(5, "2000", 1, Mesa.Row(1)) });
+        DealForWin(m, 2, stockLeft: 2);
+        var p = m.P;
+        // The last play scores 100 and the two stock cards 50 each.
+        p.puntos = finalScore - 200;
+        m.Baja(Last);
+        m.FinishEnd();
+
+        Assert.Equal(finalScore, p.puntos);
+        Assert.Equal(!wins, m.Logged("perdio"));
+        Assert.Equal(wins ? p.Texto(13) + "2000" : p.Texto(14), p.tex_mesh.Text);
+        Assert.Equal(wins ? 2000 : 0, m.G.Store.GetInt(principal.Claves.Puntos(2)));
+        Assert.Equal(wins ? 3 : 2, p.nivel_actual);
+        Assert.Equal(!wins, p.cartas.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(10, 3, 10)]
+    [InlineData(3, 3, 4)]
+    [InlineData(3, 7, 8)]
+    public void A_win_stores_its_score_even_when_lower_and_progress_only_rises(int nivel, int level, int expected)
+    {
+        var store = new MemoryIntStore();
+        store.SetInt(principal.Claves.Recien, 1);
+        store.SetInt(principal.Claves.Musica, 1);
+        store.SetInt(principal.Claves.Sonido, 1);
+        store.SetInt(principal.Claves.Nivel, nivel);
+        store.SetInt(principal.Claves.Puntos(level), 5000);
+        var m = Plain(store);
+        Assert.Equal(nivel, m.P.nivel);
+
+        DealForWin(m, level, stockLeft: 0);
+        m.Baja(Last);
+        m.FinishEnd();
+
+        int score = level >= 5 ? 300 : 100;
+        Assert.Equal(score, store.GetInt(principal.Claves.Puntos(level)));
+        Assert.Equal(expected, m.P.nivel);
+        Assert.Equal(expected, store.GetInt(principal.Claves.Nivel));
+        Assert.Equal(level + 1, m.P.nivel_actual);
+    }
+
+    [Theory]
+    [InlineData(15, "0/16")]
+    [InlineData(16, "1/16")]
+    [InlineData(143, "0/16")]
+    [InlineData(150, "7/16")]
+    [InlineData(159, "0/16")]
+    public void A_win_moves_the_story_on_by_room_and_by_the_dragon(int level, string keys)
+    {
+        var m = Plain();
+        DealForWin(m, level, stockLeft: 0);
+        var p = m.P;
+        var dragon = p.anchor_dragon.GetRequired<Animation>();
+        var skin = p.dragon_skin.GetRequired<Animation>();
+        m.Baja(Last);
+        Assert.True(m.G.Until(() => p.tex_mesh.Text.StartsWith(p.Texto(13), StringComparison.Ordinal), 5), "no result");
+        int N = level + 1;
+
+        m.Seconds(1.3);
+        if (N == 151)
+        {
+            Assert.True(dragon.IsPlaying("dragon_cae"));
+            Assert.True(skin.IsPlaying("fly death"));
+            Assert.False(p.mensaje_sacado, "the panel waits for the dragon's fall");
+        }
+        else if (N % 16 == 0)
+        {
+            // The room's staging runs first: the key counter empties, and the panel comes at its end.
+            Assert.Equal("", p.tex_llaves.Text);
+            Assert.False(p.mensaje_sacado);
+            if (N == 144) Assert.True(dragon.IsPlaying("dragon_circulos") && skin.IsPlaying("fly breath fire"));
+            if (N == 160) Assert.True(dragon.IsPlaying("dragon_cae"));
+        }
+        else
+        {
+            Assert.True(p.mensaje_sacado);
+            Assert.False(dragon.IsPlaying("dragon_cae"));
+        }
+        m.FinishEnd();
+
+        Assert.Equal(N, p.nivel_actual);
+        Assert.Equal(keys, p.tex_llaves.Text);
+        Assert.Same(p.musicas[N % 16 == 0 ? (N == 160 ? 0 : 5) : 3], p.musica_fuente.Clip);
+        if (N == 160)
+        {
+            Assert.False(p.mensaje_sacado);
+            Assert.True(principal.juego_iniciado);
+            Assert.True(m.Logged("fin"));
+            Assert.True(p.GameObject.Parent!.GetRequired<Animation>().IsPlaying("fin"));
+            // Nothing is dealt after the ending until the player chooses a level.
+            m.G.Command("dale");
+            m.Seconds(1);
+            Assert.False(p.IsSequenceRunning("carga"));
+        }
+        else
+        {
+            Assert.True(p.mensaje_sacado);
+            Assert.False(m.Logged("fin"));
+        }
+        if (N == 144) Assert.True(dragon.IsPlaying("dragon_circulos2"));
+        if (N == 151) Assert.False(dragon.IsPlaying("dragon_cae"));
+    }
+}
