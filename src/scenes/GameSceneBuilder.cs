@@ -107,6 +107,7 @@ public static class GameSceneBuilder
 
         // ---- the controller -----------------------------------------------------------------------------
         var p = mainCamera.AddComponent<principal>();
+        mainCamera.AddComponent<KeyboardPlay>();
         p._r = r;
         p.mat_cartas = new[] { matNormal, matShaded, matGolden };
         p.llave = llave;

@@ -1,0 +1,158 @@
+using CastleKeys.Frontend;
+using CastleKeys.Platform;
+
+namespace CastleKeys.Tests.Rules;
+
+/// <summary>Keyboard play: the keys send the moves a tap would, and a highlight walks over the playable cards.</summary>
+public class KeyboardTests
+{
+    // Cards 2, 30, 40, 15 side by side (left to right); on base card 1 only 2 and 15 fit.
+    private static Mesa Table(int level = 5, int secondDraw = 20, bool message = false)
+    {
+        var line = message ? Mesa.LineWithMessage(0, "", 1, Mesa.Row(4)) : Mesa.Line(0, "", 1, Mesa.Row(4));
+        var m = new Mesa(new Dictionary<int, string> { [level] = line });
+        if (message) m.DealOnly(level, new[] { 2, 30, 40, 15 }, 1, secondDraw);
+        else m.Deal(level, new[] { 2, 30, 40, 15 }, 1, secondDraw);
+        return m;
+    }
+
+    private static void Press(Mesa m, Key key)
+    {
+        m.G.Engine.Input.QueueKey(key);
+        m.Step();
+    }
+
+    private static KeyboardPlay Keys(Mesa m) => m.P.GameObject.GetRequired<KeyboardPlay>();
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Down)]
+    public void Space_and_down_draw(Key key)
+    {
+        var m = Table();
+        Press(m, key);
+        Assert.Equal(2, m.P.num_mazo);
+        Assert.Equal(20, m.BaseCard);
+    }
+
+    [Theory]
+    [InlineData(Key.Backspace)]
+    [InlineData(Key.U)]
+    [InlineData(Key.Z)]
+    public void Backspace_u_and_z_undo(Key key)
+    {
+        var m = Table();
+        m.Baja(2);
+        m.Settle();
+        Press(m, key);
+        Assert.True(m.Actor(2).enjuego);
+        Assert.Equal(1, m.BaseCard);
+        Assert.Equal(0, m.P.puntos);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(3, false)]
+    public void J_plays_the_joker_once_while_it_is_there(int level, bool plays)
+    {
+        var m = Table(level);
+        Press(m, Key.J);
+        Assert.Equal(plays, m.P.bjoker);
+        Assert.Equal(plays ? 2 : 1, m.P.num_mazo);
+        m.Settle();
+        Press(m, Key.J);
+        Assert.Equal(plays ? 2 : 1, m.P.num_mazo);
+    }
+
+    [Fact]
+    public void The_highlight_walks_over_the_fitting_cards_and_enter_plays_it()
+    {
+        var m = Table();
+        var keys = Keys(m);
+        Assert.Equal(0, keys.Highlighted);
+        Assert.False(keys.Frame.ActiveSelf);
+        Assert.Equal(Layers.Table, keys.Frame.Layer);
+        Assert.Null(keys.Frame.GetComponent<BoxCollider>());
+
+        Press(m, Key.Right);
+        Assert.Equal(2, keys.Highlighted);
+        Assert.True(Mesa.SameSpot(m.Card(2).Position, keys.Frame.Position));
+        Assert.True(keys.Frame.Position.Y < m.Card(2).Position.Y, "the frame lies under its card");
+        Press(m, Key.Right);
+        Assert.Equal(15, keys.Highlighted);
+        Press(m, Key.Right);
+        Assert.Equal(2, keys.Highlighted);
+        Press(m, Key.Left);
+        Assert.Equal(15, keys.Highlighted);
+
+        Press(m, Key.Enter);
+        Assert.False(m.Actor(15).enjuego);
+        Assert.Equal(15, m.BaseCard);
+        m.Settle();
+        // On 15 (rank 2) only 40 (rank 1) fits: the highlight moves on to it.
+        Assert.Equal(40, keys.Highlighted);
+        Assert.True(Mesa.SameSpot(m.Card(40).Position, keys.Frame.Position));
+        Press(m, Key.Up);
+        Assert.False(m.Actor(40).enjuego);
+        m.Settle();
+        Assert.Equal(2, keys.Highlighted);
+    }
+
+    [Fact]
+    public void With_nothing_fitting_the_highlight_walks_over_every_uncovered_card_and_a_refused_play_changes_nothing()
+    {
+        var m = Table(secondDraw: 7);
+        var keys = Keys(m);
+        Press(m, Key.Space);
+        m.Settle();
+        Assert.Equal(7, m.BaseCard);
+
+        Press(m, Key.Enter);
+        Assert.Equal(2, keys.Highlighted);
+        Assert.True(m.Actor(2).enjuego);
+        Press(m, Key.Right);
+        Assert.Equal(30, keys.Highlighted);
+        Press(m, Key.Right);
+        Press(m, Key.Right);
+        Assert.Equal(15, keys.Highlighted);
+        Press(m, Key.Enter);
+        Assert.True(m.Actor(15).enjuego);
+        Assert.Equal(7, m.BaseCard);
+        Assert.Equal(4, m.P.faltan);
+    }
+
+    [Fact]
+    public void Keys_do_nothing_while_the_mission_message_shows_and_the_highlight_leaves_with_the_last_card()
+    {
+        var m = Table(message: true, secondDraw: 16);
+        var keys = Keys(m);
+        Assert.True(m.P.mensaje_sacado);
+        foreach (var key in new[] { Key.Space, Key.J, Key.Right, Key.Enter })
+            Press(m, key);
+        Assert.Equal(0, m.P.num_mazo);
+        Assert.False(m.P.bjoker);
+        Assert.Equal(0, keys.Highlighted);
+
+        m.StartPlay();
+        Press(m, Key.Enter);
+        Assert.Equal(4, m.P.faltan);
+        // Each play moves the highlight to the card that fits next: 2, then 40, then 15.
+        foreach (int c in new[] { 2, 40, 15 })
+        {
+            Assert.Equal(c, keys.Highlighted);
+            Press(m, Key.Enter);
+            Assert.False(m.Actor(c).enjuego);
+            m.Settle();
+        }
+        // 30 fits nothing until a draw brings 16.
+        Assert.Equal(30, keys.Highlighted);
+        Press(m, Key.Space);
+        m.Settle();
+        Press(m, Key.Enter);
+        Assert.Equal(0, m.P.faltan);
+        Assert.True(m.G.Until(() => !principal.juego_iniciado, 5));
+        m.Step();
+        Assert.Equal(0, keys.Highlighted);
+        Assert.False(keys.Frame.ActiveInHierarchy);
+    }
+}
