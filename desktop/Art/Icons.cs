@@ -30,7 +30,7 @@ internal static class Icons
                 break;
             case "icon:sound":
             case "icon:mute":
-                Speaker(c);
+                Speaker();
                 if (key == "icon:mute")
                 {
                     Raylib.DrawLineEx(new Vector2(58, 34), new Vector2(84, 62), 8, Ink);
@@ -79,9 +79,8 @@ internal static class Icons
         Raylib.DrawTriangle(a, c, b, Ink);
     }
 
-    private static void Speaker(Vector2 c)
+    private static void Speaker()
     {
-        _ = c;
         Raylib.DrawRectangle(12, 36, 16, 24, Ink);
         Tri(new Vector2(26, 36), new Vector2(26, 60), new Vector2(48, 78));
         Tri(new Vector2(26, 36), new Vector2(48, 78), new Vector2(48, 18));
@@ -92,9 +91,7 @@ internal static class Icons
         float s = right ? -1 : 1;
         float cx = S / 2f;
         Tri(new Vector2(cx - s * 34, 48), new Vector2(cx + s * 2, 16), new Vector2(cx + s * 2, 80));
-        var x0 = Math.Min(cx, cx + s * 36);
         Raylib.DrawRectangleRec(new Rectangle(right ? cx - 36 : cx - 2, 36, 38, 24), Ink);
-        _ = x0;
     }
 
     private static void Gear(Vector2 c)

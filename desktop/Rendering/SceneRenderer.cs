@@ -273,7 +273,7 @@ public sealed class SceneRenderer : IDisposable
                 WorldZ = world.Translation.Z, Depth = Vector3.Dot(world.Translation - camPos, fwd),
                 Sig = MeshSignature(mr, world),
             };
-            MeshBounds(ref item, cam, mr.Mesh);
+            MeshBounds(ref item, cam);
             _items.Add(item);
         }
         foreach (var t in _texts)
@@ -406,7 +406,7 @@ public sealed class SceneRenderer : IDisposable
             MathF.Min(_width, MathF.Ceiling(b.Z) + 2), MathF.Min(_height, MathF.Ceiling(b.W) + 2));
     }
 
-    private void MeshBounds(ref Item item, Camera cam, Mesh mesh)
+    private void MeshBounds(ref Item item, Camera cam)
     {
         // Project the corners of the shape's unit box (a little wider for halos and card edges).
         var m = item.World;
@@ -423,7 +423,6 @@ public sealed class SceneRenderer : IDisposable
         b = new Vector4(MathF.Max(0, b.X - 4), MathF.Max(0, b.Y - 4), MathF.Min(_width, b.Z + 4), MathF.Min(_height, b.W + 4));
         item.Bounds = b;
         item.Area = Area(b);
-        _ = mesh;
     }
 
     private static float Area(Vector4 b) => MathF.Max(0, b.Z - b.X) * MathF.Max(0, b.W - b.Y);
