@@ -100,12 +100,12 @@ public static class Families
 
     private static List<Func<List<Spot>>> Room4Diamonds() =>
     [
-        () => Diamond(3),
-        () => Diamond(3, -160).With(Diamond(3, 160)),
         () => Diamond(4),
+        () => Diamond(3, -160).With(Diamond(3, 160)),
         () => Diamond(3, -240).With(Diamond(3, 240)).With(Diamond(2, 0, 0, 3)),
         () => Diamond(4).With(Diamond(3, 0, 0, 4)),
         () => Diamond(5),
+        () => Diamond(3, -280).With(Diamond(3, 0)).With(Diamond(3, 280)),
         () => Diamond(4, -200).With(Diamond(4, 200)),
         () => Diamond(5).With(Diamond(3, 0, 0, 5)),
     ];

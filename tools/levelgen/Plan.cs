@@ -74,6 +74,13 @@ public static class Plan
         ],
     };
 
+    /// <summary>The table size a level should have at least: the tables grow through a room and from room to room.</summary>
+    public static int WantedCards(int index)
+    {
+        int room = index / 16, k = index % 16;
+        return Math.Min(34, (int)Math.Round(8 + 2 * room + k / 15.0 * (14 + room)));
+    }
+
     /// <summary>The fair win rate a level aims at: each room a step harder, each level a little harder than the last.</summary>
     public static double TargetFairRate(int index)
     {

@@ -41,8 +41,10 @@ public static class Tuner
         {
             foreach (int rounds in roundOptions)
             {
-                double penalty = 0.03 * Math.Abs(v - slot.Variant) + 0.02 * (rounds - slot.Rounds);
-                AddCandidates(index, slot, Make(v, rounds), penalty, candidates);
+                var basis = Make(v, rounds);
+                double penalty = 0.03 * Math.Abs(v - slot.Variant) + 0.02 * (rounds - slot.Rounds) +
+                                 0.015 * Math.Max(0, Plan.WantedCards(index) - basis.Shape.Count);
+                AddCandidates(index, slot, basis, penalty, candidates);
             }
         }
 
