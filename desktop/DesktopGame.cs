@@ -26,7 +26,7 @@ public static class DesktopGame
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
-        var background = ArtBook.StartBackground();
+        var background = ArtBook.StartBackground(fonts);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.SetConfigFlags(flags);
@@ -53,7 +53,7 @@ public static class DesktopGame
         int exit;
         try
         {
-            ArtBook.Paint(art, fonts, background);
+            ArtBook.Upload(art, background);
             T("art");
             var renderer = new SceneRenderer(art, fonts);
             if (options.Demo) DemoScene.Boot(engine);

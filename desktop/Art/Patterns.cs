@@ -50,13 +50,6 @@ internal static class Patterns
         return (c.r, c.g, c.b, alpha);
     }
 
-    /// <summary>The card's outline: white, clear outside its rounded corners, with a soft edge.</summary>
-    public static (float, float, float, float) CardMask(int x, int y)
-    {
-        float d = Pixels.RoundedBox(x + 0.5f - W / 2f, y + 0.5f - H / 2f, W / 2f - 1.5f, H / 2f - 1.5f, 22f);
-        return (1, 1, 1, Pixels.Smooth(0.75f, -0.75f, d));
-    }
-
     /// <summary>Signed distance-ish to a five-pointed star of outer radius <paramref name="r"/> (negative inside).</summary>
     private static float Star(float x, float y, float r, float inner)
     {

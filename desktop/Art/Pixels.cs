@@ -116,18 +116,6 @@ internal static unsafe class Pixels
         return tex;
     }
 
-    /// <summary>Cuts a cell out of a picture read back from a render target (rows bottom up), turning it upright.</summary>
-    public static Picture CutUpright(byte* source, int sourceWidth, int sourceHeight, int x, int y, int width, int height)
-    {
-        var data = new byte[width * height * 4];
-        for (int row = 0; row < height; row++)
-        {
-            int srcRow = sourceHeight - 1 - (y + row);
-            new ReadOnlySpan<byte>(source + ((long)srcRow * sourceWidth + x) * 4, width * 4).CopyTo(data.AsSpan(row * width * 4));
-        }
-        return new Picture(width, height, data);
-    }
-
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public static float Smooth(float edge0, float edge1, float x)

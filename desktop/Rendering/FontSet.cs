@@ -16,7 +16,6 @@ public sealed class FontSet : IDisposable
     private readonly Task<string?> _regularPath;
     private readonly Task<string?> _boldPath;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
-    private readonly Dictionary<(bool Bold, int Size, string Glyphs), Font> _special = new();
     private bool _warned;
 
     public FontSet()
@@ -27,6 +26,19 @@ public sealed class FontSet : IDisposable
     }
 
     public static IReadOnlyList<int> CoveredCodepoints => Codepoints;
+
+    /// <summary>The regular and bold font files' bytes (empty when there is none); waits for fc-match.</summary>
+    public (byte[] Regular, byte[] Bold) Files()
+    {
+        static byte[] Read(string? path)
+        {
+            try { return path is null ? [] : File.ReadAllBytes(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return []; }
+        }
+        var regular = Read(Path(false));
+        var bold = Read(Path(true) ?? Path(false));
+        return (regular, bold.Length > 0 ? bold : regular);
+    }
 
     public bool HasTrueType => Path(false) is not null;
 
@@ -41,17 +53,6 @@ public sealed class FontSet : IDisposable
         if (_fonts.TryGetValue((bold, size), out var font)) return font;
         font = Load(bold, size, Codepoints);
         _fonts[(bold, size)] = font;
-        return font;
-    }
-
-    /// <summary>A large atlas with only the given glyphs, for painting card faces.</summary>
-    public Font GetArt(bool bold, int size, string glyphs)
-    {
-        if (_special.TryGetValue((bold, size, glyphs), out var font)) return font;
-        var cps = new SortedSet<int>();
-        for (int i = 0; i < glyphs.Length; i++) cps.Add(char.ConvertToUtf32(glyphs, i));
-        font = Load(bold, size, cps.ToArray());
-        _special[(bold, size, glyphs)] = font;
         return font;
     }
 
@@ -122,9 +123,8 @@ public sealed class FontSet : IDisposable
     public void Dispose()
     {
         var defaultId = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in _fonts.Values.Concat(_special.Values))
+        foreach (var f in _fonts.Values)
             if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);
         _fonts.Clear();
-        _special.Clear();
     }
 }

@@ -10,7 +10,6 @@ public sealed class TextureStore : IDisposable
 {
     private readonly Dictionary<string, TexRef> _byKey = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = new();
-    private readonly List<uint> _framebuffers = new();
 
     public IEnumerable<string> Keys => _byKey.Keys;
 
@@ -29,24 +28,10 @@ public sealed class TextureStore : IDisposable
         _textures.Add(texture);
     }
 
-    /// <summary>A colour-only render target (no depth buffer: painting flat art needs none, and it halves the memory).</summary>
-    public RenderTexture2D NewCanvas(int width, int height)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        uint tex;
-        unsafe { tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
-        Rlgl.FramebufferAttach(target.Id, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        target.Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _framebuffers.Add(target.Id);
-        return target;
-    }
-
     public void Dispose()
     {
         foreach (var t in _textures) Raylib.UnloadTexture(t);
-        foreach (var fb in _framebuffers) Rlgl.UnloadFramebuffer(fb);
         _textures.Clear();
-        _framebuffers.Clear();
         _byKey.Clear();
     }
 }
