@@ -14,7 +14,8 @@ public readonly record struct LevelRecord(int FaceUp, int Special, float X, floa
 /// - a line with fewer than five fields, or no line at all, is not a level: it deals nothing;
 /// - records past the 51st are ignored, so at least one card always stays in the stock (with all 52 on the
 ///   table the first draw would have no card to take);
-/// - a mission-2 time without two entries takes 0 for the missing ones, and a time of 0:00 runs no clock;
+/// - a mission-2 time reads minutes and seconds by place; an entry that is missing or not a whole number
+///   reads 0, and a time of 0:00 runs no clock;
 /// - entries of a record list that are not whole numbers are skipped.
 /// </summary>
 public sealed class LevelLine
@@ -75,7 +76,7 @@ public sealed class LevelLine
         {
             if (TryInt(piece, out int v)) level.Numbers.Add(v);
             else if (level.Mission is 1 or 2 or 3 or 4 or 5 && piece.Trim().Length > 0)
-                level.Problems.Add($"level {index + 1}, field 4: '{piece}' is not a whole number; skipped");
+                level.Problems.Add($"level {index + 1}, field 4: '{piece}' is not a whole number; {(level.Mission == 2 ? "read as 0" : "skipped")}");
         }
         level.Rounds = level.Int(fields, 4);
 
@@ -92,13 +93,18 @@ public sealed class LevelLine
             records[r] = new LevelRecord(level.Int(fields, b), level.Int(fields, b + 1), level.Real(fields, b + 3), level.Real(fields, b + 4));
         }
         level.Records = records;
-        if (level.Mission == 2 && level.Numbers.Count < 2)
+        if (level.Mission == 2 && level.ArgumentList.Count < 2)
             level.Problems.Add($"level {index + 1}, field 4: a time needs minutes and seconds; missing parts read 0");
         return level;
     }
 
-    /// <summary>The countdown of a mission-2 level: minutes and seconds (missing entries read 0).</summary>
-    public (int Minutes, int Seconds) Time => (Numbers.Count > 0 ? Numbers[0] : 0, Numbers.Count > 1 ? Numbers[1] : 0);
+    /// <summary>
+    /// The countdown of a mission-2 level: minutes, then seconds, by their place in the argument, so a bad
+    /// minute reads 0 rather than turning the seconds into minutes (missing or bad entries read 0).
+    /// </summary>
+    public (int Minutes, int Seconds) Time => (Entry(0), Entry(1));
+
+    private int Entry(int i) => i < ArgumentList.Count && TryInt(ArgumentList[i], out int v) ? v : 0;
 
     /// <summary>The single number of a mission-1 or mission-5 argument (0 when it does not read).</summary>
     public int Target => Numbers.Count > 0 ? Numbers[0] : 0;

@@ -1,0 +1,163 @@
+using CastleKeys.Platform;
+
+namespace CastleKeys.Tests.Game;
+
+public class BadLevelLineTests
+{
+    private static readonly string Three = Fixtures.Line("Tres", 0, "", 1, (1, 100, 50), (1, 300, 50), (1, 500, 50));
+
+    public static TheoryData<string, int, string> Unplayable => new()
+    {
+        // what is wrong, the level index chosen, the level named in the log
+        { "an empty line", 5, "level 6" },
+        { "four fields", 5, "level 6" },
+        { "no line at all", 12, "level 13" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void A_line_that_is_not_a_level_deals_nothing_and_leaves_nothing_to_play(string what, int level, string named)
+    {
+        var lines = Runs.Levels((4, Three), (5, what == "four fields" ? "solo*cuatro*campos*aqui" : "")).Take(10);
+        var g = new GameHarness(lines, Runs.Returning(), seed: 3);
+        g.Deal(4);
+        g.CloseMessage();
+        g.P.faltan = 0; // as when the level's table has just been cleared
+        int won = g.Store.GetInt("nivel");
+
+        g.Command("carga2", level);
+        g.Seconds(2);
+
+        Assert.Single(g.Warnings(), w => w.Contains(named));
+        Assert.True(principal.juego_iniciado); // the level panel answers
+        Assert.True(g.P.niveles_sacado);
+        Assert.False(g.P.mensaje_sacado);
+        Assert.All(Enumerable.Range(1, 53), n => Assert.False(g.Actor(n).enjuego));
+
+        // Nothing on the table can be played: a tap on a stock card draws nothing and ends no level.
+        g.Tap(g.CardAt(30));
+        g.Command("undo");
+        g.Seconds(3);
+        Assert.Equal(0, g.P.num_mazo);
+        Assert.False(g.P.fin);
+        Assert.False(g.P.IsSequenceRunning("gano") || g.P.IsSequenceRunning("perdio"));
+        Assert.Equal(won, g.Store.GetInt("nivel"));
+        Assert.DoesNotContain(g.Host.LogLines, l => l.Text == "fin" || l.Text == "perdio");
+
+        // A good level chosen next deals as usual.
+        g.Deal(4);
+        Assert.Equal(3, g.P.hasta);
+        Assert.True(g.P.cartas.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_number_that_does_not_read_reads_0_with_one_line_naming_the_level_and_field()
+    {
+        var g = Runs.AtTitle((5, "m*m*zero*x*two*1*a*c*1OO*50*abc*0*c*100*50"));
+        g.Deal(5);
+        var p = g.P;
+        var warnings = g.Warnings().ToList();
+        foreach (int field in new[] { 3, 5, 7, 9, 11 })
+            Assert.Single(warnings, w => w.StartsWith($"level 6, field {field}:"));
+        Assert.Equal((0, 0, 2), (p.mision, p.rondas, p.hasta));
+        Assert.Equal(0f, p._pos[p._cartas[52]].X, 5); // X read as 0 lands on the left edge
+        Assert.Equal((1, 0), (p._especial[52] + 1, p._destapada[51]));
+        g.CloseMessage();
+        Assert.True(principal.juego_iniciado);
+    }
+
+    [Theory]
+    [InlineData("5", 5, 0, true, true)]
+    [InlineData("", 0, 0, false, true)]
+    [InlineData("0,0", 0, 0, false, true)]
+    [InlineData("x,20", 0, 20, true, true)]   // a bad minute does not shift the seconds into the minutes
+    [InlineData("1,x", 1, 0, true, true)]
+    [InlineData(" 2 , 15 ", 2, 15, true, false)]
+    public void A_countdown_argument_reads_minutes_then_seconds_by_place(string argument, int minutes, int seconds, bool clock, bool warns)
+    {
+        var g = Runs.AtTitle((6, Fixtures.Line("Reloj", 2, argument, 1, (1, 100, 50))));
+        g.Deal(6);
+        Assert.Equal((minutes, seconds, clock), (g.P.minu, g.P.segu, g.P.btiempo));
+        Assert.Equal(clock, g.P.base_time.ActiveSelf);
+        Assert.Equal(warns, g.Warnings().Any(w => w.StartsWith("level 7")));
+    }
+
+    [Fact]
+    public void Entries_of_a_card_list_that_are_not_whole_numbers_are_skipped()
+    {
+        var records = Enumerable.Range(0, 5).Select(i => (1, 100f + 150 * i, 50f)).ToArray();
+        var g = Runs.AtTitle((6, Fixtures.Line("Oro", 3, "2,x,4", 1, records)), (7, Fixtures.Line("Llave", 4, "y,2", 1, records)));
+        g.Deal(6);
+        Assert.Equal(g.P._cartas[49], g.P.ndorada);
+        Assert.Same(g.P.mat_cartas[2], g.CardAt(51).GetRequired<MeshRenderer>().SharedMaterial);
+        Assert.Single(g.Warnings(), w => w.Contains("'x'"));
+
+        g.Command("cierra_mensaje");
+        g.Seconds(1);
+        g.Deal(7);
+        Assert.Same(g.CardAt(51), g.P.llave.Parent);
+        Assert.True(g.P.llave.ActiveSelf);
+        Assert.False(g.P.candado.ActiveSelf);
+        Assert.Single(g.Warnings(), w => w.Contains("'y'"));
+    }
+
+    [Theory]
+    [InlineData(20, 3, 20)]     // fields after the last whole record are ignored
+    [InlineData(51, 0, 51)]
+    [InlineData(52, 0, 51)]     // one card always stays in the stock for the first draw
+    [InlineData(53, 0, 51)]
+    [InlineData(60, 4, 51)]
+    public void A_line_deals_its_whole_records_and_keeps_at_least_one_card_in_the_stock(int records, int trailing, int dealt)
+    {
+        var line = Fixtures.Line("Muchas", 0, "", 1, Enumerable.Range(0, records).Select(i => (1, (float)(i % 10) * 100, (float)(i / 10) * 100)).ToArray())
+            + string.Concat(Enumerable.Repeat("*9", trailing));
+        var g = Runs.AtTitle((7, line));
+        g.Deal(7);
+        Assert.Equal(dealt, g.P.hasta);
+        Assert.Equal(53 - dealt, g.P.carta_actual);
+        Assert.Equal(records > 51, g.Warnings().Any(w => w.StartsWith("level 8")));
+
+        g.CloseMessage();
+        Assert.Equal(52 - dealt, g.P.carta_base);
+        Assert.True(g.Actor(g.P._cartas[g.P.carta_base]).es_mazo);
+    }
+
+    [Fact]
+    public void A_level_text_with_windows_line_ends_deals_exactly_as_with_unix_ones()
+    {
+        var lines = Runs.Levels(
+            (3, Fixtures.Line("Hola", 2, "1,30", 2, (1, 100, 50), (0, 250.5f, 75), (1, 400, 12.25f))),
+            (4, "Sin cartas*No cards*5*2000*3"),
+            (5, Fixtures.Line("Racha", 1, "4", 1, (0, 100, 50), (1, 300, 50))));
+        // One game after the other: the games of one thread share the class-wide flags.
+        var (unix, _) = DealAll(lines);
+        var (windows, warnings) = DealAll(lines.Select(l => l + "\r"));
+        Assert.Equal(unix, windows);
+        Assert.Empty(warnings);
+    }
+
+    private static (List<string> Snapshots, List<string> Warnings) DealAll(IEnumerable<string> lines)
+    {
+        var g = new GameHarness(lines, Runs.Returning(), seed: 21);
+        var snapshots = new List<string>();
+        foreach (int level in new[] { 3, 5, 4 }) // the line without cards last: it is won as soon as play starts
+        {
+            g.Deal(level);
+            snapshots.Add(Snapshot(g));
+            g.Command("cierra_mensaje");
+            g.Seconds(1);
+        }
+        return (snapshots, g.Warnings().ToList());
+    }
+
+    private static string Snapshot(GameHarness g)
+    {
+        var p = g.P;
+        var cards = Enumerable.Range(1, 53).Select(n => $"{p._r[n].Position}{p._r[n].EulerAngles}{g.Actor(n).enjuego}");
+        return string.Join("|", new object[]
+        {
+            p.hasta, p.mision, p.apoyo_mision, string.Join(",", p.list_apoyo), p.rondas, p.minu, p.segu, p.btiempo,
+            p.tex_mesh.Text, p.tex_llaves.Text, p.base_rondas.ActiveSelf, string.Join(",", p._destapada), string.Join(",", p._especial),
+        }.Concat(cards));
+    }
+}
