@@ -19,7 +19,13 @@ public partial class principal
         foreach (var problem in line.Problems) Log.Warn(problem);
         if (!line.IsValid)
         {
-            // Nothing to deal: give the player the level panel to choose another level.
+            // Nothing to deal: the table is put away, so that nothing left of an earlier deal can be played
+            // (a draw on the stale stock would end a level never dealt), and the player gets the level panel
+            // to choose another level.
+            cartas.SetActive(false);
+            base_undo.SetActive(false);
+            base_time.SetActive(false);
+            base_rondas.SetActive(false);
             juego_iniciado = true;
             if (!niveles_sacado) abre_niveles();
             yield break;
