@@ -19,6 +19,8 @@ public partial class principal
     /// <summary>Takes the play panel away before the first deal after start-up.</summary>
     public virtual IEnumerator saca_play()
     {
+        // A second tap on the leaving panel shuffles again and starts its own; only the latest deals.
+        int deal = reparto;
         var play = Anim(base_play);
         play["play_anim"].Speed = 1;
         play["play_anim"].Time = 0;
@@ -30,6 +32,7 @@ public partial class principal
         Anim(cartas).Play();
         Anim(base_leftup).Play();
         yield return Wait.Seconds(0.5);
+        if (deal != reparto) yield break;
         base_play.SetActive(false);
         carga(nivel_actual);
     }
