@@ -213,7 +213,7 @@ public class SettlingTests
 
         // The key is collected and flies to its corner, as a play of its card sends it...
         var key = g.P.llave;
-        var flight = key.GetRequired<Rules.boton>();
+        var flight = key.GetRequired<boton>();
         key.SetParent(null);
         flight.adonde = g.P.pos_mazo4;
         flight.gomueve();
@@ -258,7 +258,7 @@ public class SettlingTests
 
         // A stale mark the next table check corrects: only a check clears it.
         g.P._sombreada[card] = true;
-        var actor = far.GetRequired<Rules.boton>();
+        var actor = far.GetRequired<boton>();
         actor.adonde = far.Position; // a move that starts and ends between two looks is never seen
         actor.gomueve();
         g.Step(3);

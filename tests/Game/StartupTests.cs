@@ -101,7 +101,7 @@ public class StartupTests
         var g = new GameHarness(store: Runs.Returning(desbloquea: stored));
         Assert.Equal(unlocked, g.P.desbloquea);
         // The last button of the first room is locked for a player who has won nothing, unless all are open.
-        Assert.Equal(unlocked ? "carga2" : "nada", g.P.niveles[15].GetRequired<Frontend.boton_fuck>().funcion);
+        Assert.Equal(unlocked ? "carga2" : "nada", g.P.niveles[15].GetRequired<CastleKeys.Frontend.boton_fuck>().funcion);
     }
 
     [Theory]
