@@ -290,26 +290,47 @@ public static class Families
         () => Towers(8, 4),
     ];
 
-    /// <summary>A spiral wound outwards; each winding lies over the one inside it.</summary>
-    private static List<Spot> Spiral(int cards, double turn = 0.62, double growth = 0.30, int arms = 1)
+    /// <summary>
+    /// A spiral wound outwards from the middle: a path of cards, each overlapping the one before it. Every other
+    /// card lies on its two neighbours, and each winding lies over the one inside it where they touch. With two
+    /// arms, the second winds between the windings of the first.
+    /// </summary>
+    private static List<Spot> Spiral(int cards, int arms = 1, double growCols = 3.4, double growRows = 4.6, double startTurn = 0.35)
     {
         var spots = new List<Spot>();
         var used = new HashSet<(int, int)>();
         int perArm = (cards + arms - 1) / arms;
-        for (int t = 0; spots.Count < cards && t < 400; t++)
+        for (int arm = 0; arm < arms && spots.Count < cards; arm++)
         {
-            for (int a = 0; a < arms && spots.Count < cards; a++)
+            double offset = arm * 2 * Math.PI / arms;
+            (int C, int R)? last = null;
+            int placed = 0;
+            for (double t = startTurn * 2 * Math.PI; placed < perArm && spots.Count < cards && t < 40; t += 0.01)
             {
-                double theta = t * turn + a * 2 * Math.PI / arms;
-                double rho = 1.0 + growth * t * turn;
-                int col = (int)Math.Round(rho * Math.Cos(theta) * 2.0);
-                int row = (int)Math.Round(rho * Math.Sin(theta) * 2.0);
-                if (!used.Add((col, row)) || Math.Abs(col) > 11 || Math.Abs(row) > 12)
+                double turns = t / (2 * Math.PI);
+                int col = (int)Math.Round(growCols * turns * Math.Cos(t + offset));
+                int row = (int)Math.Round(growRows * turns * Math.Sin(t + offset));
+                if (Math.Abs(col) > 11 || Math.Abs(row) > 11)
+                {
+                    break;
+                }
+
+                // The next card a whole lattice step on from the last one: still overlapping it.
+                if (last is { } l && Math.Max(Math.Abs(col - l.C), Math.Abs(row - l.R) / 3.0) < 1)
                 {
                     continue;
                 }
 
-                spots.Add(new Spot(Cx + ColUnit * col, 25f * row, t));
+                if (!used.Add((col, row)))
+                {
+                    continue;
+                }
+
+                // Outer windings lie over inner ones; along a winding every other card lies on its neighbours.
+                int winding = (int)Math.Floor(turns - startTurn);
+                spots.Add(new Spot(Cx + ColUnit * col, -25f * row, 2 * winding + placed % 2));
+                last = (col, row);
+                placed++;
             }
         }
 
@@ -318,14 +339,14 @@ public static class Families
 
     private static List<Func<List<Spot>>> Room9Spirals() =>
     [
-        () => Spiral(14, 0.9, 0.35, 2),
-        () => Spiral(18, 0.9, 0.32, 2),
-        () => Spiral(20, 0.8, 0.30, 3),
-        () => Spiral(24, 0.8, 0.28, 3),
-        () => Spiral(26, 0.75, 0.27, 3),
-        () => Spiral(28, 0.7, 0.26, 4),
-        () => Spiral(30, 0.7, 0.25, 4),
-        () => Spiral(34, 0.65, 0.24, 4),
+        () => Spiral(20, 1, 3.4, 4.4),
+        () => Spiral(20, 1, 2.4, 3.0),
+        () => Spiral(22, 1, 2.4, 3.0),
+        () => Spiral(24, 1, 2.2, 3.0),
+        () => Spiral(26, 1, 2.2, 3.0),
+        () => Spiral(32, 1, 2.8, 3.8),
+        () => Spiral(28, 1, 2.2, 3.0),
+        () => Spiral(34, 1, 2.8, 3.8),
     ];
 
     private static List<Func<List<Spot>>> Room10Castle() =>
