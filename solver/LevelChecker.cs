@@ -140,7 +140,7 @@ public static class LevelChecker
         {
             if (s.ExactRate < DifficultyBands.MinExactWinRate)
             {
-                failures.Add($"level {s.Index}: winnable in {s.ExactRate:P1} of deals ({s.ExactUnknown} undecided), below {DifficultyBands.MinExactWinRate:P0}");
+                failures.Add($"level {s.Index + 1} (index {s.Index}): winnable in {s.ExactRate:P1} of deals ({s.ExactUnknown} undecided), below {DifficultyBands.MinExactWinRate:P0}");
             }
         }
 

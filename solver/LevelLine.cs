@@ -14,12 +14,16 @@ public enum Mission
 /// <summary>One table record of a level line: face flag, special value, free tag and table place.</summary>
 public sealed record TableRecord(int Face, int Special, string Tag, float X, float Z);
 
-/// <summary>A malformed field of the level text. <see cref="Field"/> counts the line's fields from 0.</summary>
+/// <summary>
+/// A malformed field of the level text. <see cref="Level"/> is the level index (the line of the text, from 0);
+/// the game shows it as level index + 1, which is also the line's number in an editor. <see cref="Field"/> counts
+/// the line's fields from 0.
+/// </summary>
 public sealed record LineIssue(int Level, int Field, string Message)
 {
     public override string ToString() => Field < 0
-        ? $"level {Level}: {Message}"
-        : $"level {Level}, field {Field}: {Message}";
+        ? $"level {Level + 1} (index {Level}): {Message}"
+        : $"level {Level + 1} (index {Level}), field {Field}: {Message}";
 }
 
 /// <summary>

@@ -65,7 +65,7 @@ public class LevelCheckerTests
         Assert.DoesNotContain(report.Failures, f => f.StartsWith("room 1:", StringComparison.Ordinal));
         var three = report.Levels.Single(l => l.Index == 3);
         Assert.True(three.ExactRate < DifficultyBands.MinExactWinRate);
-        Assert.Equal(three.ExactRate < DifficultyBands.MinExactWinRate, report.Failures.Any(f => f.StartsWith("level 3:", StringComparison.Ordinal)));
+        Assert.Equal(three.ExactRate < DifficultyBands.MinExactWinRate, report.Failures.Any(f => f.StartsWith("level 4 (index 3):", StringComparison.Ordinal)));
         Assert.True(three.FairRate <= three.ExactRate);
     }
 }

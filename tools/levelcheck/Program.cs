@@ -98,11 +98,11 @@ public static class Program
 
         if (!quiet)
         {
-            Console.WriteLine("level room cards mission      rounds  exact  undecided  fair   fair score");
+            Console.WriteLine("index level room cards mission      rounds  exact  undecided  fair   fair score");
             foreach (var l in r.Levels)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{l.Index,5} {l.Room + 1,4} {l.TableCards,5} {l.Mission,-13} {l.Rounds,5} {l.ExactRate,6:P0} {l.ExactUnknown,10} {l.FairRate,6:P0} {l.MeanFairScore,10:0}"));
+                    $"{l.Index,5} {l.Index + 1,5} {l.Room + 1,4} {l.TableCards,5} {l.Mission,-13} {l.Rounds,5} {l.ExactRate,6:P0} {l.ExactUnknown,10} {l.FairRate,6:P0} {l.MeanFairScore,10:0}"));
             }
         }
 

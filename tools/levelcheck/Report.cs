@@ -30,12 +30,12 @@ internal static class Report
         }
 
         sb.AppendLine();
-        sb.AppendLine("| Level | Room | Cards | Mission | Argument | Rounds | Exact | Undecided | Fair | Mean fair score |");
-        sb.AppendLine("|---:|---:|---:|---|---|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Level | Index | Room | Cards | Mission | Argument | Rounds | Exact | Undecided | Fair | Mean fair score |");
+        sb.AppendLine("|---:|---:|---:|---:|---|---|---:|---:|---:|---:|---:|");
         foreach (var l in r.Levels)
         {
             sb.AppendLine(string.Create(Inv,
-                $"| {l.Index + 1} | {l.Room + 1} | {l.TableCards} | {MissionName(l.Mission)} | {(l.Mission == Mission.ClearTable ? "" : l.Argument)} | {l.Rounds} | {Pct(l.ExactRate)} | {l.ExactUnknown} | {Pct(l.FairRate)} | {l.MeanFairScore:0} |"));
+                $"| {l.Index + 1} | {l.Index} | {l.Room + 1} | {l.TableCards} | {MissionName(l.Mission)} | {(l.Mission == Mission.ClearTable ? "" : l.Argument)} | {l.Rounds} | {Pct(l.ExactRate)} | {l.ExactUnknown} | {Pct(l.FairRate)} | {l.MeanFairScore:0} |"));
         }
 
         if (r.Failures.Count > 0 || r.Issues.Count > 0)
