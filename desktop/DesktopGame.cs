@@ -22,7 +22,7 @@ public static class DesktopGame
         }
 
         var trace = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";
-        void T(string what) { if (trace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms"); }
+        void T(string what) { if (trace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms, {Resident()}"); }
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
@@ -54,6 +54,8 @@ public static class DesktopGame
         try
         {
             ArtBook.Upload(art, background);
+            // The painted pictures now live in GL; let their copies go before the game starts allocating.
+            GC.Collect();
             T("art");
             var renderer = new SceneRenderer(art, fonts);
             if (options.Demo) DemoScene.Boot(engine);
@@ -84,6 +86,7 @@ public static class DesktopGame
             PollInput(engine.Input);
             engine.Frame(clock.Elapsed.TotalSeconds);
             host.AfterFrame(engine.Time);
+            if (frames < 2) Trace(startedTimestamp, $"frame {frames} updated");
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
             Raylib.BeginDrawing();
@@ -94,7 +97,9 @@ public static class DesktopGame
                 host.CaptureTo(path, 1);
                 screenshotTaken = true;
             }
+            if (frames < 2) Trace(startedTimestamp, $"frame {frames} drawn");
             Raylib.EndDrawing();
+            if (frames < 2 || frames == 199) Trace(startedTimestamp, $"frame {frames} presented, {Resident()}");
             frames++;
 
             long presented = Stopwatch.GetTimestamp();
@@ -115,6 +120,28 @@ public static class DesktopGame
         }
         if (options.Stats) Console.Out.Write(stats.Report());
         return 0;
+    }
+
+    private static readonly bool Tracing = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";
+
+    /// <summary>Resident and peak memory from /proc, for the start-up trace.</summary>
+    private static string Resident()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/self/status");
+            string Get(string key) => lines.FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?[key.Length..].Trim() ?? "?";
+            return $"rss {Get("VmRSS:")}, peak {Get("VmHWM:")}, managed {GC.GetTotalMemory(false) / 1048576} MB";
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    private static void Trace(long startedTimestamp, string what)
+    {
+        if (Tracing) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms");
     }
 
     private static void PollInput(InputState input)

@@ -79,6 +79,8 @@ public static class ArtBook
             store.Add(key, Pixels.Upload(picture, repeat), flipV: false);
     }
 
-    private static Picture Finish(Canvas canvas, Canvas.Paint ground) =>
-        Pixels.WithMipmaps(new Picture(canvas.Width, canvas.Height, canvas.ToBytes(ground)));
+    private static Picture Finish(Canvas canvas, Canvas.Paint ground)
+    {
+        using (canvas) return Pixels.WithMipmaps(new Picture(canvas.Width, canvas.Height, canvas.ToBytes(ground)));
+    }
 }

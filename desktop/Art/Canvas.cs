@@ -35,15 +35,23 @@ internal sealed class GlyphRun
 /// anti-aliased), glyph bitmaps, all composited "over" in premultiplied colour. Pixel centres sit at +0.5, y runs
 /// down. Painting on the CPU lets the faces be made on worker threads while the window is still opening.
 /// </summary>
-internal sealed class Canvas
+internal sealed class Canvas : IDisposable
 {
-    private readonly float[] _px; // premultiplied r, g, b, a
+    private float[] _px; // premultiplied r, g, b, a; rented, as dozens of faces are painted at once
 
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _px = System.Buffers.ArrayPool<float>.Shared.Rent(width * height * 4);
+        Array.Clear(_px, 0, width * height * 4);
+    }
+
+    public void Dispose()
+    {
+        if (_px.Length == 0) return;
+        System.Buffers.ArrayPool<float>.Shared.Return(_px);
+        _px = [];
     }
 
     public int Width { get; }

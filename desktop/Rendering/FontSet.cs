@@ -4,25 +4,47 @@ using Raylib_cs;
 namespace CastleKeys.Desktop.Rendering;
 
 /// <summary>
-/// The game's fonts: the system's sans-serif face (DejaVu Sans on Debian) in regular and bold, rasterized on
-/// first use at a few pixel sizes so small and large texts both stay sharp. Every atlas carries ASCII, Latin-1
-/// (the Spanish letters and ¿ ¡), the four suits, stars and a little typography. Without a font file the game
-/// falls back to raylib's built-in pixel font, which covers Latin-1 as well.
+/// The game's fonts: the system's sans-serif face (DejaVu Sans on Debian) in regular and bold, at a few pixel
+/// sizes so small and large texts both stay sharp. Every atlas carries ASCII, Latin-1 (the Spanish letters and
+/// ¿ ¡), the four suits, stars and a little typography. An atlas is made the first time a text of its size is
+/// drawn (rasterizing every size up front costs tens of megabytes for sizes a screen may never use). Without a
+/// font file the game falls back to raylib's built-in pixel font, which covers Latin-1 as well.
 /// </summary>
-public sealed class FontSet : IDisposable
+public sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [14, 20, 28, 40, 56, 80, 112];
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly Task<string?> _regularPath;
     private readonly Task<string?> _boldPath;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+    private readonly Task<(byte[] Regular, byte[] Bold)> _files;
     private bool _warned;
+
+    /// <summary>Glyphs and their atlas image; the pointers belong to raylib's allocator (the font frees them).</summary>
+    private sealed record Packed(IntPtr Glyphs, IntPtr Recs, Image Atlas, int Size);
 
     public FontSet()
     {
         // fc-match takes a few tens of milliseconds; ask while the window is being made.
         _regularPath = Task.Run(() => Locate("sans-serif"));
         _boldPath = Task.Run(() => Locate("sans-serif:bold"));
+        _files = Task.Run(Files);
+    }
+
+    private static Packed? Pack(byte[] file, int size)
+    {
+        if (file.Length == 0) return null;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = Codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, Codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        // The same padding raylib's own loader uses, so glyphs sample cleanly when scaled.
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, 4, 0);
+        return new Packed((IntPtr)glyphs, (IntPtr)recs, atlas, size);
     }
 
     public static IReadOnlyList<int> CoveredCodepoints => Codepoints;
@@ -51,22 +73,29 @@ public sealed class FontSet : IDisposable
             if (s >= pixels * 0.95f) { size = s; break; }
         }
         if (_fonts.TryGetValue((bold, size), out var font)) return font;
-        font = Load(bold, size, Codepoints);
+        font = Load(bold, size);
         _fonts[(bold, size)] = font;
         return font;
     }
 
-    private Font Load(bool bold, int size, int[] codepoints)
+    private Font Load(bool bold, int size)
     {
-        var path = Path(bold) ?? Path(false);
-        if (path is not null)
+        var files = _files.GetAwaiter().GetResult();
+        var packed = Pack(bold ? files.Bold : files.Regular, size);
+        if (packed is not null && packed.Atlas.Data != null)
         {
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            var font = new Font
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return font;
-            }
+                BaseSize = size,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = 4,
+                Texture = Raylib.LoadTextureFromImage(packed.Atlas),
+                Recs = (Rectangle*)packed.Recs,
+                Glyphs = (GlyphInfo*)packed.Glyphs,
+            };
+            Raylib.UnloadImage(packed.Atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
         }
         if (!_warned)
         {

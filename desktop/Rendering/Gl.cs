@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace CastleKeys.Desktop.Rendering;
 
-/// <summary>The few OpenGL calls rlgl does not offer: clearing only depth, a depth buffer of a stated precision, blend constants.</summary>
+/// <summary>The few OpenGL calls rlgl does not offer: clearing colour or depth alone, a depth buffer of a stated precision, blend constants.</summary>
 internal static partial class Gl
 {
     public const int Zero = 0;
@@ -14,6 +14,9 @@ internal static partial class Gl
 
     private const uint Renderbuffer = 0x8D41;
     private const uint DepthComponent24 = 0x81A6;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    public static partial void Finish();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(uint mask);
@@ -41,6 +44,12 @@ internal static partial class Gl
         return id;
     }
 
-    /// <summary>Clears depth only, so a camera that keeps the picture below it still sorts its own objects.</summary>
-    public static void ClearDepth() => GlClear(DepthBufferBit);
+    private const uint ColorBufferBit = 0x00004000;
+
+    /// <summary>Clears colour, depth or both (rlgl only clears both together).</summary>
+    public static void Clear(bool color, bool depth)
+    {
+        uint mask = (color ? ColorBufferBit : 0) | (depth ? DepthBufferBit : 0);
+        if (mask != 0) GlClear(mask);
+    }
 }

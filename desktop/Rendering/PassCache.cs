@@ -15,7 +15,8 @@ internal sealed class PassCache : IDisposable
     private readonly List<(Component Component, long Sig)> _content = new();
     private RenderTexture2D _target;
     private long _camSig;
-    private Vector4 _bounds;
+    private const int Tile = 32;
+    private readonly List<Rectangle> _runs = new();
     private bool _opaque;
 
     public RenderTexture2D Target => _target;
@@ -26,56 +27,93 @@ internal sealed class PassCache : IDisposable
 
     public int Height { get; private set; }
 
-    public void Ensure(int width, int height)
+    /// <summary>Makes the render texture for this screen size; interface passes need no depth buffer.</summary>
+    public void Ensure(int width, int height, bool depth)
     {
-        if (_target.Id != 0 && Width == width && Height == height) return;
+        if (_target.Id != 0 && Width == width && Height == height && (_target.Depth.Id != 0) == depth) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = NewTarget(width, height);
+        _target = NewTarget(width, height, depth);
         Width = width;
         Height = height;
     }
 
     public IReadOnlyList<(Component Component, long Sig)> Content => _content;
 
-    private static unsafe RenderTexture2D NewTarget(int width, int height)
+    private static unsafe RenderTexture2D NewTarget(int width, int height, bool withDepth)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        uint depth = Gl.NewDepthBuffer(width, height);
         Rlgl.FramebufferAttach(target.Id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         target.Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        target.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (withDepth)
+        {
+            uint depth = Gl.NewDepthBuffer(width, height);
+            Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            target.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
         return target;
     }
 
     /// <summary>Whether the picture was painted for this camera placement and screen size.</summary>
     public bool Fits(long camSig, int width, int height) => _target.Id != 0 && camSig == _camSig && width == Width && height == Height;
 
-    public void Record(IReadOnlyList<(Component Component, long Sig)> content, long camSig, long frame, Vector4 bounds, bool opaque)
+    /// <summary>
+    /// Remembers what the picture holds. A see-through picture is laid down only where its items are: the screen
+    /// is cut into 32-pixel tiles, and the tiles any item touches are blitted as runs along each row, so scattered
+    /// buttons in the corners do not cost a whole screen of blending.
+    /// </summary>
+    public void Record(IReadOnlyList<(Component Component, long Sig)> content, IReadOnlyList<Vector4> bounds, long camSig, long frame, bool opaque)
     {
         _content.Clear();
         _content.AddRange(content);
         _camSig = camSig;
         BuiltFrame = frame;
-        _bounds = bounds;
         _opaque = opaque;
+        _runs.Clear();
+        if (opaque) return;
+        int cols = (Width + Tile - 1) / Tile, rows = (Height + Tile - 1) / Tile;
+        var used = new bool[cols * rows];
+        foreach (var b in bounds)
+        {
+            int x0 = Math.Max(0, (int)(b.X / Tile)), x1 = Math.Min(cols - 1, (int)(b.Z / Tile));
+            int y0 = Math.Max(0, (int)(b.Y / Tile)), y1 = Math.Min(rows - 1, (int)(b.W / Tile));
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) used[y * cols + x] = true;
+        }
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < cols;)
+            {
+                if (!used[y * cols + x]) { x++; continue; }
+                int start = x;
+                while (x < cols && used[y * cols + x]) x++;
+                float rx = start * Tile, ry = y * Tile;
+                _runs.Add(new Rectangle(rx, ry, Math.Min(Width, x * Tile) - rx, Math.Min(Height, ry + Tile) - ry));
+            }
+        }
     }
 
     /// <summary>Lays the cached picture over the screen; render textures lie upside down, so rows are read flipped.</summary>
     public void Blit(int width, int height)
     {
-        var b = _opaque ? new Vector4(0, 0, width, height) : _bounds;
-        float w = b.Z - b.X, h = b.W - b.Y;
-        if (w <= 0 || h <= 0) return;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // An opaque picture replaces what is below: without blending, software GL need not read the screen back.
-        if (_opaque) Rlgl.DisableColorBlend();
-        var src = new Rectangle(b.X, height - b.Y - h, w, -h);
-        var dst = new Rectangle(b.X, b.Y, w, h);
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (_opaque)
+        {
+            // An opaque picture replaces what is below: without blending, software GL need not read the screen back.
+            Rlgl.DisableColorBlend();
+            Piece(new Rectangle(0, 0, width, height), height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        foreach (var r in _runs) Piece(r, height);
         Rlgl.DrawRenderBatchActive();
-        if (_opaque) Rlgl.EnableColorBlend();
+    }
+
+    private void Piece(Rectangle r, int height)
+    {
+        var src = new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height);
+        Raylib.DrawTexturePro(_target.Texture, src, r, Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     public void Dispose()

@@ -100,7 +100,17 @@ public sealed class SceneRenderer : IDisposable
         Collect(scene);
         var cameras = scene.Cameras();
         if (cameras.Count == 0 || cameras[0].ClearColor is null) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        foreach (var cam in cameras) RenderCamera(cam);
+        foreach (var cam in cameras)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            RenderCamera(cam);
+            if (_debug && _frame % 60 == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Gl.Finish();
+                Console.Error.WriteLine($"pass {cam.GameObject.Name} took {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
+            }
+        }
         UseScreen();
         Rlgl.SetTexture(_geo.White);
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -133,6 +143,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam)
     {
+        if (cam.ClearColor is null && !HasAnythingFor(cam)) return;
         _camera = cam;
         _geo.SetCamera(cam);
         BuildItems(cam);
@@ -156,18 +167,23 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (_debug && _frame % 60 == 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+        }
+        if (_debug && _frame % 60 == 0)
             Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_frame}: items {_items.Count} stable {stableRun} cached {cached} worth {worth} camStable {camStable} first-unstable {(stableRun < _items.Count ? Describe(_items[stableRun]) : "-")}");
         if (cached > 0 && cache is not null)
         {
             UseScreen();
             cache.Blit(_width, _height);
             _blendSet = false;
-            PrepareDepth(cam, clearColor: false);
+            Prepare(cam, clearColor: false, live: _items.Count - cached);
             DrawItems(cam, cached, _items.Count);
         }
         else
         {
-            PrepareDepth(cam, clearColor: true);
+            Prepare(cam, clearColor: true, live: _items.Count);
             DrawItems(cam, 0, _items.Count);
         }
         UseScreen();
@@ -177,19 +193,24 @@ public sealed class SceneRenderer : IDisposable
 
     private static string Describe(in Item item) => $"{item.Kind} {item.Component.GameObject.Name} order {item.Order}";
 
-    private void PrepareDepth(Camera cam, bool clearColor)
+    /// <summary>
+    /// Clears what the pass needs cleared, and no more: on a multisampled screen every clear touches four samples a
+    /// pixel. Depth only matters to a 3D pass that paints something live; the interface paints without it.
+    /// </summary>
+    private void Prepare(Camera cam, bool clearColor, int live)
     {
         UseScreen();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        bool depth = !cam.Orthographic && live > 0;
         if (clearColor && cam.ClearColor is Color cc)
         {
             Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
-            Rlgl.ClearScreenBuffers();
+            Gl.Clear(color: true, depth: depth);
         }
-        else
+        else if (depth)
         {
-            Gl.ClearDepth();
+            Gl.Clear(color: false, depth: true);
         }
     }
 
@@ -198,7 +219,7 @@ public sealed class SceneRenderer : IDisposable
     {
         UseScreen();
         Rlgl.DrawRenderBatchActive();
-        cache.Ensure(_width, _height);
+        cache.Ensure(_width, _height, depth: !cam.Orthographic);
         Raylib.BeginTextureMode(cache.Target);
         _intoTexture = true;
         _mode = Mode.None;
@@ -213,8 +234,13 @@ public sealed class SceneRenderer : IDisposable
         _mode = Mode.None;
         Blend(additive: false);
         var content = new List<(Component, long)>(count);
-        for (int i = 0; i < count; i++) content.Add((_items[i].Component, _items[i].Sig));
-        cache.Record(content, camSig, _frame, BoundsOf(0, count), cam.ClearColor is not null);
+        var bounds = new List<Vector4>(count);
+        for (int i = 0; i < count; i++)
+        {
+            content.Add((_items[i].Component, _items[i].Sig));
+            bounds.Add(_items[i].Bounds);
+        }
+        cache.Record(content, bounds, camSig, _frame, cam.ClearColor is not null);
     }
 
     private int MatchingPrefix(PassCache cache, long camSig)
@@ -255,6 +281,16 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // ---- items -------------------------------------------------------------------------------------
+
+    /// <summary>Whether any live shape, text or particle is on the camera's layers (an empty overlay costs nothing).</summary>
+    private bool HasAnythingFor(Camera cam)
+    {
+        int mask = cam.CullingMask;
+        foreach (var m in _meshes) if ((mask & (1 << m.GameObject.Layer)) != 0) return true;
+        foreach (var t in _texts) if ((mask & (1 << t.GameObject.Layer)) != 0) return true;
+        foreach (var p in _particles) if ((mask & (1 << p.GameObject.Layer)) != 0) return true;
+        return false;
+    }
 
     private void BuildItems(Camera cam)
     {
