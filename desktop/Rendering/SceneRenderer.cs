@@ -104,7 +104,7 @@ public sealed class SceneRenderer : IDisposable
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             RenderCamera(cam);
-            if (_debug && _frame % 60 == 0)
+            if (_debug && (_frame % 60 == 0 || _frame < 60 && _frame % 5 == 0))
             {
                 Rlgl.DrawRenderBatchActive();
                 Gl.Finish();
@@ -153,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
         int stableRun = 0;
         if (camStable)
         {
+            MoveFreeChangesLast();
             while (stableRun < _items.Count && IsStable(_items[stableRun])) stableRun++;
         }
 
@@ -163,15 +164,16 @@ public sealed class SceneRenderer : IDisposable
         {
             cache ??= _caches[cam] = new PassCache();
             Build(cache, cam, stableRun, camSig);
+            if (_debug) Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_frame}: cache repainted with {stableRun} of {_items.Count}");
             cached = stableRun;
         }
 
-        if (_debug && _frame % 60 == 0)
+        if (_debug && (_frame % 60 == 0 || _frame < 60 && _frame % 5 == 0))
         {
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
         }
-        if (_debug && _frame % 60 == 0)
+        if (_debug && (_frame % 60 == 0 || _frame < 60 && _frame % 5 == 0))
             Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_frame}: items {_items.Count} stable {stableRun} cached {cached} worth {worth} camStable {camStable} first-unstable {(stableRun < _items.Count ? Describe(_items[stableRun]) : "-")}");
         if (cached > 0 && cache is not null)
         {
@@ -281,6 +283,48 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // ---- items -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A changing item that nothing painted after it overlaps on screen may as well be painted last: the picture is
+    /// the same, and everything at rest then stays in the cached run before it. A card flying over the table, a
+    /// counter ticking in a corner, sparks: none of them then costs a repaint of the felt or the panels.
+    /// </summary>
+    private void MoveFreeChangesLast()
+    {
+        // From the last item back: a changing item is free when every later item it overlaps is free as well
+        // (free items keep their order among themselves at the end, so they still paint over one another rightly).
+        int n = _items.Count;
+        if (_freeFlags.Length < n) _freeFlags = new bool[Math.Max(n, 2 * _freeFlags.Length)];
+        bool any = false;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            _freeFlags[i] = !IsStable(_items[i]) && OnlyFreeItemsOver(i);
+            any |= _freeFlags[i];
+        }
+        if (!any) return;
+        _free.Clear();
+        _kept.Clear();
+        for (int i = 0; i < n; i++) (_freeFlags[i] ? _free : _kept).Add(_items[i]);
+        _items.Clear();
+        _items.AddRange(_kept);
+        _items.AddRange(_free);
+    }
+
+    private readonly List<Item> _free = new();
+    private readonly List<Item> _kept = new();
+    private bool[] _freeFlags = new bool[256];
+
+    private bool OnlyFreeItemsOver(int index)
+    {
+        var b = _items[index].Bounds;
+        for (int j = index + 1; j < _items.Count; j++)
+        {
+            if (_freeFlags[j]) continue;
+            var o = _items[j].Bounds;
+            if (o.X < b.Z && b.X < o.Z && o.Y < b.W && b.Y < o.W) return false;
+        }
+        return true;
+    }
 
     /// <summary>Whether any live shape, text or particle is on the camera's layers (an empty overlay costs nothing).</summary>
     private bool HasAnythingFor(Camera cam)
