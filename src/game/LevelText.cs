@@ -59,19 +59,29 @@ public sealed class LevelLine
             level.Problems.Add($"level {index + 1}: no line in the level text");
             return level;
         }
-        var fields = line.TrimEnd('\r').Split('*');
-        if (fields.Length < 5)
+        // The fields are read in place, as spans of the line: the whole text is read at every start-up.
+        int length = line.Length;
+        while (length > 0 && line[length - 1] == '\r') length--;
+        int fieldCount = line.AsSpan(0, length).Count('*') + 1;
+        if (fieldCount < 5)
         {
-            level.Problems.Add($"level {index + 1}: {fields.Length} fields, a level needs at least 5");
+            level.Problems.Add($"level {index + 1}: {fieldCount} fields, a level needs at least 5");
             return level;
         }
+        // starts[i] is where field i begins; starts[i + 1] - 1 is where it ends.
+        var starts = new int[fieldCount + 1];
+        for (int i = 0, f = 0; i < length; i++)
+            if (line[i] == '*') starts[++f] = i + 1;
+        starts[fieldCount] = length + 1;
+        var fields = new Fields(line, starts);
+
         level.IsValid = true;
-        level.Spanish = fields[0];
-        level.English = fields[1];
+        level.Spanish = fields.Text(0);
+        level.English = fields.Text(1);
         level.Mission = level.Int(fields, 2);
         if (level.Mission is < 0 or > 5) level.Problems.Add($"level {index + 1}, field 3: unknown mission {level.Mission}; the level cannot be won");
-        level.Argument = fields[3];
-        level.ArgumentList = fields[3].Split(',').ToList();
+        level.Argument = fields.Text(3);
+        level.ArgumentList = level.Argument.Split(',').ToList();
         foreach (var piece in level.ArgumentList)
         {
             if (TryInt(piece, out int v)) level.Numbers.Add(v);
@@ -80,7 +90,7 @@ public sealed class LevelLine
         }
         level.Rounds = level.Int(fields, 4);
 
-        int count = (fields.Length - 5) / 5;
+        int count = (fieldCount - 5) / 5;
         if (count > MaxRecords)
         {
             level.Problems.Add($"level {index + 1}: {count} table cards; only the first {MaxRecords} are dealt so that one card stays in the stock");
@@ -98,6 +108,14 @@ public sealed class LevelLine
         return level;
     }
 
+    /// <summary>The "*"-separated fields of a line, as places in it.</summary>
+    private readonly struct Fields(string line, int[] starts)
+    {
+        public ReadOnlySpan<char> this[int i] => line.AsSpan(starts[i], starts[i + 1] - 1 - starts[i]);
+
+        public string Text(int i) => this[i].ToString();
+    }
+
     /// <summary>
     /// The countdown of a mission-2 level: minutes, then seconds, by their place in the argument, so a bad
     /// minute reads 0 rather than turning the seconds into minutes (missing or bad entries read 0).
@@ -109,17 +127,20 @@ public sealed class LevelLine
     /// <summary>The single number of a mission-1 or mission-5 argument (0 when it does not read).</summary>
     public int Target => Numbers.Count > 0 ? Numbers[0] : 0;
 
-    private int Int(string[] fields, int i)
+    private int Int(Fields fields, int i)
     {
-        if (TryInt(fields[i], out int v)) return v;
-        Problems.Add($"level {Index + 1}, field {i + 1}: '{Clip(fields[i])}' is not a whole number; read as 0");
+        if (int.TryParse(fields[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
+        Problems.Add($"level {Index + 1}, field {i + 1}: '{Clip(fields.Text(i))}' is not a whole number; read as 0");
         return 0;
     }
 
-    private float Real(string[] fields, int i)
+    private float Real(Fields fields, int i)
     {
-        if (float.TryParse(fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) return v;
-        Problems.Add($"level {Index + 1}, field {i + 1}: '{Clip(fields[i])}' is not a number; read as 0");
+        var s = fields[i];
+        // Most places are whole numbers, which read faster as such and give the same value.
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int whole)) return whole;
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) return v;
+        Problems.Add($"level {Index + 1}, field {i + 1}: '{Clip(fields.Text(i))}' is not a number; read as 0");
         return 0f;
     }
 

@@ -150,6 +150,26 @@ public class BadLevelLineTests
         return (snapshots, g.Warnings().ToList());
     }
 
+    [Theory]
+    [InlineData("500", 500f, false)]
+    [InlineData(" 460 ", 460f, false)]
+    [InlineData("-75", -75f, false)]
+    [InlineData("12.25", 12.25f, false)]
+    [InlineData("1e2", 100f, false)]
+    [InlineData("12,5", 0f, true)]      // the decimal point is "." whatever the machine's language
+    [InlineData("NaN", 0f, true)]
+    [InlineData("Infinity", 0f, true)]
+    [InlineData("", 0f, true)]
+    public void A_place_reads_as_a_real_with_a_point(string field, float value, bool warns)
+    {
+        var line = LevelLine.Parse($"m*m*0**1*1*0*c*{field}*{field}\r", 9);
+        Assert.True(line.IsValid);
+        var record = Assert.Single(line.Records);
+        Assert.Equal((value, value), (record.X, record.Z));
+        Assert.Equal(warns ? 2 : 0, line.Problems.Count);
+        Assert.All(line.Problems, p => Assert.StartsWith("level 10, field ", p));
+    }
+
     private static string Snapshot(GameHarness g)
     {
         var p = g.P;
