@@ -84,7 +84,10 @@ public partial class principal
             llave.SetParent(null);
             var key = llave.GetRequired<boton>();
             key.adonde = pos_mazo4;
-            key.gomueve();
+            // Once the padlock is open the key is hidden, and a hidden object does not move: the key card
+            // played again then puts it straight in its corner, or the table would never settle.
+            if (llave.ActiveInHierarchy) key.gomueve();
+            else llave.Position = pos_mazo4;
         }
 
         yield return Wait.Seconds(0.2);

@@ -208,6 +208,31 @@ public class MovesTests
     }
 
     [Fact]
+    public void The_key_card_played_again_after_the_padlock_is_open_lets_the_table_settle()
+    {
+        // Key card 1 on base 2, padlock card 15 on the key card; card 30 stays on the table.
+        var m = new Mesa(Levels(1, Mesa.Line(4, "1,2", 1, Mesa.Row(3))));
+        m.Deal(1, new[] { 1, 15, 30 }, 2);
+        m.Baja(1);
+        m.Settle();
+        m.Baja(15);
+        m.Settle();
+        Assert.True(m.P.tengo_candado);
+        Assert.False(m.P.llave.ActiveSelf);
+        m.Undo();
+        m.Settle();
+        m.Undo();
+        m.Settle();
+        Assert.Equal(2, m.BaseCard);
+
+        m.Baja(1);
+
+        m.Settle();
+        Assert.Equal(0, principal.num_moving);
+        Assert.Equal(m.P.pos_mazo4, m.P.llave.Position);
+    }
+
+    [Fact]
     public void Undoing_the_golden_card_takes_back_the_golden_mission()
     {
         // Base 1; the golden card is record 5 (card 6), the fifth of a streak 2, 3, 4, 5, 6; card 9 stays.
