@@ -23,7 +23,6 @@ namespace CastleKeys.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const int StableFrames = 6;
-    private const int RebuildGap = 20;
 
     private readonly TextureStore _textures;
     private readonly FontSet _fonts;
@@ -160,10 +159,17 @@ public sealed class SceneRenderer : IDisposable
         _caches.TryGetValue(cam, out var cache);
         int cached = cache is not null && UseCaches ? MatchingPrefix(cache, camSig) : -1;
         bool worth = UseCaches && WorthCaching(stableRun);
-        if (worth && (cached < 0 || (stableRun > cached && _frame - cache!.BuiltFrame >= RebuildGap)))
+        if (cached >= 0 && stableRun > cached && cache is not null)
+        {
+            // More items have come to rest right after the cached ones: paint just those on top of the picture
+            // (its depth buffer still holds what is under them), the same as painting all of them again.
+            Build(cache, cam, cached, stableRun, camSig);
+            cached = stableRun;
+        }
+        else if (worth && cached < 0)
         {
             cache ??= _caches[cam] = new PassCache();
-            Build(cache, cam, stableRun, camSig);
+            Build(cache, cam, 0, stableRun, camSig);
             if (_debug) Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_frame}: cache repainted with {stableRun} of {_items.Count}");
             cached = stableRun;
         }
@@ -216,19 +222,25 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Paints the first <paramref name="count"/> items into the cache's render texture.</summary>
-    private void Build(PassCache cache, Camera cam, int count, long camSig)
+    /// <summary>
+    /// Paints items <paramref name="from"/> to <paramref name="count"/> into the cache's render texture, from a clear
+    /// picture when <paramref name="from"/> is 0, else over what it already holds.
+    /// </summary>
+    private void Build(PassCache cache, Camera cam, int from, int count, long camSig)
     {
         UseScreen();
         Rlgl.DrawRenderBatchActive();
-        cache.Ensure(_width, _height, depth: !cam.Orthographic);
+        if (from == 0) cache.Ensure(_width, _height, depth: !cam.Orthographic);
         Raylib.BeginTextureMode(cache.Target);
         _intoTexture = true;
         _mode = Mode.None;
-        var cc = cam.ClearColor ?? new Color(0, 0, 0, 0);
-        Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
-        Rlgl.ClearScreenBuffers();
-        DrawItems(cam, 0, count);
+        if (from == 0)
+        {
+            var cc = cam.ClearColor ?? new Color(0, 0, 0, 0);
+            Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
+            Rlgl.ClearScreenBuffers();
+        }
+        DrawItems(cam, from, count);
         UseScreen();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
