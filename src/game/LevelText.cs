@@ -70,8 +70,12 @@ public sealed class LevelLine
         }
         // starts[i] is where field i begins; starts[i + 1] - 1 is where it ends.
         var starts = new int[fieldCount + 1];
-        for (int i = 0, f = 0; i < length; i++)
-            if (line[i] == '*') starts[++f] = i + 1;
+        var rest = line.AsSpan(0, length);
+        for (int f = 1, at = 0; f < fieldCount; f++)
+        {
+            at += rest[at..].IndexOf('*') + 1;
+            starts[f] = at;
+        }
         starts[fieldCount] = length + 1;
         var fields = new Fields(line, starts);
 
@@ -129,7 +133,7 @@ public sealed class LevelLine
 
     private int Int(Fields fields, int i)
     {
-        if (int.TryParse(fields[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
+        if (TryInt(fields[i], out int v)) return v;
         Problems.Add($"level {Index + 1}, field {i + 1}: '{Clip(fields.Text(i))}' is not a whole number; read as 0");
         return 0;
     }
@@ -138,14 +142,33 @@ public sealed class LevelLine
     {
         var s = fields[i];
         // Most places are whole numbers, which read faster as such and give the same value.
-        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int whole)) return whole;
+        if (TryInt(s, out int whole)) return whole;
         if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) return v;
         Problems.Add($"level {Index + 1}, field {i + 1}: '{Clip(fields.Text(i))}' is not a number; read as 0");
         return 0f;
     }
 
-    public static bool TryInt(string s, out int value) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    public static bool TryInt(string s, out int value) => TryInt(s.AsSpan(), out value);
+
+    /// <summary>A decimal integer with an optional sign and white space around it.</summary>
+    public static bool TryInt(ReadOnlySpan<char> s, out int value)
+    {
+        // The common case, a few plain digits, is read by hand; anything else goes to the full reader.
+        int i = s.Length > 0 && s[0] == '-' ? 1 : 0;
+        if (s.Length - i is >= 1 and <= 9)
+        {
+            int v = 0;
+            for (int k = i; k < s.Length; k++)
+            {
+                int d = s[k] - '0';
+                if ((uint)d > 9) return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+                v = v * 10 + d;
+            }
+            value = i == 1 ? -v : v;
+            return true;
+        }
+        return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
 
     private static string Clip(string s) => s.Length <= 20 ? s : s[..20] + "...";
 }
