@@ -128,7 +128,7 @@ public static class Messages
             default:
                 if (r > 1)
                 {
-                    return ($"Despeja la mesa {r} veces seguidas: {r} rondas, con reparto nuevo.",
+                    return ($"Despeja la mesa {r} veces seguidas: {r} rondas, con un reparto nuevo cada vez.",
                             $"Clear the table {r} times in a row: {r} rounds, a new deal each time.");
                 }
 

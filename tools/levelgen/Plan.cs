@@ -84,6 +84,12 @@ public static class Plan
     /// <summary>The fair win rate a level aims at: each room a step harder, each level a little harder than the last.</summary>
     public static double TargetFairRate(int index)
     {
+        if (index == 0)
+        {
+            // The first table is a welcome: the smallest peak, nearly always won.
+            return 0.99;
+        }
+
         int room = index / 16, k = index % 16;
         double centre = 0.86 - 0.058 * room;
         double rate = k == 15 ? centre - 0.10 : centre + 0.07 - 0.14 * k / 14.0;
