@@ -109,6 +109,7 @@ public class LevelEndTests
     [InlineData(15, "0/16")]
     [InlineData(16, "1/16")]
     [InlineData(143, "0/16")]
+    [InlineData(144, "1/16")]
     [InlineData(150, "7/16")]
     [InlineData(159, "0/16")]
     public void A_win_moves_the_story_on_by_room_and_by_the_dragon(int level, string keys)
@@ -123,7 +124,7 @@ public class LevelEndTests
         int N = level + 1;
 
         m.Seconds(1.3);
-        if (N == 151)
+        if (N is >= 145 and <= 159)
         {
             Assert.True(dragon.IsPlaying("dragon_cae"));
             Assert.True(skin.IsPlaying("fly death"));
@@ -164,6 +165,6 @@ public class LevelEndTests
             Assert.False(m.Logged("fin"));
         }
         if (N == 144) Assert.True(dragon.IsPlaying("dragon_circulos2"));
-        if (N == 151) Assert.False(dragon.IsPlaying("dragon_cae"));
+        if (N is >= 145 and <= 159) Assert.False(dragon.IsPlaying("dragon_cae"));
     }
 }

@@ -178,6 +178,7 @@ public class MovesTests
         Assert.True(m.Actor(3).enjuego);
         m.Seconds(0.1);
         m.Baja(3);
+        Assert.Equal(bursts + 1, m.G.Scene.Objects.Count(o => o.Name == "fx_candado(Clone)"));
         m.Seconds(0.1);
         Assert.True(m.Actor(3).enjuego);
         m.Seconds(0.15);
