@@ -4,7 +4,7 @@ using CastleKeys.Solver;
 namespace CastleKeys.LevelGen;
 
 /// <summary>What one level is made of, before it is written as a line.</summary>
-public sealed record LevelSpec
+public sealed record LevelDesign
 {
     public required List<Spot> Shape { get; init; }
     public Mission Mission { get; init; }
@@ -29,9 +29,9 @@ public static class LineBuilder
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>Orders the cards (lower layers first, then back to front, left to right) and writes the line.</summary>
-    public static string Build(int index, LevelSpec spec, Func<int, LevelSpec, (string Es, string En)> messages)
+    public static string Build(int index, LevelDesign design, Func<int, LevelDesign, (string Es, string En)> messages)
     {
-        var spots = spec.Shape
+        var spots = design.Shape
             .OrderBy(s => s.Layer).ThenByDescending(s => s.Z).ThenBy(s => s.X)
             .ToList();
         var records = spots.Select(s => new TableRecord(0, 0, "c", s.X, s.Z)).ToList();
@@ -50,37 +50,37 @@ public static class LineBuilder
         }
 
         string argument = "0";
-        switch (spec.Mission)
+        switch (design.Mission)
         {
             case Mission.Streak:
-                argument = spec.Streak.ToString(Inv);
+                argument = design.Streak.ToString(Inv);
                 break;
             case Mission.Countdown:
-                argument = $"{spec.Minutes},{spec.Seconds}";
+                argument = $"{design.Minutes},{design.Seconds}";
                 break;
             case Mission.Score:
-                argument = spec.Score.ToString(Inv);
+                argument = design.Score.ToString(Inv);
                 break;
             case Mission.GoldenCard:
-                argument = (Pick(depth, spec.MissionDepth, index, -1, rules) + 1).ToString(Inv);
+                argument = (Pick(depth, design.MissionDepth, index, -1, rules) + 1).ToString(Inv);
                 break;
             case Mission.KeyAndPadlock:
                 {
-                    int key = Pick(depth, spec.MissionDepth, index, -1, rules, needPadlock: true);
+                    int key = Pick(depth, design.MissionDepth, index, -1, rules, needPadlock: true);
                     int padlock = PickPadlock(rules, depth, key, index);
                     argument = $"{key + 1},{padlock + 1}";
                     break;
                 }
         }
 
-        var (es, en) = messages(index, spec);
+        var (es, en) = messages(index, design);
         var sb = new System.Text.StringBuilder();
-        sb.Append(es).Append('*').Append(en).Append('*').Append((int)spec.Mission).Append('*').Append(argument)
-          .Append('*').Append(spec.Rounds);
+        sb.Append(es).Append('*').Append(en).Append('*').Append((int)design.Mission).Append('*').Append(argument)
+          .Append('*').Append(design.Rounds);
         for (int r = 0; r < n; r++)
         {
             bool top = cover[r] == 0;
-            bool up = top || Hash(index, r) < spec.FaceUp;
+            bool up = top || Hash(index, r) < design.FaceUp;
             sb.Append('*').Append(up ? 1 : 0).Append("*0*c*")
               .Append(spots[r].X.ToString("0.##", Inv)).Append('*').Append(spots[r].Z.ToString("0.##", Inv));
         }

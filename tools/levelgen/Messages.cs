@@ -45,7 +45,7 @@ public static class Messages
          "Clear the table. Leave the joker unused for 200 extra points."),
     ];
 
-    public static (string Es, string En) For(int index, LevelSpec spec)
+    public static (string Es, string En) For(int index, LevelDesign design)
     {
         int room = index / 16, k = index % 16;
         if (index == 0)
@@ -65,8 +65,8 @@ public static class Messages
                     "Now you have a joker! Tap it when you are stuck: any card goes on it. Clear the table.");
         }
 
-        var (es, en) = Mission(index, spec);
-        if (spec.Mission == Solver.Mission.ClearTable && spec.Rounds <= 1 && k == 0 && room > 0)
+        var (es, en) = Mission(index, design);
+        if (design.Mission == Solver.Mission.ClearTable && design.Rounds <= 1 && k == 0 && room > 0)
         {
             (es, en) = RoomWelcome[room];
         }
@@ -81,24 +81,24 @@ public static class Messages
         return (es, en);
     }
 
-    private static (string Es, string En) Mission(int index, LevelSpec spec)
+    private static (string Es, string En) Mission(int index, LevelDesign design)
     {
-        int r = spec.Rounds;
+        int r = design.Rounds;
         string roundsEs = r > 1 ? $"{r} rondas. " : "";
         string roundsEn = r > 1 ? $"{r} rounds. " : "";
-        switch (spec.Mission)
+        switch (design.Mission)
         {
             case Solver.Mission.Streak:
                 return index % 2 == 0
-                    ? ($"{roundsEs}Juega {spec.Streak} cartas seguidas sin robar y despeja la mesa.",
-                       $"{roundsEn}Play {spec.Streak} cards in a row without drawing, and clear the table.")
-                    : ($"{roundsEs}Consigue una racha de {spec.Streak} cartas y despeja la mesa.",
-                       $"{roundsEn}Make a streak of {spec.Streak} cards, then clear the table.");
+                    ? ($"{roundsEs}Juega {design.Streak} cartas seguidas sin robar y despeja la mesa.",
+                       $"{roundsEn}Play {design.Streak} cards in a row without drawing, and clear the table.")
+                    : ($"{roundsEs}Consigue una racha de {design.Streak} cartas y despeja la mesa.",
+                       $"{roundsEn}Make a streak of {design.Streak} cards, then clear the table.");
             case Solver.Mission.Countdown:
                 {
-                    string es = spec.Seconds == 0 ? $"{spec.Minutes} minutos" : $"{spec.Minutes}:{spec.Seconds:00}";
-                    string en = spec.Seconds == 0 ? $"{spec.Minutes} minutes" : $"{spec.Minutes}:{spec.Seconds:00}";
-                    if (spec.Seconds == 0 && spec.Minutes == 1)
+                    string es = design.Seconds == 0 ? $"{design.Minutes} minutos" : $"{design.Minutes}:{design.Seconds:00}";
+                    string en = design.Seconds == 0 ? $"{design.Minutes} minutes" : $"{design.Minutes}:{design.Seconds:00}";
+                    if (design.Seconds == 0 && design.Minutes == 1)
                     {
                         (es, en) = ("1 minuto", "1 minute");
                     }
@@ -121,10 +121,10 @@ public static class Messages
                        $"{roundsEn}First the key, then the padlock: the key opens it. Clear the table.");
             case Solver.Mission.Score:
                 return index % 2 == 0
-                    ? ($"{roundsEs}Despeja la mesa con al menos {spec.Score} puntos. Las rachas largas puntúan más.",
-                       $"{roundsEn}Clear the table with at least {spec.Score} points. Long streaks score more.")
-                    : ($"{roundsEs}Consigue {spec.Score} puntos o más. Cada carta que quede en el mazo suma 50.",
-                       $"{roundsEn}Score {spec.Score} points or more. Each card left in the stock adds 50.");
+                    ? ($"{roundsEs}Despeja la mesa con al menos {design.Score} puntos. Las rachas largas puntúan más.",
+                       $"{roundsEn}Clear the table with at least {design.Score} points. Long streaks score more.")
+                    : ($"{roundsEs}Consigue {design.Score} puntos o más. Cada carta que quede en el mazo suma 50.",
+                       $"{roundsEn}Score {design.Score} points or more. Each card left in the stock adds 50.");
             default:
                 if (r > 1)
                 {

@@ -42,10 +42,10 @@ public static class Program
         for (int index = from; index <= to; index++)
         {
             var slot = Plan.Room(index / 16)[index % 16];
-            var (spec, line, fair, exact) = Tuner.Tune(index, slot);
+            var (design, line, fair, exact) = Tuner.Tune(index, slot);
             lines[index] = line;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{index,3} {Families.RoomNames[index / 16],-9} v{slot.Variant} n={spec.Shape.Count,2} {spec.Mission,-13} r{spec.Rounds} target {Plan.TargetFairRate(index),4:P0} fair {fair,4:P0} exact {exact,4:P0}  {Describe(spec)}"));
+                $"{index,3} {Families.RoomNames[index / 16],-9} v{slot.Variant} n={design.Shape.Count,2} {design.Mission,-13} r{design.Rounds} target {Plan.TargetFairRate(index),4:P0} fair {fair,4:P0} exact {exact,4:P0}  {Describe(design)}"));
         }
 
         File.WriteAllText(output, string.Join('\n', lines) + "\n");
@@ -81,7 +81,7 @@ public static class Program
                     continue;
                 }
 
-                lines[index] = LineBuilder.Build(index, new LevelSpec { Shape = variants[v]() }, (_, _) => ("", ""));
+                lines[index] = LineBuilder.Build(index, new LevelDesign { Shape = variants[v]() }, (_, _) => ("", ""));
             }
         }
 
@@ -89,7 +89,7 @@ public static class Program
         return 0;
     }
 
-    private static string Describe(LevelSpec s) => s.Mission switch
+    private static string Describe(LevelDesign s) => s.Mission switch
     {
         Mission.Streak => $"streak {s.Streak}",
         Mission.Countdown => $"time {s.Minutes}:{s.Seconds:00}",

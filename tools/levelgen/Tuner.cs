@@ -15,19 +15,19 @@ public static class Tuner
     public const double ExactFloor = 0.94;
     public const double TestExactFloor = 0.92;
 
-    private sealed record Candidate(LevelSpec Spec, double Fair, double Penalty, int Hardness)
+    private sealed record Candidate(LevelDesign Design, double Fair, double Penalty, int Hardness)
     {
-        public (int, int) Group => (Spec.Shape.Count, Spec.Rounds);
+        public (int, int) Group => (Design.Shape.Count, Design.Rounds);
     }
 
-    public static (LevelSpec Spec, string Line, double Fair, double Exact) Tune(int index, Slot slot)
+    public static (LevelDesign Design, string Line, double Fair, double Exact) Tune(int index, Slot slot)
     {
         int room = index / 16;
         var variants = Families.For(room);
         double target = Plan.TargetFairRate(index);
         var candidates = new List<Candidate>();
 
-        LevelSpec Make(int variant, int rounds) => new()
+        LevelDesign Make(int variant, int rounds) => new()
         {
             Shape = variants[variant](),
             Mission = slot.Mission,
@@ -66,14 +66,14 @@ public static class Tuner
                 break;
             }
 
-            string line = LineBuilder.Build(index, c.Spec, Messages.For);
+            string line = LineBuilder.Build(index, c.Design, Messages.For);
             var rules = Rules(line, index);
             var outcomes = LevelChecker.ExactOutcomes(rules, 0, Deals);
             double exact = outcomes.Count(o => o == Outcome.Won) / (double)Deals;
             double test = outcomes.Take(TestDeals).Count(o => o == Outcome.Won) / (double)TestDeals;
             if (exact >= ExactFloor && test >= TestExactFloor)
             {
-                return (c.Spec, line, c.Fair, exact);
+                return (c.Design, line, c.Fair, exact);
             }
 
             if (monotone)
@@ -89,18 +89,18 @@ public static class Tuner
 
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {index}: no candidate reaches the exact floor; best {bestExact:P0}"));
-        return (best!.Spec, bestLine!, best.Fair, bestExact);
+        return (best!.Design, bestLine!, best.Fair, bestExact);
     }
 
-    private static void AddCandidates(int index, Slot slot, LevelSpec basis, double penalty, List<Candidate> candidates)
+    private static void AddCandidates(int index, Slot slot, LevelDesign basis, double penalty, List<Candidate> candidates)
     {
         switch (slot.Mission)
         {
             case Mission.ClearTable:
                 foreach (double f in new[] { 0.0, 0.25, 0.5, 0.75, 1.0 })
                 {
-                    var spec = basis with { FaceUp = f };
-                    candidates.Add(new Candidate(spec, FairRate(index, spec), penalty, 0));
+                    var design = basis with { FaceUp = f };
+                    candidates.Add(new Candidate(design, FairRate(index, design), penalty, 0));
                 }
 
                 break;
@@ -110,8 +110,8 @@ public static class Tuner
                 {
                     foreach (double f in new[] { 0.0, 0.5 })
                     {
-                        var spec = basis with { MissionDepth = depth, FaceUp = f };
-                        candidates.Add(new Candidate(spec, FairRate(index, spec), penalty, 0));
+                        var design = basis with { MissionDepth = depth, FaceUp = f };
+                        candidates.Add(new Candidate(design, FairRate(index, design), penalty, 0));
                     }
                 }
 
@@ -119,8 +119,8 @@ public static class Tuner
             case Mission.Streak:
                 for (int t = 4; t <= 16; t++)
                 {
-                    var spec = basis with { Streak = t, FaceUp = 0.25 };
-                    candidates.Add(new Candidate(spec, FairRate(index, spec), penalty, t));
+                    var design = basis with { Streak = t, FaceUp = 0.25 };
+                    candidates.Add(new Candidate(design, FairRate(index, design), penalty, t));
                 }
 
                 break;
@@ -131,14 +131,14 @@ public static class Tuner
                     double clear = games.Count(g => g.Outcome == Outcome.Won) / (double)Deals;
                     for (int secs = 30; secs <= 300; secs += 5)
                     {
-                        var spec = open with { Minutes = secs / 60, Seconds = secs % 60 };
-                        var rules = Rules(index, spec);
+                        var design = open with { Minutes = secs / 60, Seconds = secs % 60 };
+                        var rules = Rules(index, design);
                         int won = games.Count(g => g.Outcome == Outcome.Won &&
                             g.Moves.Select((m, r) => m.Count <= rules.MoveBudget(r)).All(ok => ok));
                         double rate = (double)won / Deals;
                         // A clock that never runs out is no mission.
                         double idle = rate >= clear - 0.03 ? 0.2 : 0;
-                        candidates.Add(new Candidate(spec, rate, penalty + idle, -secs));
+                        candidates.Add(new Candidate(design, rate, penalty + idle, -secs));
                     }
 
                     break;
@@ -151,11 +151,11 @@ public static class Tuner
                     double clear = games.Count(g => g.Outcome == Outcome.Won) / (double)Deals;
                     for (int score = 1000; score <= 30000; score += 100)
                     {
-                        var spec = open with { Score = score };
+                        var design = open with { Score = score };
                         int won = games.Count(g => g.Outcome == Outcome.Won && g.Score >= score);
                         double rate = (double)won / Deals;
                         double idle = rate >= clear - 0.03 ? 0.2 : 0;
-                        candidates.Add(new Candidate(spec, rate, penalty + idle, score));
+                        candidates.Add(new Candidate(design, rate, penalty + idle, score));
                     }
 
                     break;
@@ -163,14 +163,14 @@ public static class Tuner
         }
     }
 
-    private static double FairRate(int index, LevelSpec spec) =>
-        Games(index, spec).Count(g => g.Outcome == Outcome.Won) / (double)Deals;
+    private static double FairRate(int index, LevelDesign design) =>
+        Games(index, design).Count(g => g.Outcome == Outcome.Won) / (double)Deals;
 
-    private static SolveResult[] Games(int index, LevelSpec spec) =>
-        LevelChecker.FairGames(Rules(index, spec), 0, Deals);
+    private static SolveResult[] Games(int index, LevelDesign design) =>
+        LevelChecker.FairGames(Rules(index, design), 0, Deals);
 
-    private static LevelRules Rules(int index, LevelSpec spec) =>
-        Rules(LineBuilder.Build(index, spec, (_, _) => ("", "")), index);
+    private static LevelRules Rules(int index, LevelDesign design) =>
+        Rules(LineBuilder.Build(index, design, (_, _) => ("", "")), index);
 
     private static LevelRules Rules(string line, int index)
     {
