@@ -105,6 +105,8 @@ public static class DesktopGame
             long presented = Stopwatch.GetTimestamp();
             if (frames == 1) stats.FirstFrame(startedTimestamp, presented);
             stats.Add(frameStart, presented, renderer.LastFrameMoved);
+            if (TraceSlow && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
+                Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
 
             if (last || host.QuitRequested || Raylib.WindowShouldClose()) break;
             pacer.Wait(frameStart, host.TargetFrameRate);
@@ -123,6 +125,7 @@ public static class DesktopGame
     }
 
     private static readonly bool Tracing = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";
+    private static readonly bool TraceSlow = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "3";
 
     /// <summary>Resident and peak memory from /proc, for the start-up trace.</summary>
     private static string Resident()

@@ -170,7 +170,7 @@ public sealed class SceneRenderer : IDisposable
         {
             cache ??= _caches[cam] = new PassCache();
             Build(cache, cam, 0, stableRun, camSig);
-            if (_debug) Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_frame}: cache repainted with {stableRun} of {_items.Count}");
+            if (_traceRepaints) Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_frame}: cache repainted with {stableRun} of {_items.Count}");
             cached = stableRun;
         }
 
@@ -198,6 +198,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private static readonly bool _debug = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "2";
+    private static readonly bool _traceRepaints = _debug || Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "3";
 
     private static string Describe(in Item item) => $"{item.Kind} {item.Component.GameObject.Name} order {item.Order}";
 

@@ -1,0 +1,46 @@
+namespace CastleKeys.Desktop.Tests;
+
+public class LinkPolicyTests
+{
+    [Theory]
+    [InlineData("https://example.org/castle", "https://example.org/castle")]
+    [InlineData("http://example.org", "http://example.org/")]
+    [InlineData("fb://profile/123", "fb://profile/123")]
+    [InlineData("twitter://user?screen_name=castle", "twitter://user?screen_name=castle")]
+    [InlineData("market://details?id=castle.keys", "market://details?id=castle.keys")]
+    public void Web_pages_and_the_games_app_links_are_passed_on(string url, string expected)
+    {
+        Assert.True(LinkPolicy.TryAccept(url, out var accepted, out var reason), reason);
+        Assert.Equal(expected, accepted);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("--help")]
+    [InlineData("example.org/no-scheme")]
+    [InlineData("https://exa mple.org/")]
+    [InlineData("https://example.org/\nrm -rf")]
+    [InlineData("https://user:secret@example.org/")]
+    [InlineData("mailto:someone@example.org")]
+    [InlineData("steam://run/1")]
+    public void Anything_else_is_refused_with_a_reason(string url)
+    {
+        Assert.False(LinkPolicy.TryAccept(url, out var accepted, out var reason));
+        Assert.Equal("", accepted);
+        Assert.NotEmpty(reason);
+    }
+
+    [Fact]
+    public void The_opener_gets_the_link_as_its_only_argument_without_a_shell()
+    {
+        var info = LinkPolicy.OpenerFor("https://example.org/a?b=1&c=2;ls");
+        Assert.Equal("xdg-open", info.FileName);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal(["https://example.org/a?b=1&c=2;ls"], info.ArgumentList);
+        Assert.Equal("", info.Arguments);
+    }
+}
