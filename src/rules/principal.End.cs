@@ -161,14 +161,7 @@ public partial class principal
         {
             abre_mensaje();
         }
-        if (N == 144)
-        {
-            dragon["dragon_circulos2"].Time = dragon["dragon_circulos"].Time;
-            dragon.Play("dragon_circulos2");
-            fire_dragon.Stop();
-            Anim(dragon_skin).CrossFade("fly");
-            Anim(princesa).CrossFade("idle");
-        }
+        if (N == 144) PoseDragonCircling();
     }
 
     /// <summary>The key counter rests on the pose and text of N mod 16 keys.</summary>
