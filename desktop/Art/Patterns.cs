@@ -69,13 +69,17 @@ internal static class Patterns
         return (0.11f * k, 0.42f * k, 0.24f * k, 1f);
     }
 
-    /// <summary>A round white spark with a gaussian fall-off (particles).</summary>
+    /// <summary>
+    /// A round white spark for particles: a hot core and a gaussian glow that is half bright at 0.56 of the sprite's
+    /// radius, so a sprite drawn 1.8 times a particle's size looks as big as the particle.
+    /// </summary>
     public static (float, float, float, float) Spark(int x, int y)
     {
         float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
         float d2 = dx * dx + dy * dy;
-        float a = MathF.Exp(-d2 * 5f) * Pixels.Smooth(1f, 0.8f, MathF.Sqrt(d2));
-        return (1, 1, 1, a);
+        float d = MathF.Sqrt(d2);
+        float a = MathF.Exp(-d2 * 2.24f) * Pixels.Smooth(1f, 0.85f, d) + 0.5f * Pixels.Smooth(0.3f, 0f, d);
+        return (1, 1, 1, MathF.Min(1f, a));
     }
 
     /// <summary>A white square whose edges fade out (shadows and soft panels).</summary>

@@ -635,6 +635,9 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The spark sprite's soft edge fades out early; drawn this much larger it looks the particle's size.</summary>
+    private const float SparkScale = 1.8f;
+
     private void DrawParticles(ParticleEffect effect, Camera cam)
     {
         var live = effect.Live;
@@ -647,7 +650,7 @@ public sealed class SceneRenderer : IDisposable
         _geo.Begin(_spark);
         foreach (ref readonly var p in live)
         {
-            _geo.Billboard(p.Position, right, up, p.Size, ToRaylib(p.Color));
+            _geo.Billboard(p.Position, right, up, p.Size * SparkScale, ToRaylib(p.Color));
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
