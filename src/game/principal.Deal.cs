@@ -56,6 +56,7 @@ public partial class principal
         rondas = line.Rounds;
         base_rondas.SetActive(rondas > 1);
         hasta = line.Records.Length;
+        mision = MisionJugable(line, n);
         carta_actual = carta_base = 53 - hasta;
         faltan = hasta;
         var layout = LevelText.Layout(Engine.ScreenWidth, Engine.ScreenHeight);
@@ -142,6 +143,27 @@ public partial class principal
 
         last_played = n;
         Store.SetInt(Claves.LastPlayed, n);
+    }
+
+    /// <summary>
+    /// The mission as it can be played: a golden-card level that names no card of its table, or a key level
+    /// that does not name two, could never be won, so it is played as "clear the table" (and said so once).
+    /// The key and padlock of an earlier level are forgotten, so they cannot stand for cards of this one.
+    /// </summary>
+    private int MisionJugable(LevelLine line, int n)
+    {
+        int named = line.Numbers.Count(e => e >= 1 && e <= hasta);
+        if (line.Mission == 4)
+        {
+            nllave = 0;
+            ncandado = 0;
+        }
+        if ((line.Mission == 3 && named < 1) || (line.Mission == 4 && named < 2))
+        {
+            Log.Warn($"level {n + 1}, field 4: the mission names {named} table card(s); playing it as clear the table");
+            return 0;
+        }
+        return line.Mission;
     }
 
     /// <summary>Hands the table over to play: the check, the shade pulse and the first draw, in this order.</summary>

@@ -95,8 +95,10 @@ public class BadLevelLineTests
         g.Command("cierra_mensaje");
         g.Seconds(1);
         g.Deal(7);
-        Assert.Same(g.CardAt(51), g.P.llave.Parent);
-        Assert.True(g.P.llave.ActiveSelf);
+        // With "y" skipped only the key is named, and a padlock that never opens could not be won: the
+        // level is played as clear the table, without markers.
+        Assert.Equal(0, g.P.mision);
+        Assert.False(g.P.llave.ActiveSelf);
         Assert.False(g.P.candado.ActiveSelf);
         Assert.Single(g.Warnings(), w => w.Contains("'y'"));
     }
@@ -179,5 +181,22 @@ public class BadLevelLineTests
             p.hasta, p.mision, p.apoyo_mision, string.Join(",", p.list_apoyo), p.rondas, p.minu, p.segu, p.btiempo,
             p.tex_mesh.Text, p.tex_llaves.Text, p.base_rondas.ActiveSelf, string.Join(",", p._destapada), string.Join(",", p._especial),
         }.Concat(cards));
+    }
+
+    [Theory]
+    [InlineData(3, "9", 0)]        // the golden card names no record of the table
+    [InlineData(4, "2", 0)]        // only the key: the padlock could never open
+    [InlineData(4, "2,x", 0)]
+    [InlineData(4, "3,1", 4)]      // a real pair keeps its mission
+    [InlineData(3, "2", 3)]
+    public void A_mission_that_names_too_few_of_its_cards_is_played_as_clear_the_table(int mission, string argument, int played)
+    {
+        var g = Runs.AtTitle((5, Fixtures.Line("m", mission, argument, 1, (1, 100, 50), (1, 300, 50), (1, 500, 50))));
+        g.P.nllave = 7; // left over from an earlier key level
+        g.P.ncandado = 9;
+        g.Deal(5);
+        Assert.Equal(played, g.P.mision);
+        Assert.Equal(played != mission, g.Warnings().Any(w => w.Contains("level 6") && w.Contains("clear the table")));
+        if (mission == 4 && played == 0) Assert.True(g.P.nllave != 7 && g.P.ncandado == 0);
     }
 }
