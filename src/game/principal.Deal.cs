@@ -117,6 +117,7 @@ public partial class principal
         yield return Wait.Seconds(0.7);
         if (deal != reparto) yield break;
 
+        mesa_repartida = true;
         if (mision == 2)
         {
             (minu, segu) = line.Time;

@@ -45,6 +45,7 @@ public partial class principal
         num_moving = 0;
         fx1.Stop();
         juego_iniciado = false;
+        mesa_repartida = false;
         cheka = false;
         num_mazo = 0;
         bcomodin = false;

@@ -137,6 +137,12 @@ public partial class principal : Component
     public bool cheka;
     public bool undo_activ;
 
+    /// <summary>
+    /// A deal has laid this table out and it is being played. False from every reset until a deal ends: on the
+    /// title, play is live for the level panel, but there is no table to draw from or to judge.
+    /// </summary>
+    public bool mesa_repartida;
+
     // ---- level ------------------------------------------------------------------------------------------
 
     public int mision;

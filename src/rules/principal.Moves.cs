@@ -27,7 +27,7 @@ public partial class principal
     /// <summary>Plays table card <paramref name="i"/> onto the base pile if the rules allow it.</summary>
     public virtual IEnumerator baja(int i)
     {
-        if (i is < 1 or > 52) yield break;
+        if (i is < 1 or > 52 || !mesa_repartida) yield break;
         if (!Encaja(i)) yield break;
         if (_sombreada[i]) yield break;
         var card = _r[i];
@@ -109,6 +109,7 @@ public partial class principal
     /// <summary>Draws the top card of the stock onto the base pile.</summary>
     public virtual IEnumerator hit()
     {
+        if (!mesa_repartida) yield break;
         sound(3);
         if (carta_actual <= 1)
         {
@@ -141,7 +142,7 @@ public partial class principal
     /// <summary>Plays the joker onto the base pile: any card may follow it.</summary>
     public virtual void comodin()
     {
-        if (!HayHueco) return;
+        if (!HayHueco || !mesa_repartida) return;
         sound(3);
         bcomodin = true;
         bjoker = true;
