@@ -55,7 +55,7 @@ public static class DesktopGame
         {
             ArtBook.Upload(art, background);
             // The painted pictures now live in GL; let their copies go before the game starts allocating.
-            GC.Collect();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             T("art");
             var renderer = new SceneRenderer(art, fonts);
             if (options.Demo) DemoScene.Boot(engine);

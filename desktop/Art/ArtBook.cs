@@ -51,6 +51,7 @@ public static class ArtBook
         var cardFonts = new CardFonts(loaded[0], loaded[1], loaded[2], loaded[3], loaded[4], loaded[5], loaded[6], loaded[7], loaded[8], loaded[9]);
         var iconFonts = new IconFonts(loaded[10], loaded[11], loaded[12], loaded[13], loaded[14], loaded[15]);
 
+        var pool = System.Buffers.ArrayPool<float>.Create(CardWidth * CardHeight * 4, 64);
         var jobs = new List<(string Key, Func<Picture> Make, bool Repeat)>
         {
             (CardArt.BackTexture, () => Pixels.Paint(CardWidth, CardHeight, Patterns.Back), false),
@@ -62,10 +63,10 @@ public static class ArtBook
         for (int n = 1; n <= CardArt.JokerNumber; n++)
         {
             var look = CardArt.Describe(n);
-            jobs.Add((CardArt.FaceTexture(n), () => Finish(CardPainter.Face(look, cardFonts), CardPainter.CreamGround), false));
+            jobs.Add((CardArt.FaceTexture(n), () => Finish(CardPainter.Face(look, cardFonts, pool), CardPainter.CreamGround), false));
         }
         foreach (var key in IconKeys)
-            jobs.Add((key, () => Finish(Icons.Draw(key, iconFonts), new Canvas.Paint(1, 1, 1)), false));
+            jobs.Add((key, () => Finish(Icons.Draw(key, iconFonts, pool), new Canvas.Paint(1, 1, 1)), false));
 
         var done = new (string, Picture, bool)[jobs.Count];
         Parallel.For(0, jobs.Count, i => done[i] = (jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
@@ -75,8 +76,16 @@ public static class ArtBook
     /// <summary>Hands the painted pictures to GL (main thread, after the window exists).</summary>
     public static void Upload(TextureStore store, Background background)
     {
-        foreach (var (key, picture, repeat) in background.Work.GetAwaiter().GetResult())
+        var pictures = background.Work.GetAwaiter().GetResult();
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var (key, picture, repeat) = pictures[i];
             store.Add(key, Pixels.Upload(picture, repeat), flipV: false);
+            // GL keeps its own copy: let ours go as we go, so the two sets are never all in memory at once.
+            pictures[i] = (key, null!, repeat);
+            if (i % 16 == 15) GC.Collect();
+        }
+        pictures.Clear();
     }
 
     private static Picture Finish(Canvas canvas, Canvas.Paint ground)

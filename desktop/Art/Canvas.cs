@@ -37,20 +37,26 @@ internal sealed class GlyphRun
 /// </summary>
 internal sealed class Canvas : IDisposable
 {
-    private float[] _px; // premultiplied r, g, b, a; rented, as dozens of faces are painted at once
+    private readonly System.Buffers.ArrayPool<float> _pool;
+    private float[] _px; // premultiplied r, g, b, a
 
-    public Canvas(int width, int height)
+    /// <summary>
+    /// A canvas with its buffer from <paramref name="pool"/>: the painters' own pool, not the shared one, so that
+    /// once the art is done nothing keeps the buffers from being collected.
+    /// </summary>
+    public Canvas(int width, int height, System.Buffers.ArrayPool<float> pool)
     {
         Width = width;
         Height = height;
-        _px = System.Buffers.ArrayPool<float>.Shared.Rent(width * height * 4);
+        _pool = pool;
+        _px = pool.Rent(width * height * 4);
         Array.Clear(_px, 0, width * height * 4);
     }
 
     public void Dispose()
     {
         if (_px.Length == 0) return;
-        System.Buffers.ArrayPool<float>.Shared.Return(_px);
+        _pool.Return(_px);
         _px = [];
     }
 

@@ -43,9 +43,9 @@ internal static class CardPainter
         [(0, 0), (2, 0), (1, 1), (0, 2), (2, 2), (0, 4), (2, 4), (1, 5), (0, 6), (2, 6)],
     ];
 
-    public static Canvas Face(CardLook look, CardFonts f)
+    public static Canvas Face(CardLook look, CardFonts f, System.Buffers.ArrayPool<float> pool)
     {
-        var c = new Canvas(W, H);
+        var c = new Canvas(W, H, pool);
         Base(c);
         if (look.Joker)
         {

@@ -12,9 +12,9 @@ internal static class Icons
     public const int S = 96;
     private static readonly Paint Ink = new(1, 1, 1);
 
-    public static Canvas Draw(string key, IconFonts f)
+    public static Canvas Draw(string key, IconFonts f, System.Buffers.ArrayPool<float> pool)
     {
-        var c = new Canvas(S, S);
+        var c = new Canvas(S, S, pool);
         var mid = new Vector2(S / 2f, S / 2f);
         switch (key)
         {
