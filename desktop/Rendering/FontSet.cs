@@ -26,8 +26,8 @@ public sealed unsafe class FontSet : IDisposable
     public FontSet()
     {
         // fc-match takes a few tens of milliseconds; ask while the window is being made.
-        _regularPath = Task.Run(() => Locate("sans-serif"));
-        _boldPath = Task.Run(() => Locate("sans-serif:bold"));
+        _regularPath = Task.Run(() => Locate("sans-serif") ?? Known("DejaVuSans.ttf"));
+        _boldPath = Task.Run(() => Locate("sans-serif:bold") ?? Known("DejaVuSans-Bold.ttf"));
         _files = Task.Run(Files);
     }
 
@@ -47,8 +47,6 @@ public sealed unsafe class FontSet : IDisposable
         return new Packed((IntPtr)glyphs, (IntPtr)recs, atlas, size);
     }
 
-    public static IReadOnlyList<int> CoveredCodepoints => Codepoints;
-
     /// <summary>The regular and bold font files' bytes (empty when there is none); waits for fc-match.</summary>
     public (byte[] Regular, byte[] Bold) Files()
     {
@@ -61,8 +59,6 @@ public sealed unsafe class FontSet : IDisposable
         var bold = Read(Path(true) ?? Path(false));
         return (regular, bold.Length > 0 ? bold : regular);
     }
-
-    public bool HasTrueType => Path(false) is not null;
 
     /// <summary>The atlas to draw a text of <paramref name="pixels"/> line height with.</summary>
     public Font Get(bool bold, float pixels)
@@ -109,6 +105,17 @@ public sealed unsafe class FontSet : IDisposable
     {
         var task = bold ? _boldPath : _regularPath;
         return task.Wait(TimeSpan.FromSeconds(5)) ? task.Result : null;
+    }
+
+    /// <summary>Where Debian and most others put DejaVu, for a machine with the font but without fontconfig's tools.</summary>
+    private static string? Known(string file)
+    {
+        foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF" })
+        {
+            var path = System.IO.Path.Combine(dir, file);
+            if (File.Exists(path)) return path;
+        }
+        return null;
     }
 
     private static string? Locate(string pattern)

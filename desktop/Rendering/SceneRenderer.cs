@@ -54,8 +54,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether a card moved, turned or changed its look in the last frame drawn (for the statistics).</summary>
     public bool LastFrameMoved { get; private set; }
 
-    /// <summary>Whether the caches are used at all (on by default; off shows what they save).</summary>
-    public bool UseCaches { get; set; } = true;
+    /// <summary>Whether the caches are used at all: on unless CASTLE_KEYS_NO_CACHE=1 (which shows what they save).</summary>
+    public bool UseCaches { get; set; } = Environment.GetEnvironmentVariable("CASTLE_KEYS_NO_CACHE") != "1";
 
     private enum Mode { None, World, Screen }
 

@@ -11,10 +11,6 @@ public sealed class TextureStore : IDisposable
     private readonly Dictionary<string, TexRef> _byKey = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = new();
 
-    public IEnumerable<string> Keys => _byKey.Keys;
-
-    public int Count => _byKey.Count;
-
     public bool TryGet(string? key, out TexRef texture)
     {
         if (key is not null && _byKey.TryGetValue(key, out texture)) return true;
