@@ -79,7 +79,7 @@ public static class DesktopGame
         var stats = new FrameStats();
         var pacer = new FramePacer();
         long frames = 0;
-        bool screenshotTaken = false;
+        bool screenshotTaken = false, screenshotSaved = true;
         while (true)
         {
             long frameStart = Stopwatch.GetTimestamp();
@@ -94,7 +94,7 @@ public static class DesktopGame
             host.TakePendingScreenshots();
             if (last && options.ScreenshotPath is string path)
             {
-                host.CaptureTo(path, 1);
+                screenshotSaved = host.CaptureTo(path, 1);
                 screenshotTaken = true;
             }
             if (frames < 2) Trace(startedTimestamp, $"frame {frames} drawn");
@@ -117,11 +117,12 @@ public static class DesktopGame
             // The window closed or the game quit: draw the last picture once more to keep it.
             Raylib.BeginDrawing();
             renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
-            host.CaptureTo(finalPath, 1);
+            screenshotSaved = host.CaptureTo(finalPath, 1);
             Raylib.EndDrawing();
         }
         if (options.Stats) Console.Out.Write(stats.Report());
-        return 0;
+        // A run asked for a picture it could not save has failed (CI relies on the file).
+        return screenshotSaved ? 0 : 1;
     }
 
     private static readonly bool Tracing = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";

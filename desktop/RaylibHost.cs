@@ -94,15 +94,7 @@ public sealed class RaylibHost : IHost, IDisposable
         if (_pendingShots.Count == 0) return;
         foreach (var (name, scale) in _pendingShots)
         {
-            try
-            {
-                Directory.CreateDirectory(_screenshotDirectory);
-                CaptureTo(Path.Combine(_screenshotDirectory, name), scale);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log(LogLevel.Warn, $"cannot save screenshot {name}: {ex.Message}");
-            }
+            CaptureTo(Path.Combine(_screenshotDirectory, name), scale);
         }
         _pendingShots.Clear();
     }
@@ -111,10 +103,18 @@ public sealed class RaylibHost : IHost, IDisposable
     /// Saves what has been drawn so far this frame as a PNG at a full path, replacing an older file.
     /// raylib's TakeScreenshot would drop the folder, so the batch is flushed and the screen read back here.
     /// </summary>
-    internal void CaptureTo(string path, int scale)
+    internal bool CaptureTo(string path, int scale)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log(LogLevel.Warn, $"cannot save screenshot {path}: {ex.Message}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -124,9 +124,15 @@ public sealed class RaylibHost : IHost, IDisposable
             if (!Raylib.ExportImage(image, tmp))
             {
                 Log(LogLevel.Warn, $"cannot write screenshot {path}");
-                return;
+                return false;
             }
             File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log(LogLevel.Warn, $"cannot save screenshot {path}: {ex.Message}");
+            return false;
         }
         finally
         {
