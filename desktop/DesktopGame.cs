@@ -12,6 +12,26 @@ public static class DesktopGame
 {
     public const int NoDisplayExitCode = 2;
 
+    /// <summary>
+    /// Runs a throwaway game without a window while the real window opens, so the game's code is compiled
+    /// (and its music started) by the time the real scene is built: the first frame comes sooner.
+    /// </summary>
+    private static void WarmGame(DesktopOptions options)
+    {
+        try
+        {
+            var host = new HeadlessHost(options.Width, options.Height, "en");
+            var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
+            GameSetup.Boot(engine, new GameOptions { SkipLoadingScene = true });
+            engine.Frame(0);
+            engine.Frame(1 / 60.0);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
+        {
+            // Warming up is only a head start; the real boot reports any real problem.
+        }
+    }
+
     public static int Run(DesktopOptions options, long startedTimestamp)
     {
         // raylib takes the whole process down when there is no X server, so ask first.
@@ -27,6 +47,7 @@ public static class DesktopGame
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
         var background = ArtBook.StartBackground(fonts);
+        if (!options.Demo) _ = Task.Run(() => WarmGame(options));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.SetConfigFlags(flags);
