@@ -37,7 +37,11 @@ public class boton_fuck : Component
     }
 }
 
-/// <summary>Fits an object to the screen's shape once at start: shifted sideways or scaled by how much wider than 4:3 it is.</summary>
+/// <summary>
+/// Fits an object to the screen's shape: shifted sideways or scaled by how much wider than 4:3 it is. It fits
+/// once at start and, as a desktop window can be resized, again whenever the window's shape changes, always
+/// from the object's place and scale at start.
+/// </summary>
 public class align : Component
 {
     public bool alin_izquierda = true;
@@ -47,21 +51,33 @@ public class align : Component
     public float alto;
     public float prop;
     public float posx;
+    private float _escala0 = float.NaN;
 
     public override void Start() => dale();
 
+    public override void Update()
+    {
+        if (Engine.ScreenWidth != (int)ancho || Engine.ScreenHeight != (int)alto) Ajusta();
+    }
+
     public void dale()
+    {
+        posx = GameObject.Position.X;
+        _escala0 = GameObject.LocalScale.X;
+        Ajusta();
+    }
+
+    private void Ajusta()
     {
         ancho = Engine.ScreenWidth;
         alto = Engine.ScreenHeight;
         prop = ancho / Math.Max(1f, alto);
         var p = GameObject.Position;
-        posx = p.X;
         if (alin_izquierda) GameObject.Position = p with { X = posx + (prop - 1.33333f) * -5f };
         if (alin_derecha_texto) GameObject.Position = p with { X = posx + (prop - 1.33333f) * 4f };
         if (escala1)
         {
-            float s = GameObject.LocalScale.X + (prop - 1.33f) * 0.84f;
+            float s = _escala0 + (prop - 1.33f) * 0.84f;
             GameObject.LocalScale = new System.Numerics.Vector3(s, s, s);
         }
     }
