@@ -15,20 +15,37 @@ public partial class principal
         new(0.2f, 0.005f, 0.6f), new(-0.2f, 0.005f, -0.6f), new(-0.2f, 0.005f, 0.6f), new(0.2f, 0.005f, -0.6f),
     };
 
-    private static readonly int TableMask = Layers.Mask(Layers.Table);
+    /// <summary>The cards' colliders, by card number (the joker's too): the only colliders on the table.</summary>
+    private BoxCollider?[]? _cajas;
 
-    /// <summary>Whether a table card is covered by another card: any of four short rays up hits a collider.</summary>
+    /// <summary>
+    /// Whether a table card is covered by another card: any of four rays, one unit straight up, hits a card's
+    /// collider. The table carries no other collider (the key and padlock markers have none), so the rays are
+    /// tested against the cards alone, each card's box once for all four rays: a full table's check stays well
+    /// within a frame.
+    /// </summary>
     public bool Tapada(SceneObject card)
     {
+        _cajas ??= Array.ConvertAll(_r, o => o?.GetComponent<BoxCollider>());
         var at = card.Position;
-        foreach (var offset in PuntosRayo)
-            if (Scene.RaycastAny(at + offset, Vector3.UnitY, 1f, TableMask)) return true;
+        foreach (var box in _cajas)
+        {
+            if (box is null || !box.Enabled || !box.IsLive || box.GameObject.Layer != Layers.Table) continue;
+            var (min, max) = box.WorldBounds();
+            foreach (var offset in PuntosRayo)
+                if (RayoArriba(at + offset, min, max)) return true;
+        }
         return false;
     }
 
+    /// <summary>Whether a ray one unit long straight up from <paramref name="o"/> meets the box (its faces count).</summary>
+    private static bool RayoArriba(Vector3 o, Vector3 min, Vector3 max) =>
+        o.X >= min.X && o.X <= max.X && o.Z >= min.Z && o.Z <= max.Z
+        && MathF.Max(0f, min.Y - o.Y) <= MathF.Min(1f, max.Y - o.Y);
+
     public virtual IEnumerator chequea_mesa()
     {
-        if (!juego_iniciado) yield break;
+        if (!juego_iniciado || !mesa_repartida) yield break;
         int deal = reparto;
         bool jugable = false;
         for (int p = 52; p >= 53 - hasta; p--)
@@ -45,7 +62,10 @@ public partial class principal
                 {
                     if (_orig_destapada[p] == 1)
                     {
-                        card.EulerAngles = card.EulerAngles with { Z = 0f };
+                        // Written only when it differs: a turn moves the card's collider, and every check would
+                        // otherwise make the whole table's boxes be worked out again.
+                        var e = card.EulerAngles;
+                        if (e.Z != 0f) card.EulerAngles = e with { Z = 0f };
                     }
                     else
                     {
