@@ -122,14 +122,19 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void Keys_do_nothing_while_the_mission_message_shows_and_the_highlight_leaves_with_the_last_card()
+    public void Keys_and_taps_do_nothing_while_the_mission_message_shows_and_the_highlight_leaves_with_the_last_card()
     {
         var m = Table(message: true, secondDraw: 16);
         var keys = Keys(m);
         Assert.True(m.P.mensaje_sacado);
         foreach (var key in new[] { Key.Space, Key.J, Key.Right, Key.Enter })
             Press(m, key);
+        // Nor do taps on the stock or the joker, or the undo button.
+        m.G.Tap(m.Card(1));
+        m.G.Tap(m.Card(53));
+        m.G.Tap(m.G.Scene.FindRequired("undo button"));
         Assert.Equal(0, m.P.num_mazo);
+        Assert.Equal(53 - 4, m.P.carta_actual);
         Assert.False(m.P.bjoker);
         Assert.Equal(0, keys.Highlighted);
 
