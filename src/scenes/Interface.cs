@@ -218,7 +218,7 @@ internal sealed class Interface
         SceneKit.PanelClips(panel, 0f, 12f);
         Label(11, panel, new Vector3(0, 3.7f, -0.1f), 0.48f, order: 103, bold: true);
         var lockMat = new Material("lock", new Color(0.25f, 0.2f, 0.2f, 0.8f));
-        var star = new Material("score badge", Palette.Gold) { Glow = 0.4f };
+        var star = new Material("score badge", Palette.Gold);
         for (int i = 0; i < 16; i++)
         {
             int row = i / 4, col = i % 4;
