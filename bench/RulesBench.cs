@@ -43,10 +43,13 @@ public class TableCheckBench
         }
         p.hasta = 52;
         p.faltan = 52;
+        p.mesa_repartida = true;
         // One card left in the stock and a base card, so that the check decides "play on".
         p.carta_actual = 2;
         p.carta_base = 1;
         if (CoverTest() == 0) throw new InvalidOperationException("the layout covers nothing");
+        CheckPass();
+        if (!p._sombreada.Skip(1).Take(52).Any(s => s)) throw new InvalidOperationException("the check shaded nothing");
     }
 
     /// <summary>The cover test of every table card: 52 cards, four rays each.</summary>
