@@ -168,7 +168,8 @@ public partial class principal
         if (input.GetKeyDown(Key.A)) Engine.Host.SaveScreenshot("Screenshot.png", 1);
         if (input.GetKeyDown(Key.Escape)) Engine.Host.Quit();
 
-        if (num_moving >= 1) cheka = true;
+        if (num_moving >= 1 || movimientos != movimientos_vistos) cheka = true;
+        movimientos_vistos = movimientos;
         if (cheka && num_moving == 0)
         {
             cheka = false;

@@ -43,6 +43,7 @@ public partial class principal
         bdorada = false;
         seguidillas = 0;
         num_moving = 0;
+        movimientos_vistos = movimientos;
         fx1.Stop();
         juego_iniciado = false;
         mesa_repartida = false;

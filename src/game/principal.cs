@@ -24,6 +24,19 @@ public partial class principal : Component
     /// <summary>The motion counter: motions and flips under way on the table.</summary>
     [ThreadStatic] public static int num_moving;
 
+    /// <summary>Motions started so far: a motion that starts and ends between two looks at the counter (a
+    /// long frame) still owes the table a check.</summary>
+    [ThreadStatic] private static int movimientos;
+
+    private int movimientos_vistos;
+
+    /// <summary>Counts one motion or flip that a card starts.</summary>
+    public static void Empieza()
+    {
+        num_moving++;
+        movimientos++;
+    }
+
     // ---- scene references (set by the scene builder) ---------------------------------------------------
 
     public SceneObject[] _r = new SceneObject[54];

@@ -53,7 +53,7 @@ public class boton : Component
             principal.num_moving--;
         }
         segira = true;
-        principal.num_moving++;
+        principal.Empieza();
     }
 
     /// <summary>Starts a flip face down.</summary>
@@ -66,7 +66,7 @@ public class boton : Component
             principal.num_moving--;
         }
         segira2 = true;
-        principal.num_moving++;
+        principal.Empieza();
     }
 
     /// <summary>Starts a straight move to <see cref="adonde"/>.</summary>
@@ -74,7 +74,7 @@ public class boton : Component
     {
         if (mueve) return;
         mueve = true;
-        principal.num_moving++;
+        principal.Empieza();
     }
 
     /// <summary>Starts a hop to <see cref="adonde"/>: up to half a unit above it, then down onto it.</summary>
@@ -89,7 +89,7 @@ public class boton : Component
             return;
         }
         mueve2 = true;
-        principal.num_moving++;
+        principal.Empieza();
     }
 
     /// <summary>

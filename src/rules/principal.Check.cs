@@ -104,6 +104,8 @@ public partial class principal
             Log.Info("cumplio mision");
         }
 
+        // A check that waited while another one decided (a long frame can overlap two) decides nothing more.
+        if (!juego_iniciado || deal != reparto) yield break;
         bool comodin_libre = nivel_actual >= 5 && !bjoker;
         if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
         {

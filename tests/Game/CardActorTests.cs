@@ -247,7 +247,7 @@ public class SettlingTests
     }
 
     [Fact]
-    public void The_table_is_checked_once_after_the_counter_was_seen_above_zero_and_then_at_zero()
+    public void The_table_is_checked_after_motions_end_even_when_one_starts_and_ends_between_two_looks()
     {
         var level = Fixtures.Line("", 0, "", 1, (1, 100, 50), (1, 300, 50));
         var g = Runs.AtTitle((2, level));
@@ -255,16 +255,25 @@ public class SettlingTests
         Assert.True(g.Until(() => g.Settled && !g.P.IsSequenceRunning("chequea_mesa") && g.P.num_mazo == 1));
         int card = g.P._cartas[52];
         var far = g.CardAt(51);
-
-        // A stale mark the next table check corrects: only a check clears it.
-        g.P._sombreada[card] = true;
         var actor = far.GetRequired<boton>();
-        actor.adonde = far.Position; // a move that starts and ends between two looks is never seen
-        actor.gomueve();
+
+        // Nothing moves: no check. A stale mark stays until a check corrects it.
+        g.P._sombreada[card] = true;
         g.Step(3);
         Assert.True(g.P._sombreada[card]);
         Assert.False(g.P.cheka);
 
+        // A move that starts and ends before the controller looks (as in a long frame) still owes a check.
+        actor.adonde = far.Position;
+        actor.gomueve(); // it lands in its own update, before the controller looks
+        g.Step();
+        Assert.Equal(0, principal.num_moving);
+        Assert.True(g.Until(() => !g.P.cheka));
+        g.Step();
+        Assert.False(g.P._sombreada[card]);
+
+        // A move seen under way arms the check, which fires once the counter is back at zero.
+        g.P._sombreada[card] = true;
         actor.adonde = far.Position + new Vector3(0.5f, 0, 0);
         actor.gomueve();
         g.Step();
