@@ -52,35 +52,32 @@ internal static class FxBuilder
         return fx;
     }
 
-    public static SceneObject HitSparkle(SceneKit b)
-    {
-        var o = b.Node("fx2", null, Vector3.Zero, Layers.Table);
-        var fx = o.AddComponent<ParticleEffect>();
-        fx.PlayOnStart = true;
-        fx.Burst = 18;
-        fx.Speed = 3f;
-        fx.UpBias = 0.3f;
-        fx.Lifetime = 0.6f;
-        fx.StartColor = new Color(1f, 1f, 0.85f);
-        fx.EndColor = new Color(1f, 0.8f, 0.3f, 0f);
-        o.AddComponent<Lifetime>().Seconds = 1.5;
-        o.SetActive(false);
-        return o;
-    }
+    public static SceneObject HitSparkle(SceneKit b) =>
+        BurstTemplate(b, "fx2", burst: 18, speed: 3f, upBias: 0.3f, lifetime: 0.6f, size: 0.12f,
+            new Color(1f, 1f, 0.85f), new Color(1f, 0.8f, 0.3f, 0f), keepFor: 1.5);
 
-    public static SceneObject PadlockBurst(SceneKit b)
+    public static SceneObject PadlockBurst(SceneKit b) =>
+        BurstTemplate(b, "fx_candado", burst: 40, speed: 4f, upBias: 0.4f, lifetime: 0.9f, size: 0.16f,
+            new Color(0.95f, 0.95f, 1f), new Color(1f, 0.85f, 0.3f, 0f), keepFor: 2);
+
+    /// <summary>
+    /// A hidden template for a one-off burst: each clone bursts when it comes to life and removes itself
+    /// <paramref name="keepFor"/> seconds later, so the clones the moves make do not pile up.
+    /// </summary>
+    private static SceneObject BurstTemplate(SceneKit b, string name, int burst, float speed, float upBias, float lifetime,
+        float size, Color start, Color end, double keepFor)
     {
-        var o = b.Node("fx_candado", null, Vector3.Zero, Layers.Table);
+        var o = b.Node(name, null, Vector3.Zero, Layers.Table);
         var fx = o.AddComponent<ParticleEffect>();
         fx.PlayOnStart = true;
-        fx.Burst = 40;
-        fx.Speed = 4f;
-        fx.UpBias = 0.4f;
-        fx.Lifetime = 0.9f;
-        fx.StartSize = 0.16f;
-        fx.StartColor = new Color(0.95f, 0.95f, 1f);
-        fx.EndColor = new Color(1f, 0.85f, 0.3f, 0f);
-        o.AddComponent<Lifetime>().Seconds = 2;
+        fx.Burst = burst;
+        fx.Speed = speed;
+        fx.UpBias = upBias;
+        fx.Lifetime = lifetime;
+        fx.StartSize = size;
+        fx.StartColor = start;
+        fx.EndColor = end;
+        o.AddComponent<Lifetime>().Seconds = keepFor;
         o.SetActive(false);
         return o;
     }
