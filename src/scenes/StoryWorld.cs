@@ -133,7 +133,7 @@ internal sealed class StoryWorld
         var skin = new Material("skin", Color.FromBytes(244, 206, 178));
         var gold = new Material("crown", Palette.Gold) { Glow = 0.3f };
         var hair = new Material("hair", Color.FromBytes(230, 180, 80));
-        var p = b.Node("princesa", cam, new Vector3(-2.1f, -2.1f, 6.2f));
+        var p = b.Node("princesa", cam, new Vector3(-2.3f, -1.5f, 6.2f));
         b.Shape("dress", p, Mesh.Cone, new Vector3(0, 0.45f, 0), new Vector3(0.7f, 0.9f, 0.7f), dress);
         var head = b.Shape("head", p, Mesh.Sphere, new Vector3(0, 1.05f, 0), new Vector3(0.36f, 0.36f, 0.36f), skin);
         b.Shape("hair", head, Mesh.Sphere, new Vector3(0, 0.1f, 0.12f), new Vector3(1.05f, 0.9f, 1.0f), hair);
@@ -153,7 +153,7 @@ internal sealed class StoryWorld
             SceneKit.Curve("arm", AnimProperty.RotationZ, (0, 340), (0.5f, 340))));
         a.AddClip(SceneKit.Clip("walkin", 6f, WrapMode.ClampForever,
             SceneKit.Curve("", AnimProperty.PositionZ, (0, 6.2f), (6, 12f)),
-            SceneKit.Curve("", AnimProperty.PositionX, (0, -2.1f), (6, 0f))));
+            SceneKit.Curve("", AnimProperty.PositionX, (0, -2.3f), (6, 0f))));
         a.DefaultClip = "idle";
         a.PlayOnStart = true;
         return p;
