@@ -173,6 +173,12 @@ public static class DesktopGame
     {
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            // F11 is the window's own business: full screen and back.
+            if ((KeyboardKey)key == KeyboardKey.F11)
+            {
+                Raylib.ToggleFullscreen();
+                continue;
+            }
             var mapped = KeyMap.From((KeyboardKey)key);
             if (mapped != Key.None) input.QueueKey(mapped);
         }
