@@ -219,6 +219,21 @@ public sealed class ExactSolver
         return new SolveResult(_aborted ? Outcome.Unknown : Outcome.Lost, [], 0, _nodes);
     }
 
+    /// <summary>Searches on after one move: true when it led to a won line, false when the node cap ended the
+    /// search, null when the search goes on with the next move.</summary>
+    private bool? TryMove(in RoundState s, Move move, int depth)
+    {
+        var next = s;
+        _round.Apply(ref next, move);
+        _path[depth] = move;
+        if (Search(ref next, depth + 1))
+        {
+            return true;
+        }
+
+        return _aborted ? false : null;
+    }
+
     private bool Search(ref RoundState s, int depth)
     {
         if (++_nodes > _cap)
@@ -298,65 +313,33 @@ public sealed class ExactSolver
         bool drawFirst = _noise && round.CanDraw(s) && Noise(6) == 0;
         if (drawFirst)
         {
-            var next = s;
-            round.Draw(ref next);
-            _path[depth] = Move.Draw;
-            if (Search(ref next, depth + 1))
+            if (TryMove(s, Move.Draw, depth) is bool done)
             {
-                return true;
-            }
-
-            if (_aborted)
-            {
-                return false;
+                return done;
             }
         }
 
         for (int i = 0; i < count; i++)
         {
-            var next = s;
-            round.Play(ref next, order[i]);
-            _path[depth] = Move.Play(order[i]);
-            if (Search(ref next, depth + 1))
+            if (TryMove(s, Move.Play(order[i]), depth) is bool done)
             {
-                return true;
-            }
-
-            if (_aborted)
-            {
-                return false;
+                return done;
             }
         }
 
         if (!drawFirst && round.CanDraw(s))
         {
-            var next = s;
-            round.Draw(ref next);
-            _path[depth] = Move.Draw;
-            if (Search(ref next, depth + 1))
+            if (TryMove(s, Move.Draw, depth) is bool done)
             {
-                return true;
-            }
-
-            if (_aborted)
-            {
-                return false;
+                return done;
             }
         }
 
         if (round.CanJoker(s))
         {
-            var next = s;
-            round.PlayJoker(ref next);
-            _path[depth] = Move.Joker;
-            if (Search(ref next, depth + 1))
+            if (TryMove(s, Move.Joker, depth) is bool done)
             {
-                return true;
-            }
-
-            if (_aborted)
-            {
-                return false;
+                return done;
             }
         }
 
