@@ -9,6 +9,10 @@ public sealed class Scene
     private readonly List<Component> _components = new();
     private readonly List<Component> _toStart = new();
     private readonly List<Component> _frameList = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<IFrameLate> _lates = new();
+    private readonly List<IFrameLate> _lateList = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasUpdate = new();
     private readonly List<BoxCollider> _colliders = new();
     private int _nextId;
 
@@ -61,6 +65,8 @@ public sealed class Scene
         target.SetParent(null, keepWorld: false);
         _objects.RemoveAll(doomed.Contains);
         _components.RemoveAll(c => doomed.Contains(c.GameObject));
+        _updaters.RemoveAll(c => doomed.Contains(c.GameObject));
+        _lates.RemoveAll(c => doomed.Contains(((Component)c).GameObject));
         _colliders.RemoveAll(c => doomed.Contains(c.GameObject));
         _toStart.RemoveAll(c => doomed.Contains(c.GameObject));
 
@@ -84,6 +90,9 @@ public sealed class Scene
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
+        // Only components that do something every frame are walked every frame.
+        if (HasUpdate.GetOrAdd(c.GetType(), static t => t.GetMethod(nameof(Component.Update))!.DeclaringType != typeof(Component))) _updaters.Add(c);
+        if (c is IFrameLate late) _lates.Add(late);
         if (c is BoxCollider box) _colliders.Add(box);
         c.Awake();
         if (c.GameObject.ActiveInHierarchy)
@@ -136,15 +145,17 @@ public sealed class Scene
         DeliverTaps();
 
         _frameList.Clear();
-        _frameList.AddRange(_components);
+        _frameList.AddRange(_updaters);
+        _lateList.Clear();
+        _lateList.AddRange(_lates);
         foreach (var c in _frameList)
             if (c.Started && c.IsLive) c.Update();
 
         Scheduler.Tick();
 
         float dt = Engine.DeltaTime;
-        foreach (var c in _frameList)
-            if (c is IFrameLate late && c.IsLive) late.LateUpdate(dt);
+        foreach (var late in _lateList)
+            if (((Component)late).IsLive) late.LateUpdate(dt);
     }
 
     private void DeliverTaps()
