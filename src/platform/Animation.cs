@@ -42,8 +42,14 @@ public sealed class AnimationCurve
         var k = Keys;
         if (t <= k[0].Time) return k[0].Value;
         if (t >= k[^1].Time) return k[^1].Value;
-        int i = 1;
-        while (k[i].Time < t) i++;
+        // The first key at or after t (the path clip has a key per level, so search rather than walk).
+        int lo = 1, hi = k.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (k[mid].Time < t) lo = mid + 1; else hi = mid;
+        }
+        int i = lo;
         var a = k[i - 1];
         var b = k[i];
         float u = (t - a.Time) / (b.Time - a.Time);
@@ -101,6 +107,14 @@ public sealed class AnimationState
 
     internal float TargetWeight { get; set; }
 
+    /// <summary>Time and weight when the pose was last written (NaN: never).</summary>
+    internal float SampledTime { get; set; } = float.NaN;
+
+    internal float SampledWeight { get; set; } = float.NaN;
+
+    /// <summary>The object each curve drives, found once.</summary>
+    internal SceneObject?[]? Targets { get; set; }
+
     internal float FadeSpeed { get; set; }
 }
 
@@ -117,6 +131,10 @@ public sealed class Animation : Component, IFrameLate
     private readonly List<AnimationState> _order = new();
     private readonly Dictionary<(SceneObject, AnimProperty), (float Sum, float Weight)> _blend = new();
     private readonly Dictionary<string, SceneObject?> _targets = new();
+
+    /// <summary>Goes up whenever clips are switched on or off, so a held pose is written again.</summary>
+    private int _version;
+    private int _sampledVersion = -1;
 
     public string? DefaultClip { get; set; }
 
@@ -164,6 +182,7 @@ public sealed class Animation : Component, IFrameLate
         target.Weight = 1f;
         target.TargetWeight = 1f;
         target.FadeSpeed = 0f;
+        _version++;
         Sample(); // the pose shows at once, as a clip posed with speed 0 is expected to
     }
 
@@ -184,6 +203,7 @@ public sealed class Animation : Component, IFrameLate
         }
         target.TargetWeight = 1f;
         target.FadeSpeed = rate;
+        _version++;
         if (float.IsPositiveInfinity(rate)) Play(name);
     }
 
@@ -198,8 +218,9 @@ public sealed class Animation : Component, IFrameLate
 
     public bool IsPlaying() => _order.Exists(s => s.Enabled);
 
-    private static void StopState(AnimationState s)
+    private void StopState(AnimationState s)
     {
+        if (s.Enabled) _version++;
         if (s.Enabled && s.Clip.Wrap != WrapMode.Loop) { } // the time stays where it stopped
         s.Enabled = false;
         s.Weight = 0f;
@@ -221,7 +242,11 @@ public sealed class Animation : Component, IFrameLate
             s.Time += s.Speed * dt;
         }
         if (!any) return;
-        Sample();
+        // A clip held still (speed 0, weights settled) has its pose written already: nothing to do.
+        bool changed = _version != _sampledVersion;
+        foreach (var s in _order)
+            if (s.Enabled && (s.Time != s.SampledTime || s.Weight != s.SampledWeight)) { changed = true; break; }
+        if (changed) Sample();
         foreach (var s in _order)
         {
             if (!s.Enabled) continue;
@@ -238,14 +263,35 @@ public sealed class Animation : Component, IFrameLate
     /// <summary>Writes the blended pose of every clip that is on.</summary>
     public void Sample()
     {
+        _sampledVersion = _version;
+        // The usual case, one clip at full weight, writes its values straight away.
+        AnimationState? only = null;
+        int on = 0;
+        foreach (var s in _order)
+            if (s.Enabled && s.Weight > 0f) { only = s; on++; }
+        if (on == 1 && only!.Weight >= 1f)
+        {
+            only.SampledTime = only.Time;
+            only.SampledWeight = only.Weight;
+            float t = ClipTime(only);
+            var targets = TargetsOf(only);
+            var curves = only.Clip.Curves;
+            for (int i = 0; i < curves.Length; i++)
+                if (targets[i] is { } target) Write(target, curves[i].Property, curves[i].Evaluate(t));
+            return;
+        }
         _blend.Clear();
         foreach (var s in _order)
         {
+            s.SampledTime = s.Time;
+            s.SampledWeight = s.Weight;
             if (!s.Enabled || s.Weight <= 0f) continue;
             float t = ClipTime(s);
-            foreach (var curve in s.Clip.Curves)
+            var targets = TargetsOf(s);
+            for (int i = 0; i < s.Clip.Curves.Length; i++)
             {
-                var target = Target(curve.Path);
+                var curve = s.Clip.Curves[i];
+                var target = targets[i];
                 if (target is null) continue;
                 var key = (target, curve.Property);
                 _blend.TryGetValue(key, out var acc);
@@ -266,6 +312,9 @@ public sealed class Animation : Component, IFrameLate
         if (len <= 0) return 0;
         return s.Clip.Wrap == WrapMode.Loop ? ((s.Time % len) + len) % len : Math.Clamp(s.Time, 0, len);
     }
+
+    private SceneObject?[] TargetsOf(AnimationState s) =>
+        s.Targets ??= Array.ConvertAll(s.Clip.Curves, c => Target(c.Path));
 
     private SceneObject? Target(string path)
     {
