@@ -195,8 +195,6 @@ public partial class principal : Component
     /// <summary>Level number asked for on the command line, chosen once start-up is done.</summary>
     public string? nivel_pedido;
 
-    public float AltoBanner => alto_banner;
-
     private IIntStore Store => Engine.Store;
 
     private Log Log => Engine.Log;

@@ -33,15 +33,10 @@ public partial class principal
             if (box is null || !box.Enabled || !box.IsLive || box.GameObject.Layer != Layers.Table) continue;
             var (min, max) = box.WorldBounds();
             foreach (var offset in PuntosRayo)
-                if (RayoArriba(at + offset, min, max)) return true;
+                if (BoxCollider.RayBox(at + offset, Vector3.UnitY, min, max, 1f, out _)) return true;
         }
         return false;
     }
-
-    /// <summary>Whether a ray one unit long straight up from <paramref name="o"/> meets the box (its faces count).</summary>
-    private static bool RayoArriba(Vector3 o, Vector3 min, Vector3 max) =>
-        o.X >= min.X && o.X <= max.X && o.Z >= min.Z && o.Z <= max.Z
-        && MathF.Max(0f, min.Y - o.Y) <= MathF.Min(1f, max.Y - o.Y);
 
     public virtual IEnumerator chequea_mesa()
     {

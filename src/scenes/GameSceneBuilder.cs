@@ -49,7 +49,7 @@ public static class GameSceneBuilder
         var musicSource = mainCamera.AddComponent<AudioSource>();
         musicSource.Loop = true;
 
-        var story = StoryWorld.Build(b, rig, effects);
+        var story = StoryWorld.Build(b, rig);
 
         // ---- the table ----------------------------------------------------------------------------------
         var matNormal = new Material("card", Color.White);

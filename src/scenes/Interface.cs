@@ -155,12 +155,11 @@ internal sealed class Interface
         _llaves = _b.Text("tex_llaves", keys, new Vector3(0, -0.08f, -0.05f), 0.36f, "", color: cream, order: 14, bold: true);
         _llaves.Shadow = true;
         _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, 0), new Vector3(1.5f, 0.18f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
-        var fill = _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, -0.02f), new Vector3(0.001f, 0.14f, 1), new Material("bar fill", Palette.Gold) { Glow = 0.3f }, 13);
+        _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, -0.02f), new Vector3(0.001f, 0.14f, 1), new Material("bar fill", Palette.Gold) { Glow = 0.3f }, 13);
         var keysAnim = keys.AddComponent<Animation>();
         keysAnim.AddClip(SceneKit.Clip("anim_llave1", 16f, WrapMode.ClampForever,
             SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (16, 1.46f)),
             SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.73f), (16, 0f))));
-        _ = fill;
 
         // Undo, bottom right; the holder pops in when play begins.
         var undoHolder = Group("base_undo", null, new Vector3(5.85f, -4.2f, 0), UI);
@@ -199,8 +198,7 @@ internal sealed class Interface
         _logoEn = new Material("logo en", Palette.Gold, "logo:en");
         var logo = _b.Shape("logo", play, Mesh.RoundedQuad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
         _o["logo"] = logo;
-        var name = _b.Text("title", play, new Vector3(0, 3.52f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
-        _ = name;
+        _b.Text("title", play, new Vector3(0, 3.52f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
         Button("play button", play, Vector3.Zero, new Vector2(3.4f, 1.3f), "dale", 0, 32, label: 0, textSize: 0.6f);
         var anim = play.AddComponent<Animation>();
         anim.AddClip(SceneKit.Clip("play_anim", 0.5f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -0.9f), (0.5f, -9f))));

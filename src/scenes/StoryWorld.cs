@@ -22,7 +22,7 @@ internal sealed class StoryWorld
     /// <summary>Where the path stops for level index k.</summary>
     public static Vector3 Stop(float k) => new(3.2f * MathF.Sin(k * 0.21f), 0, StopSpacing * k);
 
-    public static StoryWorld Build(SceneKit b, SceneObject rig, AudioClip[] effects)
+    public static StoryWorld Build(SceneKit b, SceneObject rig)
     {
         var w = new StoryWorld();
         int L = Layers.Story;

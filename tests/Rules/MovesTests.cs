@@ -8,20 +8,7 @@ public class MovesTests
     private static Dictionary<int, string> Levels(int index, string line) => new() { [index] = line };
 
     [Theory]
-    [InlineData(13, 1, true)]
-    [InlineData(13, 12, true)]
-    [InlineData(13, 14, true)]
-    [InlineData(13, 25, true)]
-    [InlineData(13, 26, false)]
-    [InlineData(1, 13, true)]
-    [InlineData(1, 2, true)]
-    [InlineData(1, 26, true)]
-    [InlineData(1, 15, true)]
-    [InlineData(1, 14, false)]
-    [InlineData(1, 3, false)]
-    [InlineData(12, 52, true)]
-    [InlineData(20, 45, true)]
-    [InlineData(20, 48, false)]
+    [MemberData(nameof(RankRuleCases.All), MemberType = typeof(RankRuleCases))]
     public void A_card_goes_onto_the_base_card_only_when_their_ranks_are_neighbours(int baseCard, int card, bool allowed)
     {
         var m = new Mesa(Levels(1, Mesa.Line(0, "", 1, (1, 300, 0))));

@@ -6,16 +6,7 @@ using CastleKeys.Solver;
 public class RoundRulesTests
 {
     [Theory]
-    [InlineData(13, 1, true)]
-    [InlineData(13, 12, true)]
-    [InlineData(13, 14, true)]
-    [InlineData(13, 25, true)]
-    [InlineData(13, 26, false)]
-    [InlineData(1, 13, true)]
-    [InlineData(1, 2, true)]
-    [InlineData(1, 15, true)]
-    [InlineData(1, 14, false)]
-    [InlineData(7, 9, false)]
+    [MemberData(nameof(RankRuleCases.All), MemberType = typeof(RankRuleCases))]
     public void Ranks_are_neighbours_on_a_cycle_of_thirteen(int baseCard, int card, bool fits)
     {
         Assert.Equal(fits, LevelRules.Neighbours(LevelRules.Rank(card), LevelRules.Rank(baseCard)));
