@@ -41,8 +41,7 @@ public static class DesktopGame
             return NoDisplayExitCode;
         }
 
-        var trace = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";
-        void T(string what) { if (trace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms, {Resident()}"); }
+        void T(string what) { if (options.Diagnostics.StartupTrace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms, {Resident()}"); }
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
@@ -78,7 +77,7 @@ public static class DesktopGame
             // The painted pictures now live in GL; let their copies go before the game starts allocating.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             T("art");
-            var renderer = new SceneRenderer(art, fonts);
+            var renderer = new SceneRenderer(art, fonts, options.Diagnostics);
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading });
             T("boot");
@@ -99,38 +98,79 @@ public static class DesktopGame
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
         var pacer = new FramePacer();
-        long frames = 0;
+        using var alarm = new X11.Alarm();
+        var diagnostics = options.Diagnostics;
+        var rest = new RestPolicy(alarm.Works && !diagnostics.AlwaysDraw);
+        // A card set off by the input that ends a rest starts from its place, not a rest's length along.
+        if (rest.Enabled) engine.StepAfterRest = 1.0 / 60;
+        if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
+        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp();
         bool screenshotTaken = false, screenshotSaved = true;
+        int width = host.ScreenWidth, height = host.ScreenHeight;
         while (true)
         {
             long frameStart = Stopwatch.GetTimestamp();
-            PollInput(engine.Input);
+            if (PollInput(engine.Input)) stats.Input(polledAt);
             engine.Frame(clock.Elapsed.TotalSeconds);
             host.AfterFrame(engine.Time);
-            if (frames < 2) Trace(startedTimestamp, $"frame {frames} updated");
+            if (frames < 2) Trace(diagnostics, startedTimestamp, $"frame {frames} updated");
+            if (diagnostics.RestTrace && frames % 60 == 0) Console.Error.WriteLine($"frame {frames}: {engine.Activity.BusyWith ?? "still"}{(renderer.Settling ? ", renderer settling" : "")}");
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
-            Raylib.BeginDrawing();
-            renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
-            host.TakePendingScreenshots();
-            if (last && options.ScreenshotPath is string path)
+            bool windowChanged = host.ScreenWidth != width || host.ScreenHeight != height || Raylib.IsWindowResized();
+            width = host.ScreenWidth;
+            height = host.ScreenHeight;
+            bool draw = rest.ShouldDraw(engine.Activity, renderer.Settling, windowChanged, last && options.ScreenshotPath is not null || host.HasPendingScreenshots);
+            if (draw)
             {
-                screenshotSaved = host.CaptureTo(path, 1);
-                screenshotTaken = true;
+                Raylib.BeginDrawing();
+                renderer.Render(engine.Scene, width, height);
+                host.TakePendingScreenshots();
+                if (last && options.ScreenshotPath is string path)
+                {
+                    screenshotSaved = host.CaptureTo(path, 1);
+                    screenshotTaken = true;
+                }
+                if (frames < 2) Trace(diagnostics, startedTimestamp, $"frame {frames} drawn");
+                Raylib.EndDrawing(); // presents, then takes in the window's events
+                polledAt = Stopwatch.GetTimestamp();
+                if (frames < 2 || frames == 199) Trace(diagnostics, startedTimestamp, $"frame {frames} presented, {Resident()}");
+                long presented = Stopwatch.GetTimestamp();
+                if (presentedFrames == 0) stats.FirstFrame(startedTimestamp, presented);
+                stats.Add(frameStart, presented, renderer.LastFrameMoved);
+                presentedFrames++;
+                if (diagnostics.SlowFrameTrace && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
+                    Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
             }
-            if (frames < 2) Trace(startedTimestamp, $"frame {frames} drawn");
-            Raylib.EndDrawing();
-            if (frames < 2 || frames == 199) Trace(startedTimestamp, $"frame {frames} presented, {Resident()}");
             frames++;
 
-            long presented = Stopwatch.GetTimestamp();
-            if (frames == 1) stats.FirstFrame(startedTimestamp, presented);
-            stats.Add(frameStart, presented, renderer.LastFrameMoved);
-            if (TraceSlow && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
-                Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
-
             if (last || host.QuitRequested || Raylib.WindowShouldClose()) break;
+            if (!draw && rest.Enabled && engine.Activity.Still)
+            {
+                // Nothing moves: sleep in the window's event wait until input, a window event or the next timed step.
+                double now = clock.Elapsed.TotalSeconds;
+                long restStart = Stopwatch.GetTimestamp();
+                long due = RestPolicy.WakeTimestamp(engine.Activity.NextStep, host.NextErrand(now), now, restStart);
+                // A run of N frames counts a rest as the frames it stood in for, and ends on time.
+                if (options.Frames > 0) due = Math.Min(due, restStart + (options.Frames - frames) * Stopwatch.Frequency / host.TargetFrameRate);
+                alarm.Set(due);
+                Raylib.EnableEventWaiting();
+                stats.Rest();
+                Raylib.PollInputEvents();
+                Raylib.DisableEventWaiting();
+                alarm.Cancel();
+                polledAt = Stopwatch.GetTimestamp();
+                stats.Woke(polledAt);
+                if (options.Frames > 0) frames += Math.Max(0, (polledAt - restStart) * host.TargetFrameRate / Stopwatch.Frequency - 1);
+                if (diagnostics.RestTrace) Console.Error.WriteLine($"rest from {now:F3} s to {clock.Elapsed.TotalSeconds:F3} s (next step at {engine.Activity.NextStep:F3})");
+                continue;
+            }
             pacer.Wait(frameStart, host.TargetFrameRate);
+            if (!draw)
+            {
+                Raylib.PollInputEvents();
+                polledAt = Stopwatch.GetTimestamp();
+            }
         }
 
         if (options.ScreenshotPath is string finalPath && !screenshotTaken)
@@ -146,8 +186,6 @@ public static class DesktopGame
         return screenshotSaved ? 0 : 1;
     }
 
-    private static readonly bool Tracing = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";
-    private static readonly bool TraceSlow = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "3";
 
     /// <summary>Resident and peak memory from /proc, for the start-up trace.</summary>
     private static string Resident()
@@ -164,13 +202,15 @@ public static class DesktopGame
         }
     }
 
-    private static void Trace(long startedTimestamp, string what)
+    private static void Trace(DesktopDiagnostics diagnostics, long startedTimestamp, string what)
     {
-        if (Tracing) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms");
+        if (diagnostics.StartupTrace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms");
     }
 
-    private static void PollInput(InputState input)
+    /// <summary>Hands the window's keys and taps to the engine; true when there was any.</summary>
+    private static bool PollInput(InputState input)
     {
+        bool any = false;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             // F11 is the window's own business: full screen and back.
@@ -181,10 +221,16 @@ public static class DesktopGame
             }
             var mapped = KeyMap.From((KeyboardKey)key);
             if (mapped != Key.None) input.QueueKey(mapped);
+            any = true;
         }
         var mouse = Raylib.GetMousePosition();
         input.Pointer = new Vector2(mouse.X, mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueTap(new Vector2(mouse.X, mouse.Y));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.QueueTap(new Vector2(mouse.X, mouse.Y));
+            any = true;
+        }
+        return any;
     }
 }
 

@@ -35,6 +35,9 @@ public sealed record DesktopOptions
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Traces and switches for looking inside, from the environment.</summary>
+    public DesktopDiagnostics Diagnostics { get; init; } = new();
+
     /// <summary>Reads "WxH" (for example 1280x720); both sides 64..16384.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)
     {
@@ -105,6 +108,7 @@ public static class DesktopCommandLine
                 Stats = parsed.GetValue(stats),
                 Demo = parsed.GetValue(demo),
                 NoMsaa = parsed.GetValue(noMsaa),
+                Diagnostics = DesktopDiagnostics.From(env),
             };
             return run(options);
         });

@@ -15,7 +15,12 @@ internal sealed class FrameStats
     private readonly List<double> _work = new();
     private readonly List<double> _movingIntervals = new();
     private readonly List<double> _movingWork = new();
+    private readonly List<double> _latency = new();
     private long _lastPresented;
+    private long _inputAt;
+    private long _restStarted;
+    private long _restTicks;
+    private int _rests;
     private double _firstFrameMs = double.NaN;
 
     public void FirstFrame(long mainTimestamp, long presented)
@@ -35,8 +40,27 @@ internal sealed class FrameStats
         _firstFrameMs = sinceMain + Math.Max(0, beforeMain);
     }
 
+    /// <summary>The window's input was taken in at this timestamp; the next presented frame answers it.</summary>
+    public void Input(long polledAt)
+    {
+        if (_inputAt == 0) _inputAt = polledAt;
+    }
+
+    public void Rest() => _restStarted = Stopwatch.GetTimestamp();
+
+    public void Woke(long at)
+    {
+        _restTicks += at - _restStarted;
+        _rests++;
+    }
+
     public void Add(long frameStart, long presented, bool moved)
     {
+        if (_inputAt != 0)
+        {
+            _latency.Add((presented - _inputAt) * 1000.0 / Stopwatch.Frequency);
+            _inputAt = 0;
+        }
         double work = (presented - frameStart) * 1000.0 / Stopwatch.Frequency;
         if (_lastPresented != 0)
         {
@@ -69,6 +93,10 @@ internal sealed class FrameStats
         Line("card_fps_p5", Fps(Percentile(_movingIntervals, 0.95)));
         Line("card_work_ms_median", Percentile(_movingWork, 0.5));
         Line("card_work_ms_p95", Percentile(_movingWork, 0.95));
+        Line("input_to_frame_ms_median", Percentile(_latency, 0.5));
+        Line("input_to_frame_ms_max", _latency.Count > 0 ? _latency.Max() : double.NaN);
+        Line("rests", _rests);
+        Line("rest_s", _restTicks * 1.0 / Stopwatch.Frequency);
         Line("peak_rss_mb", PeakRssMegabytes());
         return sb.ToString();
     }

@@ -105,6 +105,15 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.Playing(voice);
 
+    /// <summary>
+    /// Whether a voice needs the host's attention while the picture rests: a stream to top up, a looping effect
+    /// to start again. A host that sleeps still calls <see cref="Pump"/> at least every <see cref="PumpEvery"/>.
+    /// </summary>
+    public bool NeedsPumping => _voices.Count > 0;
+
+    /// <summary>Well inside half a stream buffer (8192 frames at 22 kHz is about 0.37 s).</summary>
+    public const double PumpEvery = 0.1;
+
     /// <summary>Once a frame: tops up the music streams and retires voices that have finished.</summary>
     public void Pump()
     {

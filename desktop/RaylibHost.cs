@@ -62,6 +62,20 @@ public sealed class RaylibHost : IHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// Engine time of the host's next errand while the loop rests: music to feed, the screen saver to poke;
+    /// infinity when there is none.
+    /// </summary>
+    internal double NextErrand(double now)
+    {
+        double next = double.PositiveInfinity;
+        if (Audio is RaylibAudio { NeedsPumping: true }) next = now + RaylibAudio.PumpEvery;
+        if (_keepAwake) next = Math.Min(next, _lastKeepAwake + KeepAwakeEvery);
+        return next;
+    }
+
+    internal bool HasPendingScreenshots => _pendingShots.Count > 0;
+
     public void OpenLink(string url)
     {
         if (!LinkPolicy.TryAccept(url, out var accepted, out var reason))

@@ -43,8 +43,11 @@ public sealed class SceneRenderer : IDisposable
     private long _frame;
     private Scene? _lastScene;
 
-    public SceneRenderer(TextureStore textures, FontSet fonts)
+    public SceneRenderer(TextureStore textures, FontSet fonts, DesktopDiagnostics diagnostics)
     {
+        UseCaches = !diagnostics.NoCache;
+        _debug = diagnostics.PassTrace;
+        _traceRepaints = diagnostics.RepaintTrace;
         _textures = textures;
         _fonts = fonts;
         _text = new TextPainter(fonts);
@@ -55,7 +58,10 @@ public sealed class SceneRenderer : IDisposable
     public bool LastFrameMoved { get; private set; }
 
     /// <summary>Whether the caches are used at all: on unless CASTLE_KEYS_NO_CACHE=1 (which shows what they save).</summary>
-    public bool UseCaches { get; set; } = Environment.GetEnvironmentVariable("CASTLE_KEYS_NO_CACHE") != "1";
+    public bool UseCaches { get; set; }
+
+    /// <summary>Whether an item changed so recently that its pass has not cached it yet: a few more frames pay off.</summary>
+    public bool Settling { get; private set; }
 
     private enum Mode { None, World, Screen }
 
@@ -81,6 +87,7 @@ public sealed class SceneRenderer : IDisposable
         _width = width;
         _height = height;
         LastFrameMoved = false;
+        Settling = false;
         if (!ReferenceEquals(scene, _lastScene))
         {
             // A new scene: nothing cached belongs to it.
@@ -148,6 +155,7 @@ public sealed class SceneRenderer : IDisposable
         BuildItems(cam);
         long camSig = CameraSignature(cam);
         bool camStable = Track(cam, camSig);
+        if (!camStable) Settling = true;
 
         int stableRun = 0;
         if (camStable)
@@ -197,8 +205,8 @@ public sealed class SceneRenderer : IDisposable
         UseScreen();
     }
 
-    private static readonly bool _debug = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "2";
-    private static readonly bool _traceRepaints = _debug || Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "3";
+    private readonly bool _debug;
+    private readonly bool _traceRepaints;
 
     private static string Describe(in Item item) => $"{item.Kind} {item.Component.GameObject.Name} order {item.Order}";
 
@@ -401,7 +409,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            Track(it.Component, it.Sig);
+            if (!Track(it.Component, it.Sig) && it.Kind != Kind.Particles) Settling = true;
             if (it.Kind == Kind.Mesh && ((MeshRenderer)it.Component).Mesh == Mesh.Card && _history[it.Component].Changed == _frame && _frame > 1)
                 LastFrameMoved = true;
         }

@@ -218,6 +218,25 @@ public sealed class Animation : Component, IFrameLate
 
     public bool IsPlaying() => _order.Exists(s => s.Enabled);
 
+    /// <summary>
+    /// Whether the next frame can write a different pose: a clip that is on and runs (a loop at any speed, a
+    /// clamped clip not yet at its end) or fades. A clip held at its end or at speed 0 is still.
+    /// </summary>
+    internal bool Moving(out string? clip)
+    {
+        foreach (var s in _order)
+        {
+            if (!s.Enabled) continue;
+            clip = s.Name;
+            if (_version != _sampledVersion || s.Weight != s.TargetWeight) return true;
+            if (s.Speed == 0f || s.Clip.Length <= 0f) continue;
+            if (s.Clip.Wrap == WrapMode.Loop) return true;
+            if (s.Speed > 0 ? s.Time < s.Clip.Length : s.Time > 0f) return true;
+        }
+        clip = null;
+        return false;
+    }
+
     private void StopState(AnimationState s)
     {
         if (s.Enabled) _version++;

@@ -13,7 +13,8 @@ namespace CastleKeys.Platform;
 /// 6. every live component gets <see cref="Component.Update"/>, in the order they were added;
 /// 7. timed sequences resume (see <see cref="Scheduler"/>);
 /// 8. animations advance and write their poses; particle effects advance;
-/// 9. the store writes what changed during the frame.
+/// 9. the store writes what changed during the frame;
+/// 10. <see cref="Activity"/> answers whether the picture changed and when the next frame is needed.
 /// </summary>
 public sealed class Engine
 {
@@ -39,6 +40,16 @@ public sealed class Engine
     public Log Log { get; }
 
     public InputState Input { get; }
+
+    /// <summary>Whether the last frame changed anything and when the next one is due (see <see cref="Platform.Activity"/>).</summary>
+    public Activity Activity { get; } = new();
+
+    /// <summary>
+    /// The longest step of the first frame after the scene was <see cref="Activity.Still"/>; null keeps the
+    /// usual limit. A host that sleeps while nothing moves sets it to one frame, so a card set off by the input
+    /// that woke the host starts from its place instead of jumping by the length of the rest.
+    /// </summary>
+    public double? StepAfterRest { get; set; }
 
     public Scene? Scene { get; private set; }
 
@@ -102,12 +113,14 @@ public sealed class Engine
     /// <summary>Runs one frame at clock reading <paramref name="now"/> (seconds).</summary>
     public void Frame(double now)
     {
-        DeltaTime = double.IsNaN(_lastTime) ? 0f : (float)Math.Clamp(now - _lastTime, 0, 0.25);
+        double longest = Activity.Still && StepAfterRest is double rest ? Math.Min(rest, 0.25) : 0.25;
+        DeltaTime = double.IsNaN(_lastTime) ? 0f : (float)Math.Clamp(now - _lastTime, 0, longest);
         _lastTime = now;
         Time = now;
         FrameCount++;
         if (_pendingScene is int index) LoadSceneNow(index);
         Input.BeginFrame();
+        Activity.BeginFrame();
         try
         {
             Scene?.Step();
@@ -118,5 +131,6 @@ public sealed class Engine
             ReportFault(ex);
         }
         Store.Flush();
+        Activity.EndFrame(this, _pendingScene is not null);
     }
 }

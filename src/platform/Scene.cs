@@ -41,6 +41,16 @@ public sealed class Scene
 
     internal int NextObjectId() => _nextId++;
 
+    /// <summary>Whether a live component still waits for its first frame.</summary>
+    internal bool HasPendingStarts
+    {
+        get
+        {
+            foreach (var c in _toStart) if (!c.Started && c.IsLive) return true;
+            return false;
+        }
+    }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);

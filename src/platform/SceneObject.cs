@@ -131,6 +131,7 @@ public sealed class SceneObject
         get => _localPosition;
         set
         {
+            if (_localPosition == value) return;
             _localPosition = value;
             Scene.TransformVersion++;
         }
@@ -141,7 +142,9 @@ public sealed class SceneObject
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
             Scene.TransformVersion++;
         }
     }
@@ -151,6 +154,7 @@ public sealed class SceneObject
         get => _localScale;
         set
         {
+            if (_localScale == value) return;
             _localScale = value;
             Scene.TransformVersion++;
         }
@@ -161,7 +165,9 @@ public sealed class SceneObject
         get => EulerMath.ToEuler(_localRotation);
         set
         {
-            _localRotation = EulerMath.FromEuler(value);
+            var q = EulerMath.FromEuler(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
             Scene.TransformVersion++;
         }
     }
@@ -177,10 +183,16 @@ public sealed class SceneObject
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
         set
         {
+            var local = value;
+            if (Parent is not null)
+            {
+                Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+                local = Vector3.Transform(value, inv);
+            }
+            // Writing the place an object already has is not a change (a renderer need not draw again).
+            if (local == _localPosition) return;
+            _localPosition = local;
             Scene.TransformVersion++;
-            if (Parent is null) { _localPosition = value; return; }
-            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -189,10 +201,12 @@ public sealed class SceneObject
         get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
         set
         {
+            var local = Parent is null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            if (local == _localRotation) return;
+            _localRotation = local;
             Scene.TransformVersion++;
-            _localRotation = Parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
         }
     }
 

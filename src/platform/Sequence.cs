@@ -102,6 +102,28 @@ public sealed class Scheduler
         return false;
     }
 
+    /// <summary>The earliest engine time at which a waiting sequence resumes; infinity when none waits on the clock.</summary>
+    internal double NextWake()
+    {
+        double next = double.PositiveInfinity;
+        foreach (var s in _running)
+            if (s.IsRunning && !double.IsNaN(s.WakeTime) && s.WakeTime < next) next = s.WakeTime;
+        foreach (var s in _started)
+            if (s.IsRunning && !double.IsNaN(s.WakeTime) && s.WakeTime < next) next = s.WakeTime;
+        return next;
+    }
+
+    /// <summary>Whether a sequence waits only for the next frame (it steps every frame).</summary>
+    internal bool WaitsOneFrame(out Sequence? waiter)
+    {
+        foreach (var s in _running)
+            if (s.IsRunning && double.IsNaN(s.WakeTime)) { waiter = s; return true; }
+        foreach (var s in _started)
+            if (s.IsRunning && double.IsNaN(s.WakeTime)) { waiter = s; return true; }
+        waiter = null;
+        return false;
+    }
+
     /// <summary>Resumes the sequences whose wait has ended (see the class comment for the order).</summary>
     internal void Tick()
     {

@@ -139,6 +139,8 @@ public partial class principal
     private void cuenta_atras()
     {
         if (!juego_iniciado || !btiempo) return;
+        // The clock's next tick is a timed step of its own: a host that sleeps while the table is still wakes for it.
+        Engine.Activity.WakeAt(nextActionTime);
         if (Time <= nextActionTime) return;
         nextActionTime += 1f;
         tex_tiempo.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minu, segu);

@@ -107,6 +107,9 @@ internal sealed class StoryWorld
         p.anchor_dragon = _anchor;
         p.dragon_skin = _skin;
         p.princesa = _princess;
+        // The princess and the dragon circling the castle sit behind the table while it is up.
+        foreach (var behind in new[] { _princess, _anchor, _skin })
+            behind.AddComponent<StillWhileCovered>().Cover = p.cartas;
         p.fire_dragon = _fire;
         p.audio_fire = _fireSound;
     }
@@ -227,5 +230,37 @@ internal sealed class StoryWorld
         anchorAnim.DefaultClip = "dragon_circulos2";
         anchorAnim.PlayOnStart = true;
         return skin;
+    }
+}
+
+/// <summary>
+/// The princess and the circling dragon are where the table covers them while it is up. Their clips hold still
+/// then (the pose stays, the clip's time too), so a table at rest changes nothing on screen and costs nothing to
+/// show; they go on from there when the table goes.
+/// </summary>
+internal sealed class StillWhileCovered : Component
+{
+    private readonly Dictionary<AnimationState, float> _held = new();
+
+    public SceneObject? Cover;
+
+    public override void Update()
+    {
+        var anim = GameObject.GetComponent<Animation>();
+        if (anim is null) return;
+        bool covered = Cover is { ActiveInHierarchy: true };
+        foreach (var s in anim.States)
+        {
+            if (covered && s.Speed != 0f)
+            {
+                // A speed the story sets while the table is up (a level chosen) is kept for when it goes.
+                _held[s] = s.Speed;
+                s.Speed = 0f;
+            }
+            else if (!covered && _held.Remove(s, out var speed))
+            {
+                s.Speed = speed;
+            }
+        }
     }
 }

@@ -1,0 +1,39 @@
+namespace CastleKeys.Desktop;
+
+/// <summary>
+/// The desktop's switches for looking inside (all off for players), read once from the environment:
+/// CASTLE_KEYS_TRACE=1 start-up phases with memory, =2 each camera's pass every second, =3 slow frames, cache
+/// repaints and rests; CASTLE_KEYS_NO_CACHE=1 paints every pass live (to see what the caches save);
+/// CASTLE_KEYS_ALWAYS_DRAW=1 draws every frame even when nothing changed (to see what resting saves).
+/// </summary>
+public sealed record DesktopDiagnostics
+{
+    public bool StartupTrace { get; init; }
+
+    public bool PassTrace { get; init; }
+
+    public bool RepaintTrace { get; init; }
+
+    public bool SlowFrameTrace { get; init; }
+
+    public bool RestTrace { get; init; }
+
+    public bool NoCache { get; init; }
+
+    public bool AlwaysDraw { get; init; }
+
+    public static DesktopDiagnostics From(Func<string, string?> env)
+    {
+        string? trace = env("CASTLE_KEYS_TRACE");
+        return new DesktopDiagnostics
+        {
+            StartupTrace = trace == "1",
+            PassTrace = trace == "2",
+            RepaintTrace = trace is "2" or "3",
+            SlowFrameTrace = trace == "3",
+            RestTrace = trace == "3",
+            NoCache = env("CASTLE_KEYS_NO_CACHE") == "1",
+            AlwaysDraw = env("CASTLE_KEYS_ALWAYS_DRAW") == "1",
+        };
+    }
+}

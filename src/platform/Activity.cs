@@ -1,0 +1,132 @@
+using System.Runtime.CompilerServices;
+
+namespace CastleKeys.Platform;
+
+/// <summary>
+/// What the last frame did to the picture, and when the next frame is needed: a host that draws only when
+/// something changed asks here, and sleeps while <see cref="Still"/> until input, a window event or
+/// <see cref="NextStep"/>.
+///
+/// The picture changed when the look of the scene differs from the previous frame's: any transform, a shape,
+/// text or camera shown or hidden, a material's colour, texture, region or glow, a text's words or style, the
+/// screen's size. The scene is busy (it will change by itself in the next frame) while a clip runs or fades, a
+/// particle effect emits or has live sparks, a sequence waits one frame, a scene load or a component's start is
+/// pending, or the frame changed something (code that polls may answer that change in the next frame).
+/// Code that polls the clock (a countdown) asks for the frame it needs with <see cref="WakeAt"/> each frame.
+/// </summary>
+public sealed class Activity
+{
+    private double _wake = double.PositiveInfinity;
+    private long _look;
+    private bool _hasLook;
+
+    /// <summary>Whether the last frame changed what the scene looks like.</summary>
+    public bool Changed { get; private set; } = true;
+
+    /// <summary>What will change in the next frame by itself (for traces); null when nothing will.</summary>
+    public string? BusyWith { get; private set; } = "start";
+
+    /// <summary>Engine time of the next timed step (a sequence's wait, a requested wake); infinity when none.</summary>
+    public double NextStep { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>Nothing changed and nothing will until input, a window event or <see cref="NextStep"/>.</summary>
+    public bool Still => !Changed && BusyWith is null;
+
+    /// <summary>Asks for a frame at or after engine time <paramref name="time"/>; asked again each frame it is still wanted.</summary>
+    public void WakeAt(double time)
+    {
+        if (time < _wake) _wake = time;
+    }
+
+    internal void BeginFrame() => _wake = double.PositiveInfinity;
+
+    internal void EndFrame(Engine engine, bool scenePending)
+    {
+        var scene = engine.Scene;
+        long look = scene is null ? 0 : Look(scene, engine.ScreenWidth, engine.ScreenHeight);
+        Changed = !_hasLook || look != _look;
+        _look = look;
+        _hasLook = true;
+        BusyWith = scenePending ? "scene load" : scene is null ? null : BusyIn(scene);
+        if (BusyWith is null && Changed) BusyWith = "change";
+        double next = _wake;
+        if (scene is not null) next = Math.Min(next, scene.Scheduler.NextWake());
+        NextStep = next;
+    }
+
+    /// <summary>Forgets the last look, so the next frame counts as changed (the host lost its picture).</summary>
+    public void Invalidate() => _hasLook = false;
+
+    private static string? BusyIn(Scene scene)
+    {
+        if (scene.HasPendingStarts) return "start";
+        if (scene.Scheduler.WaitsOneFrame(out var waiter)) return $"sequence {waiter}";
+        foreach (var c in scene.AllComponents)
+        {
+            switch (c)
+            {
+                case Animation a when a.IsLive && a.Moving(out var clip):
+                    return $"clip {a.GameObject.Name}.{clip}";
+                case ParticleEffect p when p.IsLive && p.IsPlaying:
+                    return $"particles {p.GameObject.Name}";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A hash of everything a renderer draws, but the transforms, which the scene counts itself.</summary>
+    private static long Look(Scene scene, int width, int height)
+    {
+        var h = new HashCode();
+        h.Add(scene.TransformVersion);
+        h.Add(width);
+        h.Add(height);
+        foreach (var c in scene.AllComponents)
+        {
+            switch (c)
+            {
+                case MeshRenderer mr when mr.Visible && mr.IsLive:
+                    h.Add(RuntimeHelpers.GetHashCode(mr));
+                    h.Add(mr.GameObject.Layer);
+                    h.Add(mr.Mesh);
+                    h.Add(mr.Texture);
+                    h.Add(mr.Order);
+                    if (mr.Current is Material m)
+                    {
+                        h.Add(m.Color);
+                        h.Add(m.Texture);
+                        h.Add(m.Region);
+                        h.Add(m.Glow);
+                    }
+                    break;
+                case TextObject t when t.IsLive && t.Text.Length > 0:
+                    h.Add(RuntimeHelpers.GetHashCode(t));
+                    h.Add(t.GameObject.Layer);
+                    h.Add(t.Text);
+                    h.Add(t.Size);
+                    h.Add(t.Color);
+                    h.Add(t.Align);
+                    h.Add(t.Width);
+                    h.Add(t.Bold);
+                    h.Add(t.Shadow);
+                    h.Add(t.Order);
+                    break;
+                case Camera cam when cam.IsLive:
+                    h.Add(RuntimeHelpers.GetHashCode(cam));
+                    h.Add(cam.Orthographic);
+                    h.Add(cam.FieldOfView);
+                    h.Add(cam.OrthographicSize);
+                    h.Add(cam.Near);
+                    h.Add(cam.Far);
+                    h.Add(cam.Depth);
+                    h.Add(cam.CullingMask);
+                    h.Add(cam.ClearColor);
+                    break;
+                case ParticleEffect p when p.IsLive && p.Count > 0:
+                    h.Add(RuntimeHelpers.GetHashCode(p));
+                    break;
+            }
+        }
+        return h.ToHashCode();
+    }
+}
