@@ -38,7 +38,12 @@ public static class LineBuilder
         var cover = TableGeometry.CoverMasks(records, TableGeometry.Aspects[1]);
         var probe = new LevelLine
         {
-            Index = index, MessageEs = "", MessageEn = "", Mission = Mission.ClearTable, Argument = "0", Rounds = 1,
+            Index = index,
+            MessageEs = "",
+            MessageEn = "",
+            Mission = Mission.ClearTable,
+            Argument = "0",
+            Rounds = 1,
             Records = records,
         };
         var rules = LevelRules.From(probe);

@@ -1,5 +1,3 @@
-using CastleKeys.Solver;
-
 namespace CastleKeys.LevelGen;
 
 /// <summary>The mission messages, in Spanish and English. Each one tells the player what to do in figures.</summary>
