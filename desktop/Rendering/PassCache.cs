@@ -1,27 +1,21 @@
 using System.Numerics;
-using CastleKeys.Platform;
 using Raylib_cs;
 
 namespace CastleKeys.Desktop.Rendering;
 
 /// <summary>
-/// The leading, unchanging part of one camera's pass, painted once into a render texture: which items it holds
-/// (each with the signature of how it looked), the camera and screen it was painted for, and the part of the
-/// screen it covers. While those items stay the same and still come first, the pass blits this instead of
-/// painting them again.
+/// The leading, unchanging part of one camera's pass, painted once into a render texture, and the part of the
+/// screen it covers. The planner keeps what it holds and says when it still fits; the pass then blits this
+/// instead of painting those items again.
 /// </summary>
 internal sealed class PassCache : IDisposable
 {
-    private readonly List<(Component Component, long Sig)> _content = new();
     private RenderTexture2D _target;
-    private long _camSig;
     private const int Tile = 32;
     private readonly List<Rectangle> _runs = new();
     private bool _opaque;
 
     public RenderTexture2D Target => _target;
-
-    public long BuiltFrame { get; private set; }
 
     public int Width { get; private set; }
 
@@ -36,8 +30,6 @@ internal sealed class PassCache : IDisposable
         Width = width;
         Height = height;
     }
-
-    public IReadOnlyList<(Component Component, long Sig)> Content => _content;
 
     private static unsafe RenderTexture2D NewTarget(int width, int height, bool withDepth)
     {
@@ -54,20 +46,13 @@ internal sealed class PassCache : IDisposable
         return target;
     }
 
-    /// <summary>Whether the picture was painted for this camera placement and screen size.</summary>
-    public bool Fits(long camSig, int width, int height) => _target.Id != 0 && camSig == _camSig && width == Width && height == Height;
-
     /// <summary>
     /// Remembers what the picture holds. A see-through picture is laid down only where its items are: the screen
     /// is cut into 32-pixel tiles, and the tiles any item touches are blitted as runs along each row, so scattered
     /// buttons in the corners do not cost a whole screen of blending.
     /// </summary>
-    public void Record(IReadOnlyList<(Component Component, long Sig)> content, IReadOnlyList<Vector4> bounds, long camSig, long frame, bool opaque)
+    public void Record(IReadOnlyList<Vector4> bounds, bool opaque)
     {
-        _content.Clear();
-        _content.AddRange(content);
-        _camSig = camSig;
-        BuiltFrame = frame;
         _opaque = opaque;
         _runs.Clear();
         if (opaque) return;

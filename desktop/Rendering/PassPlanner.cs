@@ -1,0 +1,464 @@
+using System.Numerics;
+using CastleKeys.Platform;
+using Camera = CastleKeys.Platform.Camera;
+using Mesh = CastleKeys.Platform.Mesh;
+
+namespace CastleKeys.Desktop.Rendering;
+
+internal enum ItemKind { Mesh, Text, Particles }
+
+/// <summary>One thing a pass paints: a shape, a text or a particle cloud, with its place in the order and its look.</summary>
+internal struct PassItem
+{
+    public ItemKind Kind;
+    public Component Component;
+    public Matrix4x4 World;
+    public float Depth;
+    public int Order;
+    public int Id;
+    public float WorldZ;
+    public long Sig;
+    public float Area;
+    public Vector4 Bounds; // x0, y0, x1, y1 in pixels
+}
+
+/// <summary>What the painter does to a pass's cached picture before laying it down.</summary>
+internal enum CacheStep
+{
+    /// <summary>Use the picture as it is (or there is none: <see cref="PassPlan.Cached"/> is 0).</summary>
+    Keep,
+    /// <summary>Paint items From..To from a clear picture.</summary>
+    Rebuild,
+    /// <summary>Paint items From..To over what the picture already holds (they came to rest after it).</summary>
+    Extend,
+}
+
+/// <summary>One camera's pass this frame: its items in painting order, the first <see cref="Cached"/> from the picture.</summary>
+internal readonly record struct PassPlan(Camera Camera, long CameraSig, int StableRun, int Cached, CacheStep Step, int From, int To, bool Worth, bool CameraStable)
+{
+    public static PassPlan Skip(Camera cam) => new(cam, 0, 0, 0, CacheStep.Keep, 0, 0, false, false);
+}
+
+/// <summary>
+/// Decides what each camera's pass paints and what it may take from its cached picture, without touching GL.
+///
+/// A pass is a list of items (shapes, texts, particle clouds) sorted for painting: the interface (orthographic)
+/// by Order, then far to near, then creation; 3D cameras far to near by view depth. Software GL pays for every
+/// pixel painted, so a pass keeps the leading run of items that have not changed for a few frames (the felt,
+/// cards at rest, panels) in a picture of its own, and paints only the rest over it. The planner tracks how
+/// long each item has looked the same, moves a changing item that nothing later overlaps to the end (the picture
+/// is the same, and the items at rest stay in the cached run), and says when the picture pays, when it still
+/// holds, when items that came to rest can be added to it, and when it must be painted again.
+/// </summary>
+internal sealed class PassPlanner
+{
+    public const int StableFrames = 6;
+
+    private readonly Func<TextObject, Camera, int, int, Vector4> _textBounds;
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<TextObject> _texts = new();
+    private readonly List<ParticleEffect> _particles = new();
+    private readonly List<PassItem> _items = new();
+    private readonly List<PassItem> _free = new();
+    private readonly List<PassItem> _kept = new();
+    private bool[] _freeFlags = new bool[256];
+    private readonly Dictionary<Component, (long Sig, long Changed, long Seen)> _history = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Camera, CacheRecord> _records = new(ReferenceEqualityComparer.Instance);
+    private int _width, _height;
+    private Scene? _lastScene;
+
+    /// <summary><paramref name="textBounds"/> gives the screen rectangle a text covers (the painter's fonts know).</summary>
+    public PassPlanner(Func<TextObject, Camera, int, int, Vector4> textBounds) => _textBounds = textBounds;
+
+    /// <summary>Whether passes keep cached pictures at all.</summary>
+    public bool UseCaches { get; set; } = true;
+
+    public long Frame { get; private set; }
+
+    /// <summary>Whether a card moved, turned or changed its look in this frame (for the statistics).</summary>
+    public bool CardMoved { get; private set; }
+
+    /// <summary>Whether an item changed so recently that its pass has not cached it yet: a few more frames pay off.</summary>
+    public bool Settling { get; private set; }
+
+    /// <summary>The items of the camera planned last, in painting order.</summary>
+    public IReadOnlyList<PassItem> Items => _items;
+
+    private sealed class CacheRecord
+    {
+        public readonly List<(Component Component, long Sig)> Content = new();
+        public long CameraSig;
+        public int Width, Height;
+    }
+
+    /// <summary>Starts a frame; true when the scene is a new one (nothing cached belongs to it any more).</summary>
+    public bool BeginFrame(Scene? scene, int width, int height)
+    {
+        Frame++;
+        _width = width;
+        _height = height;
+        CardMoved = false;
+        Settling = false;
+        bool fresh = !ReferenceEquals(scene, _lastScene);
+        if (fresh)
+        {
+            _lastScene = scene;
+            _records.Clear();
+            _history.Clear();
+        }
+        if (scene is not null) Collect(scene);
+        return fresh;
+    }
+
+    /// <summary>Plans one camera's pass; its items are in <see cref="Items"/> until the next call.</summary>
+    public PassPlan Plan(Camera cam)
+    {
+        _items.Clear();
+        if (cam.ClearColor is null && !HasAnythingFor(cam)) return PassPlan.Skip(cam);
+        BuildItems(cam);
+        long camSig = CameraSignature(cam);
+        bool camStable = Track(cam, camSig);
+        if (!camStable) Settling = true;
+
+        int stableRun = 0;
+        if (camStable)
+        {
+            MoveFreeChangesLast();
+            while (stableRun < _items.Count && IsStable(_items[stableRun])) stableRun++;
+        }
+
+        _records.TryGetValue(cam, out var record);
+        int cached = record is not null && UseCaches ? MatchingPrefix(record, camSig) : -1;
+        bool worth = UseCaches && WorthCaching(cam, stableRun);
+        var step = CacheStep.Keep;
+        int from = 0, to = 0;
+        if (cached >= 0 && stableRun > cached)
+        {
+            // More items have come to rest right after the cached ones: paint just those on top of the picture
+            // (its depth buffer still holds what is under them), the same as painting all of them again.
+            (step, from, to) = (CacheStep.Extend, cached, stableRun);
+        }
+        else if (worth && cached < 0)
+        {
+            (step, from, to) = (CacheStep.Rebuild, 0, stableRun);
+        }
+        if (step != CacheStep.Keep)
+        {
+            Remember(cam, record, to, camSig);
+            cached = to;
+        }
+        return new PassPlan(cam, camSig, stableRun, Math.Max(0, cached), step, from, to, worth, camStable);
+    }
+
+    /// <summary>Ends a frame: every few seconds forgets items gone for a while; returns cameras whose pictures can go.</summary>
+    public List<Camera>? EndFrame()
+    {
+        if (Frame % 300 != 0) return null;
+        List<Component>? old = null;
+        foreach (var (c, h) in _history)
+            if (Frame - h.Seen > 120) (old ??= new()).Add(c);
+        if (old is not null) foreach (var c in old) _history.Remove(c);
+        List<Camera>? gone = null;
+        foreach (var cam in _records.Keys)
+            if (!cam.IsLive) (gone ??= new()).Add(cam);
+        if (gone is not null) foreach (var cam in gone) _records.Remove(cam);
+        return gone;
+    }
+
+    private void Remember(Camera cam, CacheRecord? record, int count, long camSig)
+    {
+        record ??= _records[cam] = new CacheRecord();
+        record.Content.Clear();
+        for (int i = 0; i < count; i++) record.Content.Add((_items[i].Component, _items[i].Sig));
+        record.CameraSig = camSig;
+        record.Width = _width;
+        record.Height = _height;
+    }
+
+    private void Collect(Scene scene)
+    {
+        _meshes.Clear();
+        _texts.Clear();
+        _particles.Clear();
+        foreach (var c in scene.AllComponents)
+        {
+            switch (c)
+            {
+                case MeshRenderer mr when mr.Visible && mr.IsLive:
+                    _meshes.Add(mr);
+                    break;
+                case TextObject t when t.Text.Length > 0 && t.IsLive:
+                    _texts.Add(t);
+                    break;
+                case ParticleEffect p when p.Count > 0 && p.IsLive:
+                    _particles.Add(p);
+                    break;
+            }
+        }
+    }
+
+    private int MatchingPrefix(CacheRecord record, long camSig)
+    {
+        if (record.CameraSig != camSig || record.Width != _width || record.Height != _height) return -1;
+        var content = record.Content;
+        if (content.Count > _items.Count) return -1;
+        for (int i = 0; i < content.Count; i++)
+        {
+            if (!ReferenceEquals(content[i].Component, _items[i].Component) || content[i].Sig != _items[i].Sig) return -1;
+        }
+        return content.Count;
+    }
+
+    /// <summary>
+    /// A changing item that nothing painted after it overlaps on screen may as well be painted last: the picture is
+    /// the same, and everything at rest then stays in the cached run before it. A card flying over the table, a
+    /// counter ticking in a corner, sparks: none of them then costs a repaint of the felt or the panels.
+    /// </summary>
+    private void MoveFreeChangesLast()
+    {
+        // From the last item back: a changing item is free when every later item it overlaps is free as well
+        // (free items keep their order among themselves at the end, so they still paint over one another rightly).
+        int n = _items.Count;
+        if (_freeFlags.Length < n) _freeFlags = new bool[Math.Max(n, 2 * _freeFlags.Length)];
+        bool any = false;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            _freeFlags[i] = !IsStable(_items[i]) && OnlyFreeItemsOver(i);
+            any |= _freeFlags[i];
+        }
+        if (!any) return;
+        _free.Clear();
+        _kept.Clear();
+        for (int i = 0; i < n; i++) (_freeFlags[i] ? _free : _kept).Add(_items[i]);
+        _items.Clear();
+        _items.AddRange(_kept);
+        _items.AddRange(_free);
+    }
+
+    private bool OnlyFreeItemsOver(int index)
+    {
+        var b = _items[index].Bounds;
+        for (int j = index + 1; j < _items.Count; j++)
+        {
+            if (_freeFlags[j]) continue;
+            var o = _items[j].Bounds;
+            if (o.X < b.Z && b.X < o.Z && o.Y < b.W && b.Y < o.W) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether any live shape, text or particle is on the camera's layers (an empty overlay costs nothing).</summary>
+    private bool HasAnythingFor(Camera cam)
+    {
+        int mask = cam.CullingMask;
+        foreach (var m in _meshes) if ((mask & (1 << m.GameObject.Layer)) != 0) return true;
+        foreach (var t in _texts) if ((mask & (1 << t.GameObject.Layer)) != 0) return true;
+        foreach (var p in _particles) if ((mask & (1 << p.GameObject.Layer)) != 0) return true;
+        return false;
+    }
+
+    private void BuildItems(Camera cam)
+    {
+        int mask = cam.CullingMask;
+        var camPos = cam.GameObject.Position;
+        var fwd = cam.Forward;
+        foreach (var mr in _meshes)
+        {
+            var o = mr.GameObject;
+            if ((mask & (1 << o.Layer)) == 0) continue;
+            var world = o.WorldMatrix;
+            var item = new PassItem
+            {
+                Kind = ItemKind.Mesh, Component = mr, World = world, Order = mr.Order, Id = o.Id,
+                WorldZ = world.Translation.Z, Depth = Vector3.Dot(world.Translation - camPos, fwd),
+                Sig = MeshSignature(mr, world),
+            };
+            item.Bounds = MeshBounds(world, cam);
+            item.Area = Area(item.Bounds);
+            _items.Add(item);
+        }
+        foreach (var t in _texts)
+        {
+            var o = t.GameObject;
+            if ((mask & (1 << o.Layer)) == 0) continue;
+            var pos = o.Position;
+            var item = new PassItem
+            {
+                Kind = ItemKind.Text, Component = t, World = Matrix4x4.CreateTranslation(pos), Order = t.Order, Id = o.Id,
+                WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd), Sig = TextSignature(t, pos),
+            };
+            item.Bounds = _textBounds(t, cam, _width, _height);
+            item.Area = Area(item.Bounds);
+            _items.Add(item);
+        }
+        foreach (var p in _particles)
+        {
+            var o = p.GameObject;
+            if ((mask & (1 << o.Layer)) == 0) continue;
+            var pos = o.Position;
+            _items.Add(new PassItem
+            {
+                Kind = ItemKind.Particles, Component = p, World = Matrix4x4.CreateTranslation(pos),
+                Order = ParticleOrder(o), Id = o.Id, WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd),
+                Sig = Frame, // live particles move every frame
+                Bounds = new Vector4(0, 0, _width, _height),
+            });
+        }
+        if (cam.Orthographic) _items.Sort(InterfaceOrder);
+        else _items.Sort(DepthOrder);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            bool stable = Track(it.Component, it.Sig);
+            if (!stable && it.Kind != ItemKind.Particles) Settling = true;
+            if (it.Kind == ItemKind.Mesh && ((MeshRenderer)it.Component).Mesh == Mesh.Card && _history[it.Component].Changed == Frame && Frame > 1)
+                CardMoved = true;
+        }
+    }
+
+    internal static int InterfaceOrder(PassItem a, PassItem b)
+    {
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.WorldZ.CompareTo(a.WorldZ);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
+    }
+
+    internal static int DepthOrder(PassItem a, PassItem b)
+    {
+        int c = b.Depth.CompareTo(a.Depth);
+        if (c != 0) return c;
+        // Level with each other (a card on the felt): the one made first lies under.
+        return a.Id.CompareTo(b.Id);
+    }
+
+    /// <summary>Particles in the interface go just above the shape they belong to, or on top of everything.</summary>
+    private static int ParticleOrder(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            var mr = p.GetComponent<MeshRenderer>();
+            if (mr is not null) return mr.Order;
+        }
+        return int.MaxValue / 2;
+    }
+
+    private bool Track(Component c, long sig)
+    {
+        if (_history.TryGetValue(c, out var h))
+        {
+            if (h.Sig != sig) h = (sig, Frame, Frame);
+            else h.Seen = Frame;
+        }
+        else
+        {
+            h = (sig, Frame, Frame);
+        }
+        _history[c] = h;
+        return Frame - h.Changed >= StableFrames;
+    }
+
+    private bool IsStable(in PassItem item) =>
+        item.Kind != ItemKind.Particles && _history.TryGetValue(item.Component, out var h) && Frame - h.Changed >= StableFrames;
+
+    /// <summary>
+    /// A cache pays when repainting its items would cost more than laying the cached picture down: more pixels
+    /// than the blit covers, or so many items that their draw calls and text layout add up.
+    /// </summary>
+    private bool WorthCaching(Camera cam, int count)
+    {
+        if (count == 0) return false;
+        float area = 0;
+        for (int i = 0; i < count; i++) area += _items[i].Area;
+        var b = BoundsOf(cam, 0, count);
+        float blit = MathF.Max(0, b.Z - b.X) * MathF.Max(0, b.W - b.Y);
+        return area > 0.9f * blit || count >= 24;
+    }
+
+    private Vector4 BoundsOf(Camera cam, int from, int to)
+    {
+        if (cam.ClearColor is not null) return new Vector4(0, 0, _width, _height);
+        var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (int i = from; i < to; i++)
+        {
+            var ib = _items[i].Bounds;
+            b = new Vector4(MathF.Min(b.X, ib.X), MathF.Min(b.Y, ib.Y), MathF.Max(b.Z, ib.Z), MathF.Max(b.W, ib.W));
+        }
+        if (b.X > b.Z) return Vector4.Zero;
+        return new Vector4(MathF.Max(0, MathF.Floor(b.X) - 2), MathF.Max(0, MathF.Floor(b.Y) - 2),
+            MathF.Min(_width, MathF.Ceiling(b.Z) + 2), MathF.Min(_height, MathF.Ceiling(b.W) + 2));
+    }
+
+    private Vector4 MeshBounds(in Matrix4x4 m, Camera cam)
+    {
+        // Project the corners of the shape's unit box (a little wider for halos and card edges).
+        var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        bool behind = false;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -0.6f : 0.6f, (i & 2) == 0 ? -0.6f : 0.6f, (i & 4) == 0 ? -0.6f : 0.6f);
+            var s = cam.WorldToScreenPoint(Vector3.Transform(local, m), _width, _height);
+            if (!cam.Orthographic && s.Z <= cam.Near) { behind = true; break; }
+            b = new Vector4(MathF.Min(b.X, s.X), MathF.Min(b.Y, s.Y), MathF.Max(b.Z, s.X), MathF.Max(b.W, s.Y));
+        }
+        if (behind) b = new Vector4(0, 0, _width, _height);
+        return new Vector4(MathF.Max(0, b.X - 4), MathF.Max(0, b.Y - 4), MathF.Min(_width, b.Z + 4), MathF.Min(_height, b.W + 4));
+    }
+
+    private static float Area(Vector4 b) => MathF.Max(0, b.Z - b.X) * MathF.Max(0, b.W - b.Y);
+
+    private long CameraSignature(Camera cam)
+    {
+        var h = new HashCode();
+        AddMatrix(ref h, cam.GameObject.WorldMatrix);
+        h.Add(cam.Orthographic);
+        h.Add(cam.FieldOfView);
+        h.Add(cam.OrthographicSize);
+        h.Add(cam.ClearColor);
+        h.Add(cam.CullingMask);
+        h.Add(_width);
+        h.Add(_height);
+        return h.ToHashCode();
+    }
+
+    private static long MeshSignature(MeshRenderer mr, in Matrix4x4 world)
+    {
+        var h = new HashCode();
+        AddMatrix(ref h, world);
+        h.Add(mr.Mesh);
+        h.Add(mr.Texture);
+        h.Add(mr.Order);
+        var mat = mr.Current;
+        if (mat is not null)
+        {
+            h.Add(mat.Color);
+            h.Add(mat.Texture);
+            h.Add(mat.Region);
+            h.Add(mat.Glow);
+        }
+        return h.ToHashCode();
+    }
+
+    private static long TextSignature(TextObject t, Vector3 pos)
+    {
+        var h = new HashCode();
+        h.Add(pos);
+        h.Add(t.Text);
+        h.Add(t.Size);
+        h.Add(t.Color);
+        h.Add(t.Align);
+        h.Add(t.Width);
+        h.Add(t.Bold);
+        h.Add(t.Shadow);
+        h.Add(t.Order);
+        return h.ToHashCode();
+    }
+
+    private static void AddMatrix(ref HashCode h, in Matrix4x4 m)
+    {
+        h.Add(m.M11); h.Add(m.M12); h.Add(m.M13);
+        h.Add(m.M21); h.Add(m.M22); h.Add(m.M23);
+        h.Add(m.M31); h.Add(m.M32); h.Add(m.M33);
+        h.Add(m.M41); h.Add(m.M42); h.Add(m.M43);
+    }
+}
