@@ -1,0 +1,157 @@
+using System.Numerics;
+using CastleKeys.Desktop.Rendering;
+using CastleKeys.Platform;
+
+namespace CastleKeys.Desktop.Tests;
+
+/// <summary>The renderer's planner on small scenes, no window: order, stability and what each pass caches.</summary>
+public class PassPlannerTests
+{
+    private sealed class Table
+    {
+        public readonly Engine Engine;
+        public readonly Scene Scene;
+        public readonly Camera Camera;
+        public readonly PassPlanner Planner = new((_, _, _, _) => new Vector4(10, 10, 60, 30));
+
+        public Table(bool orthographic)
+        {
+            var host = new HeadlessHost(640, 480);
+            Engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
+            Engine.RegisterScene(0, e => new Scene(e, "planner"));
+            Scene = Engine.LoadSceneNow(0);
+            var cam = Scene.CreateObject("camera");
+            Camera = cam.AddComponent<Camera>();
+            Camera.Orthographic = orthographic;
+            Camera.OrthographicSize = 5;
+            cam.Position = new Vector3(0, 0, -10);
+        }
+
+        public MeshRenderer Shape(string name, Vector3 at, int order = 0, float size = 1)
+        {
+            var o = Scene.CreateObject(name);
+            o.Position = at;
+            o.LocalScale = new Vector3(size, size, size);
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.Mesh = Mesh.Quad;
+            mr.Order = order;
+            return mr;
+        }
+
+        public PassPlan Frame()
+        {
+            Planner.BeginFrame(Scene, 640, 480);
+            var plan = Planner.Plan(Camera);
+            Planner.EndFrame();
+            return plan;
+        }
+
+        public List<string> Names() => Planner.Items.Select(i => i.Component.GameObject.Name).ToList();
+    }
+
+    [Fact]
+    public void The_interface_paints_by_order_then_far_to_near_then_creation()
+    {
+        var t = new Table(orthographic: true);
+        t.Shape("top", new Vector3(0, 0, 0), order: 5);
+        t.Shape("far", new Vector3(1, 0, 3));
+        t.Shape("near", new Vector3(2, 0, 1));
+        t.Shape("near twin", new Vector3(3, 0, 1));
+        t.Shape("bottom", new Vector3(0, 0, 0), order: -1);
+        t.Frame();
+        Assert.Equal(["bottom", "far", "near", "near twin", "top"], t.Names());
+    }
+
+    [Fact]
+    public void A_pass_caches_what_has_rested_six_frames_and_keeps_it_while_nothing_in_it_changes()
+    {
+        var t = new Table(orthographic: true);
+        for (int i = 0; i < 30; i++) t.Shape("tile " + i, new Vector3(i % 6 - 3, i / 6 - 2, 0));
+        var plans = Enumerable.Range(0, PassPlanner.StableFrames + 3).Select(_ => t.Frame()).ToList();
+        // Nothing is cached before everything has looked the same for six frames; then the picture is painted once.
+        Assert.All(plans.Take(PassPlanner.StableFrames), p => Assert.Equal(0, p.Cached));
+        Assert.Equal(CacheStep.Rebuild, plans[PassPlanner.StableFrames].Step);
+        Assert.Equal(30, plans[PassPlanner.StableFrames].Cached);
+        Assert.All(plans.Skip(PassPlanner.StableFrames + 1), p => Assert.Equal((CacheStep.Keep, 30), (p.Step, p.Cached)));
+        Assert.False(t.Planner.Settling);
+    }
+
+    [Theory]
+    // A change that nothing later overlaps goes to the end: the rest stays cached without it.
+    [InlineData(false, 29)]
+    // A change under something at rest cannot move: the picture must be painted again once all rests.
+    [InlineData(true, 0)]
+    public void A_changing_item_leaves_the_cache_alone_only_when_nothing_painted_after_it_covers_it(bool covered, int cached)
+    {
+        var t = new Table(orthographic: true);
+        MeshRenderer? moving = null;
+        for (int i = 0; i < 30; i++)
+        {
+            // Small and apart, so no two tiles overlap on screen.
+            var s = t.Shape("tile " + i, new Vector3(i % 6 * 1.5f - 4, i / 6 * 1.5f - 3, 0), order: i, size: 0.5f);
+            if (i == 3) moving = s;
+        }
+        if (covered) t.Shape("lid", new Vector3(0, 0, 0), order: 100, size: 40);
+        for (int i = 0; i <= PassPlanner.StableFrames; i++) t.Frame();
+        var before = t.Frame();
+        Assert.Equal(covered ? 31 : 30, before.Cached);
+
+        // The first change paints the picture again once without the free item; later changes leave it alone.
+        moving!.Material.Color = new Color(1, 0, 0);
+        var first = t.Frame();
+        Assert.Equal((covered ? CacheStep.Keep : CacheStep.Rebuild, cached), (first.Step, first.Cached));
+        moving.Material.Color = new Color(0, 1, 0);
+        var plan = t.Frame();
+        Assert.Equal((CacheStep.Keep, cached), (plan.Step, plan.Cached));
+        Assert.True(t.Planner.Settling);
+        if (!covered) Assert.Equal("tile 3", t.Names()[^1]);
+    }
+
+    [Fact]
+    public void Items_that_come_to_rest_after_the_cached_run_are_added_to_the_picture_not_repainted()
+    {
+        var t = new Table(orthographic: true);
+        for (int i = 0; i < 30; i++) t.Shape("tile " + i, new Vector3(i % 6 - 3, i / 6 - 2, 0), order: i);
+        for (int i = 0; i <= PassPlanner.StableFrames; i++) t.Frame();
+        var late = t.Shape("late", new Vector3(4, 3, 0), order: 50);
+        var plans = Enumerable.Range(0, PassPlanner.StableFrames + 1).Select(_ => t.Frame()).ToList();
+        Assert.All(plans.Take(PassPlanner.StableFrames), p => Assert.Equal((CacheStep.Keep, 30), (p.Step, p.Cached)));
+        Assert.Equal((CacheStep.Extend, 30, 31, 31), (plans[^1].Step, plans[^1].From, plans[^1].To, plans[^1].Cached));
+        Assert.Same(late, t.Planner.Items[^1].Component);
+    }
+
+    [Theory]
+    [InlineData("camera moved")]
+    [InlineData("screen resized")]
+    [InlineData("new scene")]
+    [InlineData("caches off")]
+    public void The_cached_picture_is_not_used_once_it_no_longer_fits(string change)
+    {
+        var t = new Table(orthographic: false);
+        for (int i = 0; i < 30; i++) t.Shape("tile " + i, new Vector3(i % 6 - 3, i / 6 - 2, 0));
+        for (int i = 0; i <= PassPlanner.StableFrames; i++) t.Frame();
+        Assert.Equal(30, t.Frame().Cached);
+        int width = 640;
+        switch (change)
+        {
+            case "camera moved": t.Camera.GameObject.Position += new Vector3(0, 0, 1); break;
+            case "screen resized": width = 800; break;
+            case "new scene": Assert.True(t.Planner.BeginFrame(new Scene(t.Engine, "other"), 640, 480)); break;
+            case "caches off": t.Planner.UseCaches = false; break;
+        }
+        Assert.Equal(change == "new scene", t.Planner.BeginFrame(t.Scene, width, 480));
+        var plan = t.Planner.Plan(t.Camera);
+        Assert.Equal((CacheStep.Keep, 0), (plan.Step, plan.Cached));
+    }
+
+    [Fact]
+    public void A_camera_with_nothing_on_its_layers_and_no_clear_is_skipped()
+    {
+        var t = new Table(orthographic: true);
+        t.Camera.CullingMask = Layers.Mask(Layers.Story);
+        t.Shape("on the table layer", Vector3.Zero);
+        var plan = t.Frame();
+        Assert.Empty(t.Planner.Items);
+        Assert.Equal(0, plan.To);
+    }
+}
