@@ -20,6 +20,8 @@ internal struct PassItem
     public long Sig;
     public float Area;
     public Vector4 Bounds; // x0, y0, x1, y1 in pixels
+    /// <summary>The object travels with a 3D camera (a child of its object): it is painted over the world.</summary>
+    public bool WithView;
 }
 
 /// <summary>What the painter does to a pass's cached picture before laying it down.</summary>
@@ -34,9 +36,13 @@ internal enum CacheStep
 }
 
 /// <summary>One camera's pass this frame: its items in painting order, the first <see cref="Cached"/> from the picture.</summary>
-internal readonly record struct PassPlan(Camera Camera, long CameraSig, int StableRun, int Cached, CacheStep Step, int From, int To, bool Worth, bool CameraStable)
+/// <remarks>
+/// Items from <see cref="Foreground"/> on travel with a 3D camera's view: the painter clears depth before them, so
+/// the world never hides them (their feet in the ground, say), whether the world comes from the picture or not.
+/// </remarks>
+internal readonly record struct PassPlan(Camera Camera, long CameraSig, int StableRun, int Cached, CacheStep Step, int From, int To, bool Worth, bool CameraStable, int Foreground)
 {
-    public static PassPlan Skip(Camera cam) => new(cam, 0, 0, 0, CacheStep.Keep, 0, 0, false, false);
+    public static PassPlan Skip(Camera cam) => new(cam, 0, 0, 0, CacheStep.Keep, 0, 0, false, false, int.MaxValue);
 }
 
 /// <summary>
@@ -121,9 +127,10 @@ internal sealed class PassPlanner
         if (!camStable) Settling = true;
 
         int stableRun = 0;
+        if (camStable) MoveFreeChangesLast();
+        int foreground = ViewItemsLast();
         if (camStable)
         {
-            MoveFreeChangesLast();
             while (stableRun < _items.Count && IsStable(_items[stableRun])) stableRun++;
         }
 
@@ -147,7 +154,7 @@ internal sealed class PassPlanner
             Remember(cam, record, to, camSig);
             cached = to;
         }
-        return new PassPlan(cam, camSig, stableRun, Math.Max(0, cached), step, from, to, worth, camStable);
+        return new PassPlan(cam, camSig, stableRun, Math.Max(0, cached), step, from, to, worth, camStable, foreground);
     }
 
     /// <summary>Ends a frame: every few seconds forgets items gone for a while; returns cameras whose pictures can go.</summary>
@@ -235,6 +242,28 @@ internal sealed class PassPlanner
         _items.AddRange(_free);
     }
 
+    /// <summary>Moves the items that travel with the view after the world's (each group keeps its order); returns where they start.</summary>
+    private int ViewItemsLast()
+    {
+        int n = _items.Count, world = 0;
+        foreach (var it in _items) if (!it.WithView) world++;
+        if (world == n) return int.MaxValue;
+        _free.Clear();
+        _kept.Clear();
+        foreach (var it in _items) (it.WithView ? _free : _kept).Add(it);
+        _items.Clear();
+        _items.AddRange(_kept);
+        _items.AddRange(_free);
+        return world;
+    }
+
+    private static bool Under(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
     private bool OnlyFreeItemsOver(int index)
     {
         var b = _items[index].Bounds;
@@ -271,7 +300,7 @@ internal sealed class PassPlanner
             {
                 Kind = ItemKind.Mesh, Component = mr, World = world, Order = mr.Order, Id = o.Id,
                 WorldZ = world.Translation.Z, Depth = Vector3.Dot(world.Translation - camPos, fwd),
-                Sig = MeshSignature(mr, world),
+                Sig = MeshSignature(mr, world), WithView = !cam.Orthographic && Under(o, cam.GameObject),
             };
             item.Bounds = MeshBounds(world, cam);
             item.Area = Area(item.Bounds);
@@ -286,6 +315,7 @@ internal sealed class PassPlanner
             {
                 Kind = ItemKind.Text, Component = t, World = Matrix4x4.CreateTranslation(pos), Order = t.Order, Id = o.Id,
                 WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd), Sig = TextSignature(t, pos),
+                WithView = !cam.Orthographic && Under(o, cam.GameObject),
             };
             item.Bounds = _textBounds(t, cam, _width, _height);
             item.Area = Area(item.Bounds);
@@ -302,6 +332,7 @@ internal sealed class PassPlanner
                 Order = ParticleOrder(o), Id = o.Id, WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd),
                 Sig = Frame, // live particles move every frame
                 Bounds = new Vector4(0, 0, _width, _height),
+                WithView = !cam.Orthographic && Under(o, cam.GameObject),
             });
         }
         if (cam.Orthographic) _items.Sort(InterfaceOrder);

@@ -106,7 +106,7 @@ public sealed class SceneRenderer : IDisposable
         if (plan.Step != CacheStep.Keep)
         {
             cache ??= _caches[cam] = new PassCache();
-            Build(cache, cam, items, plan.From, plan.To, plan.Step == CacheStep.Rebuild);
+            Build(cache, cam, items, plan.From, plan.To, plan.Step == CacheStep.Rebuild, plan.Foreground);
             if (_repaintTrace && plan.Step == CacheStep.Rebuild) Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: cache repainted with {plan.To} of {items.Count}");
         }
         if (TraceThisFrame)
@@ -117,12 +117,12 @@ public sealed class SceneRenderer : IDisposable
             cache.Blit(_width, _height);
             _blendSet = false;
             Prepare(cam, clearColor: false, live: items.Count - plan.Cached);
-            DrawItems(cam, items, plan.Cached, items.Count);
+            DrawItems(cam, items, plan.Cached, items.Count, plan.Foreground);
         }
         else
         {
             Prepare(cam, clearColor: true, live: items.Count);
-            DrawItems(cam, items, 0, items.Count);
+            DrawItems(cam, items, 0, items.Count, plan.Foreground);
         }
         UseScreen();
     }
@@ -151,7 +151,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Paints items <paramref name="from"/> to <paramref name="to"/> into the cache's picture, from clear or over it.</summary>
-    private void Build(PassCache cache, Camera cam, IReadOnlyList<PassItem> items, int from, int to, bool fromClear)
+    private void Build(PassCache cache, Camera cam, IReadOnlyList<PassItem> items, int from, int to, bool fromClear, int foreground)
     {
         UseScreen();
         Rlgl.DrawRenderBatchActive();
@@ -165,7 +165,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
             Rlgl.ClearScreenBuffers();
         }
-        DrawItems(cam, items, from, to);
+        DrawItems(cam, items, from, to, foreground);
         UseScreen();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
@@ -177,12 +177,19 @@ public sealed class SceneRenderer : IDisposable
         cache.Record(bounds, cam.ClearColor is not null);
     }
 
-    private void DrawItems(Camera cam, IReadOnlyList<PassItem> items, int from, int to)
+    private void DrawItems(Camera cam, IReadOnlyList<PassItem> items, int from, int to, int foreground)
     {
         bool depth = !cam.Orthographic;
         for (int i = from; i < to; i++)
         {
             var item = items[i];
+            if (i == foreground && depth)
+            {
+                // What travels with the view is painted over the world: the world's depth no longer counts.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Gl.Clear(color: false, depth: true);
+            }
             switch (item.Kind)
             {
                 case ItemKind.Mesh:

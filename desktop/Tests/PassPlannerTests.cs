@@ -155,3 +155,58 @@ public class PassPlannerTests
         Assert.Equal(0, plan.To);
     }
 }
+
+/// <summary>The title's story pass planned with the pictures on and off: both paint the same items in the same order.</summary>
+public class TitlePassTests
+{
+    private static List<(List<Component> Order, int Foreground, int Cached)> PlanTitle(bool caches, int frames)
+    {
+        var host = new HeadlessHost(1280, 720);
+        var store = new MemoryIntStore();
+        store.SetInt("recien", 1); // a returning player: straight to the title
+        var engine = new Engine(host, store, new SeededRandom(3));
+        var scene = CastleKeys.Scenes.GameSetup.Boot(engine, new CastleKeys.Scenes.GameOptions { SkipLoadingScene = true });
+        var planner = new PassPlanner((_, _, _, _) => new Vector4(0, 0, 10, 10)) { UseCaches = caches };
+        var runner = new HeadlessRunner(engine, host);
+        var plans = new List<(List<Component>, int, int)>();
+        for (int f = 0; f < frames; f++)
+        {
+            runner.Step();
+            planner.BeginFrame(scene, 1280, 720);
+            var story = scene.Cameras().Single(c => c.GameObject.Name == "story_cam");
+            var plan = planner.Plan(story);
+            plans.Add((planner.Items.Select(i => i.Component).ToList(), plan.Foreground, plan.Cached));
+            planner.EndFrame();
+        }
+        return plans;
+    }
+
+    [Fact]
+    public void The_princess_is_painted_over_the_world_from_the_first_frame_whether_the_world_is_cached_or_not()
+    {
+        var cached = PlanTitle(caches: true, frames: 20);
+        var live = PlanTitle(caches: false, frames: 20);
+        Assert.Contains(cached, p => p.Cached > 0);
+        Assert.All(live, p => Assert.Equal(0, p.Cached));
+        for (int f = 0; f < cached.Count; f++)
+        {
+            Assert.Equal(Names(live[f].Order), Names(cached[f].Order));
+            foreach (var (order, foreground, _) in new[] { cached[f], live[f] })
+            {
+                var dress = order.FindIndex(c => c.GameObject.Name == "dress");
+                Assert.True(dress >= 0, $"frame {f}: the dress is not in the pass");
+                Assert.True(dress >= foreground, $"frame {f}: the dress at {dress} is painted with the world (view items from {foreground})");
+                Assert.All(order.Take(Math.Min(foreground, order.Count)), c => Assert.False(IsWithView(c), $"frame {f}: {c.GameObject.Name} travels with the view but is painted with the world"));
+            }
+        }
+    }
+
+    private static List<string> Names(List<Component> order) => order.Select(c => c.GameObject.Name).ToList();
+
+    private static bool IsWithView(Component c)
+    {
+        for (var p = c.GameObject.Parent; p is not null; p = p.Parent)
+            if (p.Name == "story_cam") return true;
+        return false;
+    }
+}
