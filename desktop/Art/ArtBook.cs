@@ -4,9 +4,9 @@ using CastleKeys.Scenes;
 namespace CastleKeys.Desktop.Rendering;
 
 /// <summary>
-/// Paints every texture the game uses, at start, with our own code: the 52 faces and the joker, the back, the felt,
-/// a soft spark for particles, soft and round sprites, and white icons the interface tints (keys in
-/// <see cref="IconKeys"/>).
+/// Paints every texture the game uses, at start, with our own code: each picture the scenes name in
+/// <see cref="TextureKeys"/> (the 52 faces and the joker, the back, the felt, the title's plate), a soft spark for
+/// particles, soft and round sprites, and white icons the interface tints (keys in <see cref="IconKeys"/>).
 ///
 /// All of it is painted on the CPU, on worker threads, while the window is being opened
 /// (<see cref="StartBackground"/>); once the window is there, <see cref="Upload"/> only hands the finished pictures,
@@ -16,7 +16,7 @@ public static class ArtBook
 {
     public const int CardWidth = 256;
     public const int CardHeight = 370;
-    public const string Felt = "felt";
+    public static readonly string Felt = TextureKeys.Felt;
     public const string Spark = "spark";
     public const string Soft = "soft";
     public const string Round = "round";
@@ -52,26 +52,50 @@ public static class ArtBook
         var iconFonts = new IconFonts(loaded[10], loaded[11], loaded[12], loaded[13], loaded[14], loaded[15]);
 
         var pool = System.Buffers.ArrayPool<float>.Create(CardWidth * CardHeight * 4, 64);
-        var jobs = new List<(string Key, Func<Picture> Make, bool Repeat)>
-        {
-            (CardArt.BackTexture, () => Pixels.Paint(CardWidth, CardHeight, Patterns.Back), false),
-            (Felt, () => Pixels.Paint(512, 512, Patterns.Felt), true),
-            (Spark, () => Pixels.Paint(64, 64, Patterns.Spark), false),
-            (Soft, () => Pixels.Paint(128, 128, Patterns.SoftSquare), false),
-            (Round, () => Pixels.Paint(128, 128, Patterns.Disc), false),
-        };
-        for (int n = 1; n <= CardArt.JokerNumber; n++)
-        {
-            var look = CardArt.Describe(n);
-            jobs.Add((CardArt.FaceTexture(n), () => Finish(CardPainter.Face(look, cardFonts, pool), CardPainter.CreamGround), false));
-        }
-        foreach (var key in IconKeys)
-            jobs.Add((key, () => Finish(Icons.Draw(key, iconFonts, pool), new Canvas.Paint(1, 1, 1)), false));
-
+        var jobs = Jobs(cardFonts, iconFonts, pool);
         var done = new (string, Picture, bool)[jobs.Count];
         Parallel.For(0, jobs.Count, i => done[i] = (jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
         return done.ToList();
     }));
+
+    /// <summary>Every key the book paints, in the order it paints them.</summary>
+    public static IEnumerable<string> Keys => Jobs(null!, null!, null!).Select(j => j.Key);
+
+    /// <summary>One job per picture: its key, how to paint it, and whether it tiles.</summary>
+    private static List<(string Key, Func<Picture> Make, bool Repeat)> Jobs(CardFonts cardFonts, IconFonts iconFonts, System.Buffers.ArrayPool<float> pool)
+    {
+        var jobs = new List<(string Key, Func<Picture> Make, bool Repeat)>();
+        foreach (var key in TextureKeys.All)
+        {
+            if (CardNumber(key.Name) is int n)
+            {
+                var look = CardArt.Describe(n);
+                jobs.Add((key.Name, () => Finish(CardPainter.Face(look, cardFonts, pool), CardPainter.CreamGround), false));
+                continue;
+            }
+            (Func<Picture> make, bool repeat) = key.Name switch
+            {
+                "back" => (() => Pixels.Paint(CardWidth, CardHeight, Patterns.Back), false),
+                "felt" => (() => Pixels.Paint(512, 512, Patterns.Felt), true),
+                "logo:es" or "logo:en" => ((Func<Picture>)(() => Pixels.Paint(Patterns.LogoWidth, Patterns.LogoHeight, Patterns.LogoPlate)), false),
+                _ => throw new InvalidOperationException($"no painter for the picture '{key}'"),
+            };
+            jobs.Add((key.Name, make, repeat));
+        }
+        jobs.Add((Spark, () => Pixels.Paint(64, 64, Patterns.Spark), false));
+        jobs.Add((Soft, () => Pixels.Paint(128, 128, Patterns.SoftSquare), false));
+        jobs.Add((Round, () => Pixels.Paint(128, 128, Patterns.Disc), false));
+        foreach (var key in IconKeys)
+            jobs.Add((key, () => Finish(Icons.Draw(key, iconFonts, pool), new Canvas.Paint(1, 1, 1)), false));
+        return jobs;
+    }
+
+    private static int? CardNumber(string key)
+    {
+        for (int n = 1; n <= CardArt.JokerNumber; n++)
+            if (key == TextureKeys.Face(n).Name) return n;
+        return null;
+    }
 
     /// <summary>Hands the painted pictures to GL (main thread, after the window exists).</summary>
     public static void Upload(TextureStore store, Background background)

@@ -88,6 +88,24 @@ internal static class Patterns
         return (1, 1, 1, MathF.Min(1f, a));
     }
 
+    public const int LogoWidth = 464, LogoHeight = 124;
+
+    /// <summary>
+    /// The title's plate, white for the material to tint: lighter at the top, a thin rim inside the edge and a
+    /// diamond at each end; the title itself is printed over it by the scene. Painted at the size it is shown.
+    /// </summary>
+    public static (float, float, float, float) LogoPlate(int x, int y)
+    {
+        float cx = x + 0.5f - LogoWidth / 2f, cy = y + 0.5f - LogoHeight / 2f;
+        float shade = 1f - 0.14f * (y / (float)LogoHeight);
+        float rim = MathF.Abs(Pixels.RoundedBox(cx, cy, LogoWidth / 2f - 9, LogoHeight / 2f - 9, 14));
+        float line = Pixels.Smooth(2.2f, 1.0f, rim);
+        float side = MathF.Abs(cx) - (LogoWidth / 2f - 26);
+        float diamond = Pixels.Smooth(1f, -1f, MathF.Abs(side) + MathF.Abs(cy) - 9);
+        float v = shade * (1f - 0.28f * MathF.Max(line, diamond));
+        return (v, v, v, 1);
+    }
+
     /// <summary>A white square whose edges fade out (shadows and soft panels).</summary>
     public static (float, float, float, float) SoftSquare(int x, int y)
     {

@@ -21,9 +21,9 @@ public static class CardArt
     public const int JokerNumber = 53;
 
     /// <summary>Texture key of a card's face ("card:1" .. "card:53").</summary>
-    public static string FaceTexture(int number) => "card:" + number;
+    public static string FaceTexture(int number) => TextureKeys.Face(number);
 
-    public const string BackTexture = "back";
+    public static string BackTexture => TextureKeys.Back;
 
     /// <summary>
     /// The look of card number 1..52 (53 is the joker): the rank is the number mod 13 (1 ace, 11 jack,

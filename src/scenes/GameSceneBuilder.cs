@@ -59,7 +59,7 @@ public static class GameSceneBuilder
         var layout = CastleKeys.LevelText.Layout(engine.ScreenWidth, engine.ScreenHeight);
         float left = layout.Centrox - 0.9f, right = layout.Centrox + layout.Escx * 1000f + 0.9f;
         var felt = b.Shape("felt", cartas, Mesh.FlatQuad, new Vector3((left + right) / 2, -1.2f, -0.75f),
-            new Vector3(right - left, 1, 12.2f), new Material("felt", Color.White, "felt"));
+            new Vector3(right - left, 1, 12.2f), new Material("felt", Color.White, TextureKeys.Felt));
         felt.GetRequired<MeshRenderer>().Order = -10;
         // A wooden rim around the felt.
         b.Shape("table rim", cartas, Mesh.FlatQuad, new Vector3((left + right) / 2, -1.25f, -0.75f),

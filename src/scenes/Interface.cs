@@ -194,8 +194,8 @@ internal sealed class Interface
         // The title group: the play panel (logo, Play, the edition buttons) slides away as a whole at the first deal.
         var group = Group("UI_Play", null, Vector3.Zero, UI);
         var play = Group("base_play", group, new Vector3(0, -0.9f, 0), UI);
-        _logoEs = new Material("logo es", Palette.Gold, "logo:es");
-        _logoEn = new Material("logo en", Palette.Gold, "logo:en");
+        _logoEs = new Material("logo es", Palette.Gold, TextureKeys.LogoSpanish);
+        _logoEn = new Material("logo en", Palette.Gold, TextureKeys.LogoEnglish);
         var logo = _b.Shape("logo", play, Mesh.RoundedQuad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
         _o["logo"] = logo;
         _b.Text("title", play, new Vector3(0, 3.52f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
