@@ -56,11 +56,14 @@ public class DesktopPathsTests
     }
 
     [Fact]
-    public void The_account_database_names_an_absolute_home_for_this_user()
+    public void The_accounts_home_is_the_one_the_password_file_gives_this_user()
     {
         var home = Account.HomeFolder();
-        Assert.False(string.IsNullOrEmpty(home));
-        Assert.True(Path.IsPathRooted(home), home);
+        var entry = File.Exists("/etc/passwd")
+            ? File.ReadLines("/etc/passwd").Select(l => l.Split(':')).FirstOrDefault(f => f.Length >= 7 && f[0] == Environment.UserName)
+            : null;
+        if (entry is not null) Assert.Equal(entry[5], home);
+        else Assert.True(home is null || Path.IsPathRooted(home), home); // the account lives in another database
     }
 
     [Fact]

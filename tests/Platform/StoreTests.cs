@@ -210,6 +210,36 @@ public class StoreTests : IDisposable
         Assert.Empty(_reports);
     }
 
+    [Theory]
+    [InlineData("a damaged file")]
+    [InlineData("a loop")]
+    public void A_link_that_leads_to_no_good_settings_is_set_aside_itself_and_what_it_points_to_is_left_alone(string leadsTo)
+    {
+        var elsewhere = Directory.CreateDirectory(PathOf("dotfiles")).FullName;
+        string target = Path.Combine(elsewhere, "castle.txt");
+        if (leadsTo == "a damaged file")
+        {
+            File.WriteAllText(target, "not settings");
+            File.CreateSymbolicLink(PathOf(), target);
+        }
+        else
+        {
+            File.CreateSymbolicLink(PathOf(), PathOf("other"));
+            File.CreateSymbolicLink(PathOf("other"), PathOf());
+        }
+
+        var store = Open();
+        store.SetInt("nivel", 2);
+        store.Flush();
+
+        Assert.Single(_reports);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.txt.damaged-*"));
+        Assert.NotNull(new FileInfo(aside).LinkTarget);
+        Assert.Null(new FileInfo(PathOf()).LinkTarget); // a plain file in the settings folder now
+        Assert.Equal(2, Open().GetInt("nivel"));
+        if (leadsTo == "a damaged file") Assert.Equal("not settings", File.ReadAllText(target));
+    }
+
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [Theory]
     [InlineData("600")]
