@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace CastleKeys.Platform;
 
@@ -31,6 +32,25 @@ public static class SmallFile
     {
         text = "";
         why = "";
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                return ReadOpenedWithoutBlocking(path, maxBytes, out text, out why);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // An old C library without statx: look first, then open, as everywhere else.
+            }
+        }
+        return ReadLookingFirst(path, maxBytes, out text, out why);
+    }
+
+    /// <summary>The portable way: look at the name, then open it (a FIFO swapped in between would block).</summary>
+    internal static ReadOutcome ReadLookingFirst(string path, long maxBytes, out string text, out string why)
+    {
+        text = "";
+        why = "";
         switch (KindOf(path))
         {
             case FileKind.Missing:
@@ -44,36 +64,10 @@ public static class SmallFile
         }
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            // The length only decides early; the read below stops at the cap whatever the length said.
-            if (fs.Length > maxBytes)
-            {
-                why = $"is larger than {maxBytes} bytes";
-                return ReadOutcome.Refused;
-            }
-            var buffer = new byte[(int)Math.Min(maxBytes + 1, Math.Max(fs.Length + 1, 4096))];
-            int got = 0;
-            while (got <= maxBytes)
-            {
-                if (got == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, buffer.Length * 2L));
-                int n = fs.Read(buffer, got, buffer.Length - got);
-                if (n == 0) break;
-                got += n;
-            }
-            if (got > maxBytes)
-            {
-                why = $"is larger than {maxBytes} bytes";
-                return ReadOutcome.Refused;
-            }
-            text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetString(buffer, 0, got);
-            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-            return ReadOutcome.Read;
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return ReadCapped(handle, RandomAccess.GetLength(handle), maxBytes, out text, out why);
         }
-        catch (FileNotFoundException)
-        {
-            return ReadOutcome.Missing;
-        }
-        catch (DirectoryNotFoundException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             return ReadOutcome.Missing;
         }
@@ -82,6 +76,85 @@ public static class SmallFile
             why = $"cannot be read ({ex.Message})";
             return ReadOutcome.Refused;
         }
+    }
+
+    /// <summary>
+    /// Opens without blocking (a FIFO with no writer would hold a plain open for ever), then asks the opened file,
+    /// not the name, what it is: nothing can swap the file between the look and the read.
+    /// </summary>
+    private static ReadOutcome ReadOpenedWithoutBlocking(string path, long maxBytes, out string text, out string why)
+    {
+        text = "";
+        why = "";
+        int fd = Native.open(path, Native.O_RDONLY | Native.O_NONBLOCK | Native.O_NOCTTY | Native.O_CLOEXEC);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is Native.ENOENT or Native.ENOTDIR) return ReadOutcome.Missing;
+            why = $"cannot be read ({Marshal.GetPInvokeErrorMessage(errno)})";
+            return ReadOutcome.Refused;
+        }
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var buffer = new byte[Native.StatxSize];
+        if (Native.statx(fd, "", Native.AT_EMPTY_PATH, Native.STATX_TYPE | Native.STATX_SIZE, buffer) != 0)
+        {
+            why = $"cannot be read ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})";
+            return ReadOutcome.Refused;
+        }
+        switch (TypeOf(buffer))
+        {
+            case FileKind.Directory:
+                why = "is a folder, not a file";
+                return ReadOutcome.Refused;
+            case FileKind.Special:
+                why = "is not a regular file";
+                return ReadOutcome.Refused;
+        }
+        // Another program writing it holds it locked (as .NET's FileShare.None does): do not read it half-written.
+        if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0)
+        {
+            why = "cannot be read (another program holds it locked)";
+            return ReadOutcome.Refused;
+        }
+        long size = checked((long)BitConverter.ToUInt64(buffer, Native.StatxSizeOffset));
+        try
+        {
+            return ReadCapped(handle, size, maxBytes, out text, out why);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = $"cannot be read ({ex.Message})";
+            return ReadOutcome.Refused;
+        }
+    }
+
+    /// <summary>Reads from the start; the length only decides early, the read itself stops past the cap whatever it said.</summary>
+    private static ReadOutcome ReadCapped(SafeFileHandle handle, long length, long maxBytes, out string text, out string why)
+    {
+        text = "";
+        why = "";
+        if (length > maxBytes)
+        {
+            why = $"is larger than {maxBytes} bytes";
+            return ReadOutcome.Refused;
+        }
+        var data = new byte[(int)Math.Min(maxBytes + 1, Math.Max(length + 1, 4096))];
+        int got = 0;
+        while (got <= maxBytes)
+        {
+            if (got == data.Length) Array.Resize(ref data, (int)Math.Min(maxBytes + 1, data.Length * 2L));
+            int n = RandomAccess.Read(handle, data.AsSpan(got), got);
+            if (n == 0) break;
+            got += n;
+        }
+        if (got > maxBytes)
+        {
+            why = $"is larger than {maxBytes} bytes";
+            return ReadOutcome.Refused;
+        }
+        text = Encoding.UTF8.GetString(data, 0, got);
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return ReadOutcome.Read;
     }
 
     /// <summary>What <paramref name="path"/> names, following links, without opening it.</summary>
@@ -131,14 +204,15 @@ public static class SmallFile
             int errno = Marshal.GetLastPInvokeError();
             return errno is Native.ENOENT or Native.ENOTDIR ? FileKind.Missing : FileKind.Unknown;
         }
-        int type = BitConverter.ToUInt16(buffer, Native.StatxModeOffset) & Native.S_IFMT;
-        return type switch
-        {
-            Native.S_IFREG => FileKind.Regular,
-            Native.S_IFDIR => FileKind.Directory,
-            _ => FileKind.Special,
-        };
+        return TypeOf(buffer);
     }
+
+    private static FileKind TypeOf(byte[] statx) => (BitConverter.ToUInt16(statx, Native.StatxModeOffset) & Native.S_IFMT) switch
+    {
+        Native.S_IFREG => FileKind.Regular,
+        Native.S_IFDIR => FileKind.Directory,
+        _ => FileKind.Special,
+    };
 
     /// <summary>
     /// The few C library calls the managed library does not offer. statx is used because its record has one
@@ -147,16 +221,23 @@ public static class SmallFile
     private static class Native
     {
         public const int AT_FDCWD = -100;
+        public const int AT_EMPTY_PATH = 0x1000;
         public const uint STATX_TYPE = 0x1;
+        public const uint STATX_SIZE = 0x200;
         public const int StatxSize = 256;
         public const int StatxModeOffset = 28;
+        public const int StatxSizeOffset = 40;
         public const int S_IFMT = 0xF000;
         public const int S_IFREG = 0x8000;
         public const int S_IFDIR = 0x4000;
         public const int ENOENT = 2;
         public const int ENOTDIR = 20;
         public const int O_RDONLY = 0;
+        public const int O_NOCTTY = 0x100;
+        public const int O_NONBLOCK = 0x800;
         public const int O_CLOEXEC = 0x80000;
+        public const int LOCK_SH = 1;
+        public const int LOCK_NB = 4;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
@@ -169,5 +250,8 @@ public static class SmallFile
 
         [DllImport("libc")]
         public static extern int close(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int flock(int fd, int operation);
     }
 }
