@@ -22,8 +22,9 @@ public enum ReadOutcome { Read, Missing, Refused }
 
 /// <summary>
 /// Reads the game's small text files (settings, levels, text tables) as files that a crash, a user or a hostile
-/// hand may have replaced with something else: only a regular file is opened, so a FIFO or a device cannot hang
-/// the game at start, and no more than a cap is read, so a file that never ends cannot fill the memory.
+/// hand may have replaced with something else: only a regular file is read (it is opened without waiting and
+/// then asked what it is), so a FIFO or a device cannot hang the game at start, and no more than a cap is read,
+/// so a file that never ends cannot fill the memory.
 /// </summary>
 public static class SmallFile
 {
