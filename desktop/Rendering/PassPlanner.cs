@@ -84,7 +84,11 @@ internal sealed class PassPlanner
     /// <summary>Whether a card moved, turned or changed its look in this frame (for the statistics).</summary>
     public bool CardMoved { get; private set; }
 
-    /// <summary>Whether an item changed so recently that its pass has not cached it yet: a few more frames pay off.</summary>
+    /// <summary>
+    /// Whether a pass would still take items into its picture if frames went on: something that changed a moment
+    /// ago and will be cached once it has rested. A changing item painted last anyway (a counter, a flying card)
+    /// does not count: the picture under it is done.
+    /// </summary>
     public bool Settling { get; private set; }
 
     /// <summary>The items of the camera planned last, in painting order.</summary>
@@ -124,10 +128,15 @@ internal sealed class PassPlanner
         BuildItems(cam);
         long camSig = CameraSignature(cam);
         bool camStable = Track(cam, camSig);
-        if (!camStable) Settling = true;
+        if (!camStable && UseCaches) Settling = true;
 
-        int stableRun = 0;
-        if (camStable) MoveFreeChangesLast();
+        int stableRun = 0, free = 0;
+        if (camStable) free = MoveFreeChangesLast();
+        if (UseCaches)
+        {
+            for (int i = 0; i < _items.Count - free; i++)
+                if (_items[i].Kind != ItemKind.Particles && !IsStable(_items[i])) Settling = true;
+        }
         int foreground = ViewItemsLast();
         if (camStable)
         {
@@ -221,7 +230,7 @@ internal sealed class PassPlanner
     /// the same, and everything at rest then stays in the cached run before it. A card flying over the table, a
     /// counter ticking in a corner, sparks: none of them then costs a repaint of the felt or the panels.
     /// </summary>
-    private void MoveFreeChangesLast()
+    private int MoveFreeChangesLast()
     {
         // From the last item back: a changing item is free when every later item it overlaps is free as well
         // (free items keep their order among themselves at the end, so they still paint over one another rightly).
@@ -233,13 +242,14 @@ internal sealed class PassPlanner
             _freeFlags[i] = !IsStable(_items[i]) && OnlyFreeItemsOver(i);
             any |= _freeFlags[i];
         }
-        if (!any) return;
+        if (!any) return 0;
         _free.Clear();
         _kept.Clear();
         for (int i = 0; i < n; i++) (_freeFlags[i] ? _free : _kept).Add(_items[i]);
         _items.Clear();
         _items.AddRange(_kept);
         _items.AddRange(_free);
+        return _free.Count;
     }
 
     /// <summary>Moves the items that travel with the view after the world's (each group keeps its order); returns where they start.</summary>
@@ -340,8 +350,7 @@ internal sealed class PassPlanner
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            bool stable = Track(it.Component, it.Sig);
-            if (!stable && it.Kind != ItemKind.Particles) Settling = true;
+            Track(it.Component, it.Sig);
             if (it.Kind == ItemKind.Mesh && ((MeshRenderer)it.Component).Mesh == Mesh.Card && _history[it.Component].Changed == Frame && Frame > 1)
                 CardMoved = true;
         }
