@@ -103,7 +103,8 @@ public class PassPlannerTests
         moving.Material.Color = new Color(0, 1, 0);
         var plan = t.Frame();
         Assert.Equal((CacheStep.Keep, cached), (plan.Step, plan.Cached));
-        Assert.True(t.Planner.Settling);
+        // Only a change under the picture's items is worth more frames: a free one is painted last anyway.
+        Assert.Equal(covered, t.Planner.Settling);
         if (!covered) Assert.Equal("tile 3", t.Names()[^1]);
     }
 
