@@ -1,61 +1,110 @@
 #!/usr/bin/env bash
-# The desktop game under a virtual X server: start-up time, frame rate while cards move, peak memory.
+# The desktop game beside the native peer (the Debian patience game `sol`, package aisleriot) under one virtual
+# X server per run, software GL: start-up, CPU at rest and on the title, frame rate while cards move, memory.
 #
-# Each run starts level 1 without the loading scene, closes the first message and keeps drawing from the
-# stock (each draw flies a card to the pile) for 900 frames, then prints the game's own --stats figures.
-# Finally hyperfine times the whole process for one frame.
+#   bench/desktop.sh                 # 5 interleaved runs of each measurement, then the medians as a table
+#   RUNS=10 bench/desktop.sh
+#   EXTRA=--no-msaa bench/desktop.sh # extra options for the game
+#   PEER=/usr/games/sol bench/desktop.sh
 #
-#   bench/desktop.sh            # 5 runs
-#   RUNS=9 bench/desktop.sh
-#   EXTRA=--no-msaa bench/desktop.sh
+# Needs xvfb-run, xdotool and python3 (bench/xwatch.py watches the window with libX11).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS=${RUNS:-5}
 EXTRA=${EXTRA:-}
+PEER=${PEER:-/usr/games/sol}
+IDLE_S=${IDLE_S:-10}
 SCREEN="-screen 0 1280x720x24"
 
 dotnet build desktop/CastleKeys.Desktop.csproj -c Release -nologo -v q >/dev/null
-BIN="$PWD/desktop/bin/Release/net10.0/castle-keys"
+GAME="$PWD/desktop/bin/Release/net10.0/castle-keys"
+WATCH="$PWD/bench/xwatch.py"
 WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT
+export GAME WATCH WORK EXTRA PEER IDLE_S
 
-# One run: the game in the background, a player clicking in the foreground. (A script of its own: xvfb-run
-# goes through sh, which drops exported bash functions.)
-cat >"$WORK/run_once.sh" <<'RUN'
+# CPU seconds (all threads, user + system) and peak RSS of a process, from /proc.
+cat >"$WORK/probe.sh" <<'PROBE'
+cpu() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+hwm() { awk '/^VmHWM:/ {print $2}' "/proc/$1/status"; }
+tick=$(getconf CLK_TCK)
+# usage: measure PID SECONDS -> "cpu_pct peak_rss_mb"
+measure() {
+    local a b
+    a=$(cpu "$1"); sleep "$2"; b=$(cpu "$1")
+    awk -v a="$a" -v b="$b" -v s="$2" -v t="$tick" -v h="$(hwm "$1")" 'BEGIN {printf "%.1f %.0f\n", (b - a) / t / s * 100, h / 1024}'
+}
+click() { xdotool mousemove "$1" "$2" sleep 0.05 mousedown 1 sleep 0.1 mouseup 1 2>/dev/null || true; }
+PROBE
+
+# A returning player's settings: one short run that deals level 1.
+rm -rf "$WORK/returning"
+xvfb-run -a -s "$SCREEN" "$GAME" --skip-loading --level 1 --frames 60 --data "$WORK/returning" >/dev/null 2>&1
+
+cat >"$WORK/idle.sh" <<'IDLE'
 #!/usr/bin/env bash
-out=$1; shift
-"$BIN" --skip-loading --level 1 --seed 1 --frames 900 --stats --data "$WORK/data" $EXTRA >"$out" 2>"$out.log" &
-game=$!
-sleep 4
-# The first message's button, then the stock again and again.
-xdotool mousemove 640 483 sleep 0.05 mousedown 1 sleep 0.1 mouseup 1 2>/dev/null || true
-while kill -0 "$game" 2>/dev/null; do
-    sleep 0.5
-    xdotool mousemove 522 643 sleep 0.05 mousedown 1 sleep 0.1 mouseup 1 2>/dev/null || true
-done
-wait "$game"
-RUN
-chmod +x "$WORK/run_once.sh"
-export BIN WORK EXTRA
+# usage: idle.sh game-table|game-title|peer OUT
+. "$WORK/probe.sh"
+data="$WORK/d$$"; rm -rf "$data"; cp -r "$WORK/returning" "$data"
+case $1 in
+    game-table) "$GAME" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; click 640 483; sleep 3 ;;
+    game-title) "$GAME" --skip-loading --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4 ;;
+    peer) "$PEER" >/dev/null 2>&1 & p=$!; sleep 4 ;;
+esac
+measure "$p" "$IDLE_S" >"$2"
+kill "$p"; wait "$p" 2>/dev/null || true
+IDLE
+chmod +x "$WORK/idle.sh"
 
+cat >"$WORK/moving.sh" <<'MOVING'
+#!/usr/bin/env bash
+# Level 1 for 900 frames: close the first message, then draw from the stock twice a second.
+. "$WORK/probe.sh"
+data="$WORK/m$$"; rm -rf "$data"
+"$GAME" --skip-loading --level 1 --seed 1 --frames 900 --stats --data "$data" $EXTRA >"$1" 2>/dev/null & game=$!
+sleep 4
+click 640 483
+while kill -0 "$game" 2>/dev/null; do sleep 0.5; click 522 643; done
+wait "$game" || true
+MOVING
+chmod +x "$WORK/moving.sh"
+
+run() { xvfb-run -a -s "$SCREEN" "$@"; }
 for i in $(seq "$RUNS"); do
-    rm -rf "$WORK/data"
-    xvfb-run -a -s "$SCREEN" "$WORK/run_once.sh" "$WORK/run$i.txt"
+    rm -rf "$WORK/first$i"; cp -r "$WORK/returning" "$WORK/ret$i"
+    run python3 "$WATCH" 8 600 -- "$GAME" --data "$WORK/first$i" $EXTRA >"$WORK/start_first.$i"
+    run python3 "$WATCH" 8 600 -- "$GAME" --skip-loading --data "$WORK/ret$i" $EXTRA >"$WORK/start_ret.$i"
+    run python3 "$WATCH" 8 600 -- "$PEER" >"$WORK/start_peer.$i"
+    run "$WORK/idle.sh" game-table "$WORK/idle_table.$i"
+    run "$WORK/idle.sh" peer "$WORK/idle_peer.$i"
+    run "$WORK/idle.sh" game-title "$WORK/idle_title.$i"
+    run "$WORK/moving.sh" "$WORK/moving.$i"
 done
 
 median() { sort -n | awk '{a[NR]=$1} END {if (NR == 0) {print "n/a"} else if (NR % 2) {print a[(NR+1)/2]} else {print (a[NR/2]+a[NR/2+1])/2}}'; }
-pick() { grep -h "^stats.$1=" "$WORK"/run*.txt | cut -d= -f2 | median; }
+field() { for f in "$WORK"/$1.*; do tr ' ' '\n' <"$f" | grep "^$2=" | cut -d= -f2; done | median; }
+col() { for f in "$WORK"/$1.*; do awk -v c="$2" '{print $c}' "$f"; done | median; }
+stat() { grep -h "^stats.$1=" "$WORK"/moving.* | cut -d= -f2 | median; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN {if (b > 0) printf "%.1fx", a / b; else print "-"}'; }
 
-echo "runs: $RUNS (1280x720, level 1, 900 frames${EXTRA:+, $EXTRA})"
-echo "start to first frame, median ms:      $(pick first_frame_ms)"
-echo "fps while cards move, median:         $(pick card_fps_median)   (p5: $(pick card_fps_p5), frames with a card moving: $(pick card_frames))"
-echo "work per frame while cards move, ms:  $(pick card_work_ms_median)   (p95: $(pick card_work_ms_p95))"
-echo "fps over the whole run, median:       $(pick fps_median)"
-echo "peak RSS, median MB:                  $(pick peak_rss_mb)"
+peer_map=$(field start_peer mapped_ms); peer_drawn=$(field start_peer settled_ms)
+g_map=$(field start_first mapped_ms); g_first=$(field start_first first_drawn_ms); g_title=$(field start_ret first_drawn_ms)
+t_cpu=$(col idle_table 1); p_cpu=$(col idle_peer 1); ti_cpu=$(col idle_title 1)
+g_rss=$(col idle_table 2); p_rss=$(col idle_peer 2); m_rss=$(stat peak_rss_mb)
 
-if command -v hyperfine >/dev/null; then
-    echo
-    echo "whole process, one frame (window, art, first picture, exit):"
-    xvfb-run -a -s "$SCREEN" hyperfine --warmup 2 --runs 10 --style basic \
-        "$BIN --skip-loading --level 1 --frames 1 --data $WORK/data $EXTRA"
-fi
+echo "runs: $RUNS interleaved (Xvfb 1280x720, software GL${EXTRA:+, $EXTRA}); peer: $PEER"
+echo
+echo "| | this game | the peer | ratio |"
+echo "|---|---|---|---|"
+echo "| CPU while a dealt table sits still, ${IDLE_S} s (all threads, % of one core) | $t_cpu % | $p_cpu % | - |"
+echo "| CPU on the title (dragon circling) | $ti_cpu % | - | - |"
+echo "| process start -> window mapped | $g_map ms | $peer_map ms | $(ratio "$g_map" "$peer_map") |"
+echo "| start -> first frame drawn, first run (loading screen) / peer fully drawn | $g_first ms | $peer_drawn ms | $(ratio "$g_first" "$peer_drawn") |"
+echo "| start -> title fully drawn, returning player / peer fully drawn | $g_title ms | $peer_drawn ms | $(ratio "$g_title" "$peer_drawn") |"
+echo "| peak RSS (still table; after 900 frames of play: $m_rss MB) | $g_rss MB | $p_rss MB | $(ratio "$g_rss" "$p_rss") |"
+echo
+echo "while cards move: fps median $(stat card_fps_median), p5 $(stat card_fps_p5) ($(stat card_frames) frames with a card moving)," \
+     "work per frame $(stat card_work_ms_median) ms (p95 $(stat card_work_ms_p95))"
+echo "frames presented in 900 frames' time: $(stat frames); resting $(stat rest_s) s in $(stat rests) rests;" \
+     "input to changed frame: median $(stat input_to_frame_ms_median) ms, max $(stat input_to_frame_ms_max) ms"
+echo "game's own start to first frame (kernel start time): $(stat first_frame_ms) ms"
