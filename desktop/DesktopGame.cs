@@ -48,7 +48,13 @@ public static class DesktopGame
         var background = ArtBook.StartBackground(fonts);
         if (!options.Demo) _ = Task.Run(() => WarmGame(options));
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
+        // On a software rasteriser multisampling costs a fourth of the window's start, memory and 2-3x the work of
+        // every frame, while the cached passes (single-sampled) lose it anyway; the art brings its own smooth edges.
+        // Its many threads cost more waking up than they save on this game's small frames.
+        bool hardware = X11.HasDirectRendering(Environment.GetEnvironmentVariable);
+        if (!hardware) NativeEnvironment.SetIfUnset("LP_NUM_THREADS", "2");
+        var flags = ConfigFlags.ResizableWindow | (options.NoMsaa || !hardware ? 0 : ConfigFlags.Msaa4xHint);
+        T(hardware ? "GL on a graphics card: multisampling" : "software GL: no multisampling, two rasteriser threads");
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Castle Keys");
         if (!Raylib.IsWindowReady())
@@ -282,5 +288,19 @@ internal sealed class FramePacer
             if (ms > 2.0) Thread.Sleep((int)(ms - 1.5));
             else Thread.SpinWait(64);
         }
+    }
+}
+
+/// <summary>The process's own environment as native libraries see it (.NET keeps a copy of its own).</summary>
+internal static partial class NativeEnvironment
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    /// <summary>Sets a variable for native code unless the user set it already.</summary>
+    public static void SetIfUnset(string name, string value)
+    {
+        if (Environment.GetEnvironmentVariable(name) is not null) return;
+        setenv(name, value, 0);
     }
 }

@@ -28,6 +28,9 @@ internal static partial class X11
     [LibraryImport(Lib)]
     private static partial IntPtr XDefaultRootWindow(IntPtr display);
 
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
     [LibraryImport(Lib)]
     private static unsafe partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr* children, out uint count);
 
@@ -64,6 +67,32 @@ internal static partial class X11
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             why = "no display found (libX11 is missing)";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether GL will draw on a graphics card: the X server offers direct rendering (DRI3 or DRI2) and nobody
+    /// asked Mesa for its software rasteriser. A virtual X server has neither, and its GL is llvmpipe.
+    /// </summary>
+    public static bool HasDirectRendering(Func<string, string?> env)
+    {
+        if (env("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" || env("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr") return false;
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) return false;
+            try
+            {
+                return XQueryExtension(d, "DRI3", out _, out _, out _) != 0 || XQueryExtension(d, "DRI2", out _, out _, out _) != 0;
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
             return false;
         }
     }

@@ -70,7 +70,9 @@ internal sealed class PassPlanner
     private bool[] _freeFlags = new bool[256];
     private readonly Dictionary<Component, (long Sig, long Changed, long Seen)> _history = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Camera, CacheRecord> _records = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, (long Sig, long CameraSig, Vector4 Bounds)> _bounds = new(ReferenceEqualityComparer.Instance);
     private int _width, _height;
+    private long _camSig;
     private Scene? _lastScene;
 
     /// <summary><paramref name="textBounds"/> gives the screen rectangle a text covers (the painter's fonts know).</summary>
@@ -115,6 +117,7 @@ internal sealed class PassPlanner
             _lastScene = scene;
             _records.Clear();
             _history.Clear();
+            _bounds.Clear();
         }
         if (scene is not null) Collect(scene);
         return fresh;
@@ -125,8 +128,9 @@ internal sealed class PassPlanner
     {
         _items.Clear();
         if (cam.ClearColor is null && !HasAnythingFor(cam)) return PassPlan.Skip(cam);
-        BuildItems(cam);
         long camSig = CameraSignature(cam);
+        _camSig = camSig;
+        BuildItems(cam);
         bool camStable = Track(cam, camSig);
         if (!camStable && UseCaches) Settling = true;
 
@@ -173,7 +177,14 @@ internal sealed class PassPlanner
         List<Component>? old = null;
         foreach (var (c, h) in _history)
             if (Frame - h.Seen > 120) (old ??= new()).Add(c);
-        if (old is not null) foreach (var c in old) _history.Remove(c);
+        if (old is not null)
+        {
+            foreach (var c in old)
+            {
+                _history.Remove(c);
+                _bounds.Remove(c);
+            }
+        }
         List<Camera>? gone = null;
         foreach (var cam in _records.Keys)
             if (!cam.IsLive) (gone ??= new()).Add(cam);
@@ -312,7 +323,7 @@ internal sealed class PassPlanner
                 WorldZ = world.Translation.Z, Depth = Vector3.Dot(world.Translation - camPos, fwd),
                 Sig = MeshSignature(mr, world), WithView = !cam.Orthographic && Under(o, cam.GameObject),
             };
-            item.Bounds = MeshBounds(world, cam);
+            item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam));
             item.Area = Area(item.Bounds);
             _items.Add(item);
         }
@@ -327,7 +338,7 @@ internal sealed class PassPlanner
                 WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd), Sig = TextSignature(t, pos),
                 WithView = !cam.Orthographic && Under(o, cam.GameObject),
             };
-            item.Bounds = _textBounds(t, cam, _width, _height);
+            item.Bounds = KnownBounds(t, item.Sig, out var known) ? known : Remember(t, item.Sig, _textBounds(t, cam, _width, _height));
             item.Area = Area(item.Bounds);
             _items.Add(item);
         }
@@ -354,6 +365,27 @@ internal sealed class PassPlanner
             if (it.Kind == ItemKind.Mesh && ((MeshRenderer)it.Component).Mesh == Mesh.Card && _history[it.Component].Changed == Frame && Frame > 1)
                 CardMoved = true;
         }
+    }
+
+    /// <summary>
+    /// Where an item lies on screen follows from its look and the camera's: while both stay the same the last
+    /// answer holds, and most items of a frame are at rest, so their corners and text layout are not worked out again.
+    /// </summary>
+    private bool KnownBounds(Component c, long sig, out Vector4 bounds)
+    {
+        if (_bounds.TryGetValue(c, out var b) && b.Sig == sig && b.CameraSig == _camSig)
+        {
+            bounds = b.Bounds;
+            return true;
+        }
+        bounds = default;
+        return false;
+    }
+
+    private Vector4 Remember(Component c, long sig, Vector4 bounds)
+    {
+        _bounds[c] = (sig, _camSig, bounds);
+        return bounds;
     }
 
     internal static int InterfaceOrder(PassItem a, PassItem b)
