@@ -79,15 +79,16 @@ public static class DesktopGame
         int exit;
         try
         {
-            ArtBook.Upload(art, background);
-            // The painted pictures now live in GL; let their copies go before the game starts allocating.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            T("art");
-            var renderer = new SceneRenderer(art, fonts, options.Diagnostics);
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading });
             T("boot");
-            exit = Loop(options, engine, host, renderer, startedTimestamp);
+            // Only what the first screen shows goes to GL before the first frame; the rest follows a few a frame.
+            var upload = ArtBook.BeginUpload(art, background, ShownBy(engine.Scene));
+            // The painters' scratch canvases are garbage now; the pictures still waiting for GL stay.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+            T("first art");
+            var renderer = new SceneRenderer(art, fonts, options.Diagnostics);
+            exit = Loop(options, engine, host, renderer, upload, startedTimestamp);
         }
         finally
         {
@@ -99,7 +100,21 @@ public static class DesktopGame
         return exit;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, long startedTimestamp)
+    /// <summary>The pictures a scene's shown shapes use now (the first screen's art).</summary>
+    private static HashSet<string> ShownBy(Scene? scene)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal) { ArtBook.Spark };
+        if (scene is null) return keys;
+        foreach (var c in scene.AllComponents)
+        {
+            if (c is not MeshRenderer { Visible: true } mr || !mr.IsLive) continue;
+            if (mr.Texture is string t) keys.Add(t);
+            if (mr.Current?.Texture is string m) keys.Add(m);
+        }
+        return keys;
+    }
+
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, ArtBook.ArtUpload upload, long startedTimestamp)
     {
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
@@ -151,6 +166,21 @@ public static class DesktopGame
             frames++;
 
             if (last || host.QuitRequested || Raylib.WindowShouldClose()) break;
+            if (!upload.Done && presentedFrames > 0)
+            {
+                upload.UploadSome(6);
+                if (upload.Done)
+                {
+                    // Everything is in GL: let the painted copies go, and paint again what was drawn without them.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    renderer.TexturesArrived();
+                    engine.Activity.Invalidate();
+                    Trace(diagnostics, startedTimestamp, $"all art in GL, {Resident()}");
+                }
+                pacer.Wait(frameStart, host.TargetFrameRate);
+                if (!draw) Raylib.PollInputEvents();
+                continue;
+            }
             if (!draw && rest.Enabled && engine.Activity.Still)
             {
                 // Nothing moves: sleep in the window's event wait until input, a window event or the next timed step.

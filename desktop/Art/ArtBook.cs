@@ -97,19 +97,50 @@ public static class ArtBook
         return null;
     }
 
-    /// <summary>Hands the painted pictures to GL (main thread, after the window exists).</summary>
+    /// <summary>Hands the painted pictures to GL at once (main thread, after the window exists).</summary>
     public static void Upload(TextureStore store, Background background)
     {
+        var upload = BeginUpload(store, background, first: new HashSet<string>());
+        while (upload.UploadSome(int.MaxValue)) { }
+    }
+
+    /// <summary>
+    /// Hands GL the pictures in <paramref name="first"/> (what the first screen shows) now; the others wait for
+    /// <see cref="ArtUpload.UploadSome"/>, a few a frame, so the first picture is not held up by cards it does not show.
+    /// </summary>
+    public static ArtUpload BeginUpload(TextureStore store, Background background, ISet<string> first)
+    {
         var pictures = background.Work.GetAwaiter().GetResult();
-        for (int i = 0; i < pictures.Count; i++)
-        {
-            var (key, picture, repeat) = pictures[i];
-            store.Add(key, Pixels.Upload(picture, repeat), flipV: false);
-            // GL keeps its own copy: let ours go as we go, so the two sets are never all in memory at once.
-            pictures[i] = (key, null!, repeat);
-            if (i % 16 == 15) GC.Collect();
-        }
+        var upload = new ArtUpload(store, new Queue<(string, Picture, bool)>(pictures.Where(p => !first.Contains(p.Key))));
+        foreach (var p in pictures.Where(p => first.Contains(p.Key))) upload.Add(p);
         pictures.Clear();
+        return upload;
+    }
+
+    /// <summary>Pictures painted and not yet in GL.</summary>
+    public sealed class ArtUpload
+    {
+        private readonly TextureStore _store;
+        private readonly Queue<(string Key, Picture Picture, bool Repeat)> _waiting;
+
+        internal ArtUpload(TextureStore store, Queue<(string, Picture, bool)> waiting)
+        {
+            _store = store;
+            _waiting = waiting;
+        }
+
+        public bool Done => _waiting.Count == 0;
+
+        internal void Add((string Key, Picture Picture, bool Repeat) p) => _store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false);
+
+        /// <summary>Uploads up to <paramref name="count"/> waiting pictures; false when there were none.</summary>
+        public bool UploadSome(int count)
+        {
+            if (_waiting.Count == 0) return false;
+            // GL keeps its own copy: ours goes as soon as it is handed over.
+            for (int i = 0; i < count && _waiting.TryDequeue(out var p); i++) Add(p);
+            return true;
+        }
     }
 
     private static Picture Finish(Canvas canvas, Canvas.Paint ground)

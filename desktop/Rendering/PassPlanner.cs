@@ -103,6 +103,9 @@ internal sealed class PassPlanner
         public int Width, Height;
     }
 
+    /// <summary>Drops every cached picture's record, so each pass is painted again (its textures changed).</summary>
+    public void Forget() => _records.Clear();
+
     /// <summary>Starts a frame; true when the scene is a new one (nothing cached belongs to it any more).</summary>
     public bool BeginFrame(Scene? scene, int width, int height)
     {

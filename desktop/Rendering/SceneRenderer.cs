@@ -22,7 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextPainter _text;
     private readonly PassPlanner _planner;
     private readonly Dictionary<Camera, PassCache> _caches = new(ReferenceEqualityComparer.Instance);
-    private readonly TexRef? _spark;
+    private TexRef? _spark;
     private readonly bool _passTrace;
     private readonly bool _repaintTrace;
     private Matrix4x4 _screenProjection;
@@ -38,8 +38,10 @@ public sealed class SceneRenderer : IDisposable
         _planner = new PassPlanner(_text.Bounds) { UseCaches = !diagnostics.NoCache };
         _passTrace = diagnostics.PassTrace;
         _repaintTrace = diagnostics.RepaintTrace;
-        _spark = textures.TryGet(ArtBook.Spark, out var s) ? s : null;
     }
+
+    /// <summary>More pictures reached GL: cached passes painted without them are painted again.</summary>
+    public void TexturesArrived() => _planner.Forget();
 
     /// <summary>Whether a card moved, turned or changed its look in the last frame drawn (for the statistics).</summary>
     public bool LastFrameMoved => _planner.CardMoved;
@@ -274,6 +276,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(ParticleEffect effect, Camera cam)
     {
+        if (_spark is null && _textures.TryGet(ArtBook.Spark, out var spark)) _spark = spark;
         var live = effect.Live;
         if (live.Length == 0) return;
         Blend(additive: true);
