@@ -22,7 +22,7 @@ public static class DesktopGame
         {
             var host = new HeadlessHost(options.Width, options.Height, "en");
             var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
-            GameSetup.Boot(engine, new GameOptions { SkipLoadingScene = true });
+            GameSetup.Boot(engine, new GameOptions { SkipLoadingScene = true, WarmSounds = false });
             engine.Frame(0);
             engine.Frame(1 / 60.0);
         }
@@ -85,7 +85,7 @@ public static class DesktopGame
             // Only what the first screen shows goes to GL before the first frame; the rest follows a few a frame.
             var upload = ArtBook.BeginUpload(art, background, ShownBy(engine.Scene));
             // The painters' scratch canvases are garbage now; the pictures still waiting for GL stay.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             T("first art");
             var renderer = new SceneRenderer(art, fonts, options.Diagnostics);
             exit = Loop(options, engine, host, renderer, upload, startedTimestamp);

@@ -13,6 +13,12 @@ public sealed record GameOptions
 
     /// <summary>Skip the two-second loading scene (tests and tools).</summary>
     public bool SkipLoadingScene { get; init; }
+
+    /// <summary>
+    /// Make the sounds ahead on a background thread. A host that cannot play them (no audio device) or a
+    /// throwaway warm-up game leaves it off: each sound is then made when first played, if ever.
+    /// </summary>
+    public bool WarmSounds { get; init; } = true;
 }
 
 /// <summary>Registers the game's scenes with an engine: 0 the loading scene, 1 the game scene.</summary>
@@ -30,7 +36,7 @@ public static class GameSetup
     /// <summary>Registers the scenes and builds the first one.</summary>
     public static Scene Boot(Engine engine, GameOptions options)
     {
-        MusicLibrary.Warm();
+        if (options.WarmSounds && engine.Host.Audio.IsReady) MusicLibrary.Warm();
         Register(engine, options);
         return engine.LoadSceneNow(options.SkipLoadingScene ? GameScene : LoadingScene);
     }

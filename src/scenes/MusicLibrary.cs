@@ -22,12 +22,15 @@ public static class MusicLibrary
 
     public static AudioClip Fire() => FireClip.Value;
 
-    /// <summary>Starts making every sound on background threads, the title and intro music first.</summary>
+    /// <summary>
+    /// Starts making, on background threads, the effects and the music the first minutes play (the title's and
+    /// the intro's); every other track is made when it is first played, so memory holds only music that sounds.
+    /// </summary>
     public static Task Warm() => Task.Run(() =>
     {
         _ = EffectClips.Value;
         _ = FireClip.Value;
-        Parallel.ForEach(new[] { 2, 0, 1, 3, 4, 5 }, i => MusicClips[i].Prepare());
+        Parallel.ForEach(new[] { 2, 0 }, i => MusicClips[i].Prepare());
     });
 
     /// <summary>The dragon's fire: two seconds of soft crackling noise that loops without a seam.</summary>
