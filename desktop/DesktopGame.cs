@@ -45,7 +45,8 @@ public static class DesktopGame
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
-        var background = ArtBook.StartBackground(fonts);
+        // Full screen can be any size: the cards keep their full pictures then.
+        var background = ArtBook.StartBackground(fonts, options.Fullscreen ? ArtBook.CardHeight : options.Height / 4);
         if (!options.Demo) _ = Task.Run(() => WarmGame(options));
         RaylibLog.Install();
         // On a software rasteriser multisampling costs a fourth of the window's start, memory and 2-3x the work of

@@ -36,7 +36,12 @@ public static class ArtBook
         internal Task<List<(string Key, Picture Picture, bool Repeat)>> Work { get; }
     }
 
-    public static Background StartBackground(FontSet fonts) => new(Task.Run(() =>
+    /// <summary>
+    /// Starts painting. <paramref name="cardHeight"/> is the most pixels a card needs for the window it is for
+    /// (a card is shown well under a quarter of the window's height): the faces and back are painted large, for
+    /// sharp letters, and kept only as large as that.
+    /// </summary>
+    public static Background StartBackground(FontSet fonts, int cardHeight = CardHeight) => new(Task.Run(() =>
     {
         var (regular, bold) = fonts.Files();
         var runs = new (byte[] File, int Size, string Glyphs)[]
@@ -52,17 +57,19 @@ public static class ArtBook
         var iconFonts = new IconFonts(loaded[10], loaded[11], loaded[12], loaded[13], loaded[14], loaded[15]);
 
         var pool = System.Buffers.ArrayPool<float>.Create(CardWidth * CardHeight * 4, 64);
-        var jobs = Jobs(cardFonts, iconFonts, pool);
+        var jobs = Jobs(cardFonts, iconFonts, pool, cardHeight);
         var done = new (string, Picture, bool)[jobs.Count];
-        Parallel.For(0, jobs.Count, i => done[i] = (jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
+        // A few painters at a time: each holds a large scratch canvas, and the window opening beside them needs CPU too.
+        var painters = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) };
+        Parallel.For(0, jobs.Count, painters, i => done[i] = (jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
         return done.ToList();
     }));
 
     /// <summary>Every key the book paints, in the order it paints them.</summary>
-    public static IEnumerable<string> Keys => Jobs(null!, null!, null!).Select(j => j.Key);
+    public static IEnumerable<string> Keys => Jobs(null!, null!, null!, CardHeight).Select(j => j.Key);
 
     /// <summary>One job per picture: its key, how to paint it, and whether it tiles.</summary>
-    private static List<(string Key, Func<Picture> Make, bool Repeat)> Jobs(CardFonts cardFonts, IconFonts iconFonts, System.Buffers.ArrayPool<float> pool)
+    private static List<(string Key, Func<Picture> Make, bool Repeat)> Jobs(CardFonts cardFonts, IconFonts iconFonts, System.Buffers.ArrayPool<float> pool, int cardHeight)
     {
         var jobs = new List<(string Key, Func<Picture> Make, bool Repeat)>();
         foreach (var key in TextureKeys.All)
@@ -70,12 +77,12 @@ public static class ArtBook
             if (CardNumber(key.Name) is int n)
             {
                 var look = CardArt.Describe(n);
-                jobs.Add((key.Name, () => Finish(CardPainter.Face(look, cardFonts, pool), CardPainter.CreamGround), false));
+                jobs.Add((key.Name, () => Pixels.Trim(Finish(CardPainter.Face(look, cardFonts, pool), CardPainter.CreamGround), cardHeight), false));
                 continue;
             }
             (Func<Picture> make, bool repeat) = key.Name switch
             {
-                "back" => (() => Pixels.Paint(CardWidth, CardHeight, Patterns.Back), false),
+                "back" => (() => Pixels.Trim(Pixels.Paint(CardWidth, CardHeight, Patterns.Back), cardHeight), false),
                 "felt" => (() => Pixels.Paint(512, 512, Patterns.Felt), true),
                 "logo:es" or "logo:en" => ((Func<Picture>)(() => Pixels.Paint(Patterns.LogoWidth, Patterns.LogoHeight, Patterns.LogoPlate)), false),
                 _ => throw new InvalidOperationException($"no painter for the picture '{key}'"),

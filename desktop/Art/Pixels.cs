@@ -105,6 +105,27 @@ internal static unsafe class Pixels
         return p;
     }
 
+    /// <summary>
+    /// Drops the largest levels of a mipmap chain while the next one is still at least <paramref name="height"/>
+    /// tall: a picture painted large for sharp letters is kept only as large as it is shown.
+    /// </summary>
+    public static Picture Trim(Picture p, int height)
+    {
+        int w = p.Width, h = p.Height, offset = 0, levels = p.Levels;
+        while (levels > 1 && Math.Max(1, h / 2) >= height)
+        {
+            offset += w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            levels--;
+        }
+        if (offset == 0) return p;
+        var data = p.Data.AsSpan(offset).ToArray();
+        var trimmed = new Picture(w, h, data);
+        trimmed.SetChain(data, levels);
+        return trimmed;
+    }
+
     /// <summary>Uploads a picture (with its chain, if made) as a texture; main thread only.</summary>
     public static Texture2D Upload(Picture p, bool repeat = false)
     {

@@ -29,6 +29,7 @@ public sealed class SceneRenderer : IDisposable
     private Mode _mode;
     private bool _intoTexture;
     private Camera? _camera;
+    private bool _depthUsed; // whether the target's depth buffer holds anything since its last clear
     private int _width, _height;
 
     public SceneRenderer(TextureStore textures, FontSet fonts, DesktopDiagnostics diagnostics)
@@ -150,6 +151,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Gl.Clear(color: false, depth: true);
         }
+        if (depth) _depthUsed = false;
     }
 
     /// <summary>Paints items <paramref name="from"/> to <paramref name="to"/> into the cache's picture, from clear or over it.</summary>
@@ -167,6 +169,8 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
             Rlgl.ClearScreenBuffers();
         }
+        // Painting on over a picture: its depth holds what it was painted with.
+        _depthUsed = !fromClear || from > 0;
         DrawItems(cam, items, from, to, foreground);
         UseScreen();
         Rlgl.DrawRenderBatchActive();
@@ -185,13 +189,15 @@ public sealed class SceneRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             var item = items[i];
-            if (i == foreground && depth)
+            if (i == foreground && depth && _depthUsed)
             {
                 // What travels with the view is painted over the world: the world's depth no longer counts.
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
                 Gl.Clear(color: false, depth: true);
+                _depthUsed = false;
             }
+            if (item.Kind != ItemKind.Text) _depthUsed = true;
             switch (item.Kind)
             {
                 case ItemKind.Mesh:

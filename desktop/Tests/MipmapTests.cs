@@ -27,4 +27,21 @@ public class MipmapTests
         var p = Pixels.WithMipmaps(new Picture(2, 2, level0));
         Assert.Equal([200, 0, 0, 64], p.Data[16..20]);
     }
+
+    [Theory]
+    [InlineData(180, 128, 185, 8)]
+    [InlineData(185, 128, 185, 8)]
+    [InlineData(186, 256, 370, 9)]
+    [InlineData(90, 64, 92, 7)]
+    [InlineData(1, 1, 1, 1)]
+    public void Trimming_keeps_the_smallest_levels_still_as_tall_as_asked_and_their_pixels(int height, int w, int h, int levels)
+    {
+        var data = new byte[256 * 370 * 4];
+        for (int i = 0; i < data.Length; i++) data[i] = (byte)(i * 7 % 251);
+        var full = Pixels.WithMipmaps(new Picture(256, 370, data));
+        var trimmed = Pixels.Trim(full, height);
+        Assert.Equal((w, h, levels), (trimmed.Width, trimmed.Height, trimmed.Levels));
+        // The kept levels are the chain's own, byte for byte, from its end.
+        Assert.Equal(full.Data.AsSpan(full.Data.Length - trimmed.Data.Length).ToArray(), trimmed.Data);
+    }
 }
