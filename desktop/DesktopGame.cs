@@ -34,6 +34,7 @@ public static class DesktopGame
 
     public static int Run(DesktopOptions options, long startedTimestamp)
     {
+        NativeEnvironment.SteadyMalloc();
         // raylib takes the whole process down when there is no X server, so ask first.
         if (!X11.DisplayAvailable(out var why))
         {
@@ -327,6 +328,32 @@ internal static partial class NativeEnvironment
 {
     [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int mallopt(int param, int value);
+
+    private const int MallocMmapThreshold = -3, MallocArenaMax = -8;
+
+    /// <summary>
+    /// Keeps the C heap from creeping up over hours of play. The GL driver and the X library allocate and free
+    /// screen-sized buffers while drawing; by default the C library raises its threshold for handing such blocks
+    /// back to the system each time one is freed, after which they are carved from heaps that fragment and grow,
+    /// one arena per drawing thread. A fixed threshold sends every large block straight back, and two arenas
+    /// are plenty for this game's threads.
+    /// </summary>
+    public static void SteadyMalloc()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(MallocMmapThreshold, 256 * 1024);
+            mallopt(MallocArenaMax, 2);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: it keeps its own ways.
+        }
+    }
 
     /// <summary>Sets a variable for native code unless the user set it already.</summary>
     public static void SetIfUnset(string name, string value)
