@@ -3,6 +3,7 @@
 # X server per run, software GL: start-up, CPU at rest and on the title, frame rate while cards move, memory.
 #
 #   bench/desktop.sh                 # 5 interleaved runs of each measurement, then the medians as a table
+#                                    # (the game as scripts/play.sh starts it, reference runs, the peer)
 #   RUNS=10 bench/desktop.sh
 #   EXTRA=--no-msaa bench/desktop.sh # extra options for the game
 #   PEER=/usr/games/sol bench/desktop.sh
@@ -16,12 +17,15 @@ PEER=${PEER:-/usr/games/sol}
 IDLE_S=${IDLE_S:-10}
 SCREEN="-screen 0 1280x720x24"
 
-dotnet build desktop/CastleKeys.Desktop.csproj -c Release -nologo -v q >/dev/null
-GAME="$PWD/desktop/bin/Release/net10.0/castle-keys"
-WATCH="$PWD/bench/xwatch.py"
 WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT
-export GAME WATCH WORK EXTRA PEER IDLE_S
+# The game as players start it (scripts/play.sh: published, compiled ahead), and a plain build as the reference.
+dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r linux-x64 --self-contained false -o "$WORK/game" -nologo -v q >/dev/null
+dotnet build desktop/CastleKeys.Desktop.csproj -c Release -nologo -v q >/dev/null
+GAME="$WORK/game/castle-keys"
+REF="$PWD/desktop/bin/Release/net10.0/castle-keys"
+WATCH="$PWD/bench/xwatch.py"
+export GAME REF WATCH WORK EXTRA PEER IDLE_S
 
 # CPU seconds (all threads, user + system) and peak RSS of a process, from /proc.
 cat >"$WORK/probe.sh" <<'PROBE'
@@ -49,6 +53,8 @@ data="$WORK/d$$"; rm -rf "$data"; cp -r "$WORK/returning" "$data"
 case $1 in
     game-table) "$GAME" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; click 640 483; sleep 3 ;;
     game-title) "$GAME" --skip-loading --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4 ;;
+    # The reference: the same still table drawn every frame, as the loop did before it learnt to rest.
+    ref-table) CASTLE_KEYS_ALWAYS_DRAW=1 "$GAME" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; click 640 483; sleep 3 ;;
     peer) "$PEER" >/dev/null 2>&1 & p=$!; sleep 4 ;;
 esac
 measure "$p" "$IDLE_S" >"$2"
@@ -75,6 +81,9 @@ for i in $(seq "$RUNS"); do
     run python3 "$WATCH" 8 600 -- "$GAME" --data "$WORK/first$i" $EXTRA >"$WORK/start_first.$i"
     run python3 "$WATCH" 8 600 -- "$GAME" --skip-loading --data "$WORK/ret$i" $EXTRA >"$WORK/start_ret.$i"
     run python3 "$WATCH" 8 600 -- "$PEER" >"$WORK/start_peer.$i"
+    rm -rf "$WORK/rfirst$i"
+    run python3 "$WATCH" 8 600 -- "$REF" --data "$WORK/rfirst$i" $EXTRA >"$WORK/start_ref.$i"
+    run "$WORK/idle.sh" ref-table "$WORK/idle_ref.$i"
     run "$WORK/idle.sh" game-table "$WORK/idle_table.$i"
     run "$WORK/idle.sh" peer "$WORK/idle_peer.$i"
     run "$WORK/idle.sh" game-title "$WORK/idle_title.$i"
@@ -89,7 +98,8 @@ ratio() { awk -v a="$1" -v b="$2" 'BEGIN {if (b > 0) printf "%.1fx", a / b; else
 
 peer_map=$(field start_peer mapped_ms); peer_drawn=$(field start_peer settled_ms)
 g_map=$(field start_first mapped_ms); g_first=$(field start_first first_drawn_ms); g_title=$(field start_ret first_drawn_ms)
-t_cpu=$(col idle_table 1); p_cpu=$(col idle_peer 1); ti_cpu=$(col idle_title 1)
+t_cpu=$(col idle_table 1); p_cpu=$(col idle_peer 1); ti_cpu=$(col idle_title 1); r_cpu=$(col idle_ref 1)
+r_first=$(field start_ref first_drawn_ms)
 g_rss=$(col idle_table 2); p_rss=$(col idle_peer 2); m_rss=$(stat peak_rss_mb)
 
 echo "runs: $RUNS interleaved (Xvfb 1280x720, software GL${EXTRA:+, $EXTRA}); peer: $PEER"
@@ -108,3 +118,5 @@ echo "while cards move: fps median $(stat card_fps_median), p5 $(stat card_fps_p
 echo "frames presented in 900 frames' time: $(stat frames); resting $(stat rest_s) s in $(stat rests) rests;" \
      "input to changed frame: median $(stat input_to_frame_ms_median) ms, max $(stat input_to_frame_ms_max) ms"
 echo "game's own start to first frame (kernel start time): $(stat first_frame_ms) ms"
+echo "reference runs: the still table drawn every frame (CASTLE_KEYS_ALWAYS_DRAW=1) $r_cpu %;" \
+     "first frame from a plain build (no ahead-of-time code) $r_first ms"

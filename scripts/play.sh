@@ -23,4 +23,6 @@ if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
   fi
 fi
 
-exec dotnet run --project desktop -c Release -- "$@"
+# Published for this machine's runtime and compiled ahead (ReadyToRun): the window shows sooner than from a plain build.
+dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r linux-x64 --self-contained false -o desktop/bin/play -nologo -v quiet >/dev/null
+exec desktop/bin/play/castle-keys "$@"
