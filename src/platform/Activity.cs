@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace CastleKeys.Platform;
 
 /// <summary>
@@ -61,72 +59,30 @@ public sealed class Activity
     {
         if (scene.HasPendingStarts) return "start";
         if (scene.Scheduler.WaitsOneFrame(out var waiter)) return $"sequence {waiter}";
-        foreach (var c in scene.AllComponents)
+        foreach (var late in scene.Lates)
         {
-            switch (c)
+            switch (late)
             {
-                case Animation a when a.IsLive && a.Moving(out var clip):
+                case Animation a when a.Moving(out var clip) && a.IsLive:
                     return $"clip {a.GameObject.Name}.{clip}";
-                case ParticleEffect p when p.IsLive && p.IsPlaying:
+                case ParticleEffect p when p.IsPlaying && p.IsLive:
                     return $"particles {p.GameObject.Name}";
             }
         }
         return null;
     }
 
-    /// <summary>A hash of everything a renderer draws, but the transforms, which the scene counts itself.</summary>
+    /// <summary>
+    /// What the scene looks like, cheaply: the scene counts changes to transforms and to what is shown, materials
+    /// count their own, and live sparks are counted here (they move every frame, and vanish).
+    /// </summary>
     private static long Look(Scene scene, int width, int height)
     {
-        var h = new HashCode();
-        h.Add(scene.TransformVersion);
-        h.Add(width);
-        h.Add(height);
-        foreach (var c in scene.AllComponents)
-        {
-            switch (c)
-            {
-                case MeshRenderer mr when mr.Visible && mr.IsLive:
-                    h.Add(RuntimeHelpers.GetHashCode(mr));
-                    h.Add(mr.GameObject.Layer);
-                    h.Add(mr.Mesh);
-                    h.Add(mr.Texture);
-                    h.Add(mr.Order);
-                    if (mr.Current is Material m)
-                    {
-                        h.Add(m.Color);
-                        h.Add(m.Texture);
-                        h.Add(m.Region);
-                        h.Add(m.Glow);
-                    }
-                    break;
-                case TextObject t when t.IsLive && t.Text.Length > 0:
-                    h.Add(RuntimeHelpers.GetHashCode(t));
-                    h.Add(t.GameObject.Layer);
-                    h.Add(t.Text);
-                    h.Add(t.Size);
-                    h.Add(t.Color);
-                    h.Add(t.Align);
-                    h.Add(t.Width);
-                    h.Add(t.Bold);
-                    h.Add(t.Shadow);
-                    h.Add(t.Order);
-                    break;
-                case Camera cam when cam.IsLive:
-                    h.Add(RuntimeHelpers.GetHashCode(cam));
-                    h.Add(cam.Orthographic);
-                    h.Add(cam.FieldOfView);
-                    h.Add(cam.OrthographicSize);
-                    h.Add(cam.Near);
-                    h.Add(cam.Far);
-                    h.Add(cam.Depth);
-                    h.Add(cam.CullingMask);
-                    h.Add(cam.ClearColor);
-                    break;
-                case ParticleEffect p when p.IsLive && p.Count > 0:
-                    h.Add(RuntimeHelpers.GetHashCode(p));
-                    break;
-            }
-        }
-        return h.ToHashCode();
+        long materials = 0;
+        foreach (var r in scene.Renderers) materials += r.Current?.Version ?? 0;
+        long sparks = 0;
+        foreach (var late in scene.Lates)
+            if (late is ParticleEffect p) sparks += p.Count;
+        return HashCode.Combine(scene.TransformVersion, scene.LookVersion, width, height, materials, sparks);
     }
 }

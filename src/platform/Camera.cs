@@ -9,25 +9,113 @@ namespace CastleKeys.Platform;
 /// </summary>
 public sealed class Camera : Component
 {
-    public bool Orthographic { get; set; }
+    private bool _orthographic;
+
+    public bool Orthographic
+    {
+        get => _orthographic;
+        set
+        {
+            if (EqualityComparer<bool>.Default.Equals(_orthographic, value)) return;
+            _orthographic = value;
+            LookChanged();
+        }
+    }
+
+    private float _fieldOfView = 30f;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get; set; } = 30f;
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set
+        {
+            if (EqualityComparer<float>.Default.Equals(_fieldOfView, value)) return;
+            _fieldOfView = value;
+            LookChanged();
+        }
+    }
+
+    private float _orthographicSize = 5f;
 
     /// <summary>Half the visible height in world units (orthographic).</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set
+        {
+            if (EqualityComparer<float>.Default.Equals(_orthographicSize, value)) return;
+            _orthographicSize = value;
+            LookChanged();
+        }
+    }
 
-    public float Near { get; set; } = 0.1f;
+    private float _near = 0.1f;
 
-    public float Far { get; set; } = 200f;
+    public float Near
+    {
+        get => _near;
+        set
+        {
+            if (EqualityComparer<float>.Default.Equals(_near, value)) return;
+            _near = value;
+            LookChanged();
+        }
+    }
+
+    private float _far = 200f;
+
+    public float Far
+    {
+        get => _far;
+        set
+        {
+            if (EqualityComparer<float>.Default.Equals(_far, value)) return;
+            _far = value;
+            LookChanged();
+        }
+    }
+
+    private int _depth;
 
     /// <summary>Cameras draw from low depth to high; picking tries the highest first.</summary>
-    public int Depth { get; set; }
+    public int Depth
+    {
+        get => _depth;
+        set
+        {
+            if (EqualityComparer<int>.Default.Equals(_depth, value)) return;
+            _depth = value;
+            LookChanged();
+        }
+    }
 
-    public int CullingMask { get; set; } = Layers.All;
+    private int _cullingMask = Layers.All;
+
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set
+        {
+            if (EqualityComparer<int>.Default.Equals(_cullingMask, value)) return;
+            _cullingMask = value;
+            LookChanged();
+        }
+    }
+
+    private Color? _clearColor;
 
     /// <summary>Colour the camera clears to before drawing; null draws over what is there.</summary>
-    public Color? ClearColor { get; set; }
+    public Color? ClearColor
+    {
+        get => _clearColor;
+        set
+        {
+            if (EqualityComparer<Color?>.Default.Equals(_clearColor, value)) return;
+            _clearColor = value;
+            LookChanged();
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
 

@@ -41,6 +41,12 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _gameObject = owner;
 
+    /// <summary>Something a renderer draws changed on this component (see <see cref="Scene.LookVersion"/>).</summary>
+    internal void LookChanged()
+    {
+        if (_gameObject is not null) _gameObject.Scene.LookVersion++;
+    }
+
     public virtual void Awake() { }
 
     public virtual void OnEnable() { }

@@ -35,16 +35,63 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    public Color Color { get; set; }
+    /// <summary>Goes up with every change of the material's look, so a host can tell that the picture changed.</summary>
+    internal int Version { get; private set; }
+
+    private Color _color;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (EqualityComparer<Color>.Default.Equals(_color, value)) return;
+            _color = value;
+            Version++;
+        }
+    }
+
+    private string? _texture;
 
     /// <summary>Key of a host texture ("card:12", "back", "felt"...); null draws the plain colour.</summary>
-    public string? Texture { get; set; }
+    public string? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (EqualityComparer<string?>.Default.Equals(_texture, value)) return;
+            _texture = value;
+            Version++;
+        }
+    }
+
+    private Vector4 _region = new(0, 0, 1, 1);
 
     /// <summary>Region of the texture in 0..1 (x, y, width, height); the whole texture by default.</summary>
-    public Vector4 Region { get; set; } = new(0, 0, 1, 1);
+    public Vector4 Region
+    {
+        get => _region;
+        set
+        {
+            if (EqualityComparer<Vector4>.Default.Equals(_region, value)) return;
+            _region = value;
+            Version++;
+        }
+    }
+
+    private float _glow;
 
     /// <summary>Adds light of its own (a glow the host may draw), 0..1.</summary>
-    public float Glow { get; set; }
+    public float Glow
+    {
+        get => _glow;
+        set
+        {
+            if (EqualityComparer<float>.Default.Equals(_glow, value)) return;
+            _glow = value;
+            Version++;
+        }
+    }
 
     public Material Copy(string? name = null) => new(name ?? Name, Color, Texture) { Region = Region, Glow = Glow };
 }
@@ -74,15 +121,59 @@ public sealed class MeshRenderer : Component
     private Material? _shared;
     private Material? _instance;
 
-    public Mesh Mesh { get; set; } = Mesh.Box;
+    private Mesh _mesh = Mesh.Box;
+
+    public Mesh Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (EqualityComparer<Mesh>.Default.Equals(_mesh, value)) return;
+            _mesh = value;
+            LookChanged();
+        }
+    }
+
+    private string? _texture;
 
     /// <summary>Texture of this object alone, drawn with the material's tint (for example a card's face).</summary>
-    public string? Texture { get; set; }
+    public string? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (EqualityComparer<string?>.Default.Equals(_texture, value)) return;
+            _texture = value;
+            LookChanged();
+        }
+    }
+
+    private int _order;
 
     /// <summary>Drawing order within the interface: higher draws later (on top).</summary>
-    public int Order { get; set; }
+    public int Order
+    {
+        get => _order;
+        set
+        {
+            if (EqualityComparer<int>.Default.Equals(_order, value)) return;
+            _order = value;
+            LookChanged();
+        }
+    }
 
-    public bool Visible { get; set; } = true;
+    private bool _visible = true;
+
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            if (EqualityComparer<bool>.Default.Equals(_visible, value)) return;
+            _visible = value;
+            LookChanged();
+        }
+    }
 
     /// <summary>The material shared with other objects. Assigning it drops this object's own copy.</summary>
     public Material? SharedMaterial
@@ -92,6 +183,7 @@ public sealed class MeshRenderer : Component
         {
             _shared = value;
             _instance = null;
+            LookChanged();
         }
     }
 
@@ -99,7 +191,11 @@ public sealed class MeshRenderer : Component
     public Material Material
     {
         get => _instance ??= (_shared?.Copy() ?? new Material("default", Color.White));
-        set => _instance = value;
+        set
+        {
+            _instance = value;
+            LookChanged();
+        }
     }
 
     /// <summary>What to draw with: the own copy if there is one, else the shared material.</summary>
@@ -121,22 +217,110 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public sealed class TextObject : Component
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
 
-    public float Size { get; set; } = 0.5f;
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            if (EqualityComparer<string>.Default.Equals(_text, value)) return;
+            _text = value;
+            LookChanged();
+        }
+    }
 
-    public Color Color { get; set; } = Color.White;
+    private float _size = 0.5f;
 
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    public float Size
+    {
+        get => _size;
+        set
+        {
+            if (EqualityComparer<float>.Default.Equals(_size, value)) return;
+            _size = value;
+            LookChanged();
+        }
+    }
+
+    private Color _color = Color.White;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (EqualityComparer<Color>.Default.Equals(_color, value)) return;
+            _color = value;
+            LookChanged();
+        }
+    }
+
+    private TextAlign _align = TextAlign.Center;
+
+    public TextAlign Align
+    {
+        get => _align;
+        set
+        {
+            if (EqualityComparer<TextAlign>.Default.Equals(_align, value)) return;
+            _align = value;
+            LookChanged();
+        }
+    }
+
+    private float _width;
 
     /// <summary>Wrap width in world units; 0 keeps lines as written.</summary>
-    public float Width { get; set; }
+    public float Width
+    {
+        get => _width;
+        set
+        {
+            if (EqualityComparer<float>.Default.Equals(_width, value)) return;
+            _width = value;
+            LookChanged();
+        }
+    }
 
-    public bool Bold { get; set; }
+    private bool _bold;
+
+    public bool Bold
+    {
+        get => _bold;
+        set
+        {
+            if (EqualityComparer<bool>.Default.Equals(_bold, value)) return;
+            _bold = value;
+            LookChanged();
+        }
+    }
+
+    private int _order;
 
     /// <summary>Drawing order within the interface: higher draws later (on top).</summary>
-    public int Order { get; set; }
+    public int Order
+    {
+        get => _order;
+        set
+        {
+            if (EqualityComparer<int>.Default.Equals(_order, value)) return;
+            _order = value;
+            LookChanged();
+        }
+    }
+
+    private bool _shadow;
 
     /// <summary>A soft shadow behind the letters, for text over busy backgrounds.</summary>
-    public bool Shadow { get; set; }
+    public bool Shadow
+    {
+        get => _shadow;
+        set
+        {
+            if (EqualityComparer<bool>.Default.Equals(_shadow, value)) return;
+            _shadow = value;
+            LookChanged();
+        }
+    }
 }

@@ -14,6 +14,7 @@ public sealed class Scene
     private readonly List<IFrameLate> _lateList = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasUpdate = new();
     private readonly List<BoxCollider> _colliders = new();
+    private readonly List<MeshRenderer> _renderers = new();
     private int _nextId;
 
     public Scene(Engine engine, string name)
@@ -28,6 +29,18 @@ public sealed class Scene
 
     /// <summary>Goes up with every change of any transform, so cached world shapes know when to refresh.</summary>
     public long TransformVersion { get; internal set; }
+
+    /// <summary>
+    /// Goes up whenever what the renderers draw changes, transforms and materials apart: an object shown or hidden,
+    /// a component added or removed, a shape's, text's or camera's settings, a layer.
+    /// </summary>
+    public long LookVersion { get; internal set; }
+
+    /// <summary>Every shape's renderer, shown or not (materials are looked at through them).</summary>
+    internal IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>Components that advance after the sequences: clips and particle effects.</summary>
+    internal IReadOnlyList<IFrameLate> Lates => _lates;
 
     public string Name { get; }
 
@@ -78,6 +91,8 @@ public sealed class Scene
         _updaters.RemoveAll(c => doomed.Contains(c.GameObject));
         _lates.RemoveAll(c => doomed.Contains(((Component)c).GameObject));
         _colliders.RemoveAll(c => doomed.Contains(c.GameObject));
+        _renderers.RemoveAll(c => doomed.Contains(c.GameObject));
+        LookVersion++;
         _toStart.RemoveAll(c => doomed.Contains(c.GameObject));
 
         void Collect(SceneObject o)
@@ -104,6 +119,8 @@ public sealed class Scene
         if (HasUpdate.GetOrAdd(c.GetType(), static t => t.GetMethod(nameof(Component.Update))!.DeclaringType != typeof(Component))) _updaters.Add(c);
         if (c is IFrameLate late) _lates.Add(late);
         if (c is BoxCollider box) _colliders.Add(box);
+        if (c is MeshRenderer mr) _renderers.Add(mr);
+        LookVersion++;
         c.Awake();
         if (c.GameObject.ActiveInHierarchy)
         {
@@ -114,6 +131,7 @@ public sealed class Scene
 
     internal void NotifyActiveChanged(SceneObject root, bool active)
     {
+        LookVersion++;
         Visit(root);
 
         void Visit(SceneObject o)

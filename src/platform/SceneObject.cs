@@ -31,7 +31,19 @@ public sealed class SceneObject
     public int Id { get; }
 
     /// <summary>Render and pick layer (see <see cref="Layers"/>). Children inherit it when created by the builder.</summary>
-    public int Layer { get; set; }
+    private int _layer;
+
+    /// <summary>Which cameras draw the object and which ray casts may hit it (see <see cref="Layers"/>).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Scene.LookVersion++;
+        }
+    }
 
     public SceneObject? Parent { get; private set; }
 
