@@ -102,6 +102,9 @@ public static class DesktopGame
         return exit;
     }
 
+    /// <summary>Seconds between sweeps of the young generations, taken only when the loop goes to rest.</summary>
+    private const double CollectEvery = 5;
+
     /// <summary>The pictures a scene's shown shapes use now (the first screen's art).</summary>
     private static HashSet<string> ShownBy(Scene? scene)
     {
@@ -127,7 +130,7 @@ public static class DesktopGame
         // A card set off by the input that ends a rest starts from its place, not a rest's length along.
         if (rest.Enabled) engine.StepAfterRest = 1.0 / 60;
         if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
-        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp();
+        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt;
         bool screenshotTaken = false, screenshotSaved = true;
         int width = host.ScreenWidth, height = host.ScreenHeight;
         while (true)
@@ -188,6 +191,13 @@ public static class DesktopGame
                 // Nothing moves: sleep in the window's event wait until input, a window event or the next timed step.
                 double now = clock.Elapsed.TotalSeconds;
                 long restStart = Stopwatch.GetTimestamp();
+                if (restStart - lastCollect > CollectEvery * Stopwatch.Frequency)
+                {
+                    // A game allocates little, so the young generation would take hours to fill and the heap would
+                    // only grow; a rest is the moment to sweep it, where no frame waits for it.
+                    GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+                    lastCollect = restStart;
+                }
                 long due = RestPolicy.WakeTimestamp(engine.Activity.NextStep, host.NextErrand(now), now, restStart);
                 // A run of N frames counts a rest as the frames it stood in for, and ends on time.
                 if (options.Frames > 0) due = Math.Min(due, restStart + (options.Frames - frames) * Stopwatch.Frequency / host.TargetFrameRate);

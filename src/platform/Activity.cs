@@ -21,14 +21,28 @@ public sealed class Activity
     /// <summary>Whether the last frame changed what the scene looks like.</summary>
     public bool Changed { get; private set; } = true;
 
+    private Busy _busy = Busy.Start;
+    private object? _busyWith;
+
+    private enum Busy { None, Start, SceneLoad, Change, Sequence, Clip, Particles }
+
     /// <summary>What will change in the next frame by itself (for traces); null when nothing will.</summary>
-    public string? BusyWith { get; private set; } = "start";
+    public string? BusyWith => _busy switch
+    {
+        Busy.None => null,
+        Busy.Start => "start",
+        Busy.SceneLoad => "scene load",
+        Busy.Change => "change",
+        Busy.Sequence => $"sequence {_busyWith}",
+        Busy.Clip => $"clip {((Animation)_busyWith!).GameObject.Name}",
+        _ => $"particles {((ParticleEffect)_busyWith!).GameObject.Name}",
+    };
 
     /// <summary>Engine time of the next timed step (a sequence's wait, a requested wake); infinity when none.</summary>
     public double NextStep { get; private set; } = double.PositiveInfinity;
 
     /// <summary>Nothing changed and nothing will until input, a window event or <see cref="NextStep"/>.</summary>
-    public bool Still => !Changed && BusyWith is null;
+    public bool Still => !Changed && _busy == Busy.None;
 
     /// <summary>Asks for a frame at or after engine time <paramref name="time"/>; asked again each frame it is still wanted.</summary>
     public void WakeAt(double time)
@@ -45,8 +59,9 @@ public sealed class Activity
         Changed = !_hasLook || look != _look;
         _look = look;
         _hasLook = true;
-        BusyWith = scenePending ? "scene load" : scene is null ? null : BusyIn(scene);
-        if (BusyWith is null && Changed) BusyWith = "change";
+        _busyWith = null;
+        _busy = scenePending ? Busy.SceneLoad : scene is null ? Busy.None : BusyIn(scene);
+        if (_busy == Busy.None && Changed) _busy = Busy.Change;
         double next = _wake;
         if (scene is not null) next = Math.Min(next, scene.Scheduler.NextWake());
         NextStep = next;
@@ -55,34 +70,38 @@ public sealed class Activity
     /// <summary>Forgets the last look, so the next frame counts as changed (the host lost its picture).</summary>
     public void Invalidate() => _hasLook = false;
 
-    private static string? BusyIn(Scene scene)
+    private Busy BusyIn(Scene scene)
     {
-        if (scene.HasPendingStarts) return "start";
-        if (scene.Scheduler.WaitsOneFrame(out var waiter)) return $"sequence {waiter}";
+        if (scene.HasPendingStarts) return Busy.Start;
+        if (scene.Scheduler.WaitsOneFrame(out var waiter))
+        {
+            _busyWith = waiter;
+            return Busy.Sequence;
+        }
         foreach (var late in scene.Lates)
         {
             switch (late)
             {
-                case Animation a when a.Moving(out var clip) && a.IsLive:
-                    return $"clip {a.GameObject.Name}.{clip}";
+                case Animation a when a.Moving(out _) && a.IsLive:
+                    _busyWith = a;
+                    return Busy.Clip;
                 case ParticleEffect p when p.IsPlaying && p.IsLive:
-                    return $"particles {p.GameObject.Name}";
+                    _busyWith = p;
+                    return Busy.Particles;
             }
         }
-        return null;
+        return Busy.None;
     }
 
     /// <summary>
     /// What the scene looks like, cheaply: the scene counts changes to transforms and to what is shown, materials
-    /// count their own, and live sparks are counted here (they move every frame, and vanish).
+    /// count theirs on the engine's thread, and live sparks are counted here (they move every frame, and vanish).
     /// </summary>
     private static long Look(Scene scene, int width, int height)
     {
-        long materials = 0;
-        foreach (var r in scene.Renderers) materials += r.Current?.Version ?? 0;
         long sparks = 0;
         foreach (var late in scene.Lates)
             if (late is ParticleEffect p) sparks += p.Count;
-        return HashCode.Combine(scene.TransformVersion, scene.LookVersion, width, height, materials, sparks);
+        return HashCode.Combine(scene.TransformVersion, scene.LookVersion, width, height, Material.Changes, sparks);
     }
 }

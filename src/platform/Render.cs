@@ -35,8 +35,11 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    /// <summary>Goes up with every change of the material's look, so a host can tell that the picture changed.</summary>
-    internal int Version { get; private set; }
+    // Materials are shared and belong to no scene: their changes are counted per thread, the engine's own.
+    [ThreadStatic] private static long t_changes;
+
+    /// <summary>Goes up with every change of any material's look made on this thread (an engine runs on one).</summary>
+    internal static long Changes => t_changes;
 
     private Color _color;
 
@@ -47,7 +50,7 @@ public sealed class Material
         {
             if (EqualityComparer<Color>.Default.Equals(_color, value)) return;
             _color = value;
-            Version++;
+            t_changes++;
         }
     }
 
@@ -61,7 +64,7 @@ public sealed class Material
         {
             if (EqualityComparer<string?>.Default.Equals(_texture, value)) return;
             _texture = value;
-            Version++;
+            t_changes++;
         }
     }
 
@@ -75,7 +78,7 @@ public sealed class Material
         {
             if (EqualityComparer<Vector4>.Default.Equals(_region, value)) return;
             _region = value;
-            Version++;
+            t_changes++;
         }
     }
 
@@ -89,7 +92,7 @@ public sealed class Material
         {
             if (EqualityComparer<float>.Default.Equals(_glow, value)) return;
             _glow = value;
-            Version++;
+            t_changes++;
         }
     }
 

@@ -14,7 +14,6 @@ public sealed class Scene
     private readonly List<IFrameLate> _lateList = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasUpdate = new();
     private readonly List<BoxCollider> _colliders = new();
-    private readonly List<MeshRenderer> _renderers = new();
     private int _nextId;
 
     public Scene(Engine engine, string name)
@@ -36,9 +35,6 @@ public sealed class Scene
     /// </summary>
     public long LookVersion { get; internal set; }
 
-    /// <summary>Every shape's renderer, shown or not (materials are looked at through them).</summary>
-    internal IReadOnlyList<MeshRenderer> Renderers => _renderers;
-
     /// <summary>Components that advance after the sequences: clips and particle effects.</summary>
     internal IReadOnlyList<IFrameLate> Lates => _lates;
 
@@ -54,15 +50,13 @@ public sealed class Scene
 
     internal int NextObjectId() => _nextId++;
 
-    /// <summary>Whether a live component still waits for its first frame.</summary>
-    internal bool HasPendingStarts
-    {
-        get
-        {
-            foreach (var c in _toStart) if (!c.Started && c.IsLive) return true;
-            return false;
-        }
-    }
+    /// <summary>
+    /// Whether a component was queued for its first frame since this frame's starts ran (shown or added during
+    /// the frame): the next frame starts it. Those still hidden wait without counting.
+    /// </summary>
+    internal bool HasPendingStarts => _queuedSinceStarts;
+
+    private bool _queuedSinceStarts = true;
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -91,7 +85,6 @@ public sealed class Scene
         _updaters.RemoveAll(c => doomed.Contains(c.GameObject));
         _lates.RemoveAll(c => doomed.Contains(((Component)c).GameObject));
         _colliders.RemoveAll(c => doomed.Contains(c.GameObject));
-        _renderers.RemoveAll(c => doomed.Contains(c.GameObject));
         LookVersion++;
         _toStart.RemoveAll(c => doomed.Contains(c.GameObject));
 
@@ -119,13 +112,13 @@ public sealed class Scene
         if (HasUpdate.GetOrAdd(c.GetType(), static t => t.GetMethod(nameof(Component.Update))!.DeclaringType != typeof(Component))) _updaters.Add(c);
         if (c is IFrameLate late) _lates.Add(late);
         if (c is BoxCollider box) _colliders.Add(box);
-        if (c is MeshRenderer mr) _renderers.Add(mr);
         LookVersion++;
         c.Awake();
         if (c.GameObject.ActiveInHierarchy)
         {
             c.OnEnable();
             _toStart.Add(c);
+            _queuedSinceStarts = true;
         }
     }
 
@@ -143,7 +136,11 @@ public sealed class Scene
                 if (active)
                 {
                     c.OnEnable();
-                    if (!c.Started && !_toStart.Contains(c)) _toStart.Add(c);
+                    if (!c.Started && !_toStart.Contains(c))
+                    {
+                        _toStart.Add(c);
+                        _queuedSinceStarts = true;
+                    }
                 }
                 else
                 {
@@ -158,6 +155,8 @@ public sealed class Scene
     /// <summary>One frame of the scene (the order is written on <see cref="Engine"/>).</summary>
     internal void Step()
     {
+        // Anything queued from here on (a Start that shows an object, say) is started next frame.
+        _queuedSinceStarts = false;
         if (_toStart.Count > 0)
         {
             var starting = _toStart.ToArray();
