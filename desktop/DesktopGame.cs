@@ -345,11 +345,10 @@ internal static partial class NativeEnvironment
     private const int MallocMmapThreshold = -3, MallocArenaMax = -8;
 
     /// <summary>
-    /// Keeps the C heap from creeping up over hours of play. The GL driver and the X library allocate and free
-    /// screen-sized buffers while drawing; by default the C library raises its threshold for handing such blocks
-    /// back to the system each time one is freed, after which they are carved from heaps that fragment and grow,
-    /// one arena per drawing thread. A fixed threshold sends every large block straight back, and two arenas
-    /// are plenty for this game's threads.
+    /// The GL driver and the X library allocate and free screen-sized buffers while drawing; by default the C
+    /// library raises its threshold for handing such blocks back to the system each time one is freed, and keeps
+    /// an arena per drawing thread. A fixed threshold sends every large block straight back, and two arenas are
+    /// plenty for this game's threads.
     /// </summary>
     public static void SteadyMalloc()
     {

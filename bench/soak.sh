@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# A long play under a virtual X server: random clicks on the table, the stock and the message button twice a
+# second, resident memory and CPU time once a minute. Prints "minute rss_kb cpu_time" lines, then the change.
+#
+#   bench/soak.sh              # 30 minutes
+#   MINUTES=10 bench/soak.sh
+set -euo pipefail
+cd "$(dirname "$0")/.."
+MINUTES=${MINUTES:-30}
+WORK=$(mktemp -d)
+trap 'rm -rf "$WORK"' EXIT
+dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r linux-x64 --self-contained false -o "$WORK/game" -nologo -v q >/dev/null
+export WORK MINUTES
+cat >"$WORK/play.sh" <<'PLAY'
+#!/usr/bin/env bash
+"$WORK/game/castle-keys" --skip-loading --level 1 --seed 7 --data "$WORK/data" >/dev/null 2>&1 &
+game=$!
+sleep 4
+end=$(( $(date +%s) + MINUTES * 60 )); next=$(( $(date +%s) + 60 )); minute=0
+RANDOM=7
+while [ "$(date +%s)" -lt "$end" ] && kill -0 "$game" 2>/dev/null; do
+    case $((RANDOM % 6)) in
+        0) x=640; y=483 ;;
+        1) x=522; y=643 ;;
+        *) x=$((300 + RANDOM % 680)); y=$((60 + RANDOM % 520)) ;;
+    esac
+    xdotool mousemove "$x" "$y" sleep 0.03 mousedown 1 sleep 0.05 mouseup 1 2>/dev/null || true
+    sleep 0.4
+    if [ "$(date +%s)" -ge "$next" ]; then
+        minute=$((minute + 1)); next=$((next + 60))
+        echo "$minute $(awk '/^VmRSS:/ {print $2}' "/proc/$game/status") $(ps -o cputime= -p "$game")"
+    fi
+done
+kill "$game"
+PLAY
+chmod +x "$WORK/play.sh"
+xvfb-run -a -s "-screen 0 1280x720x24" "$WORK/play.sh" | tee "$WORK/soak.txt"
+awk 'NR == 1 {first = $2} {last = $2} END {if (NR) printf "RSS after minute 1: %.1f MB, at the end: %.1f MB (%+.1f %%)\n", first / 1024, last / 1024, (last - first) * 100 / first}' "$WORK/soak.txt"
