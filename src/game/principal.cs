@@ -158,7 +158,7 @@ public partial class principal : Component
 
     // ---- level ------------------------------------------------------------------------------------------
 
-    public int mision;
+    public Mission mision;
     public string apoyo_mision = "";
     public List<string> list_apoyo = new() { "", "", "" };
     public float nextActionTime;

@@ -11,9 +11,7 @@ public partial class principal
 {
     /// <summary>Where the cover test's four rays start, relative to the card's place.</summary>
     public static readonly Vector3[] PuntosRayo =
-    {
-        new(0.2f, 0.005f, 0.6f), new(-0.2f, 0.005f, -0.6f), new(-0.2f, 0.005f, 0.6f), new(0.2f, 0.005f, -0.6f),
-    };
+        Array.ConvertAll(TableFrame.RayOffsets, o => new Vector3(o.X, TableFrame.RayLift, o.Z));
 
     /// <summary>The cards' colliders, by card number (the joker's too): the only colliders on the table.</summary>
     private BoxCollider?[]? _cajas;
@@ -33,7 +31,7 @@ public partial class principal
             if (box is null || !box.Enabled || !box.IsLive || box.GameObject.Layer != Layers.Table) continue;
             var (min, max) = box.WorldBounds();
             foreach (var offset in PuntosRayo)
-                if (BoxCollider.RayBox(at + offset, Vector3.UnitY, min, max, 1f, out _)) return true;
+                if (BoxCollider.RayBox(at + offset, Vector3.UnitY, min, max, TableFrame.RayLength, out _)) return true;
         }
         return false;
     }
@@ -92,8 +90,8 @@ public partial class principal
             }
         }
 
-        if (mision == 1 && seguidillas >= ObjetivoMision) bseguidas = true;
-        if (mision == 3 && seguidillas >= 5 && bdorada)
+        if (mision == Mission.Streak && seguidillas >= ObjetivoMision) bseguidas = true;
+        if (mision == Mission.GoldenCard && seguidillas >= Scoring.GoldenStreak && bdorada)
         {
             bmision3 = true;
             Log.Info("cumplio mision");
@@ -101,7 +99,7 @@ public partial class principal
 
         // A check that waited while another one decided (a long frame can overlap two) decides nothing more.
         if (!juego_iniciado || deal != reparto) yield break;
-        bool comodin_libre = nivel_actual >= 5 && !bjoker;
+        bool comodin_libre = Scoring.HasJoker(nivel_actual) && !bjoker;
         if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
         {
             StartSequence(nameof(perdio), perdio());
@@ -128,10 +126,10 @@ public partial class principal
     /// <summary>Whether the mission of the round just cleared is met.</summary>
     private bool MisionCumplida => mision switch
     {
-        0 or 2 or 5 => true,
-        1 => bseguidas,
-        3 => bmision3,
-        4 => tengo_llave && tengo_candado,
+        Mission.ClearTable or Mission.Countdown or Mission.Score => true,
+        Mission.Streak => bseguidas,
+        Mission.GoldenCard => bmision3,
+        Mission.KeyAndPadlock => tengo_llave && tengo_candado,
         _ => false,
     };
 

@@ -14,14 +14,14 @@ public partial class principal
         nrondas = 0;
         int deal = reparto;
 
-        if (nivel_actual >= 5 && !bjoker)
+        if (Scoring.HasJoker(nivel_actual) && !bjoker)
         {
             var joker = _r[53];
             joker.Position += Up(0.5f);
             var actor = Actor(joker);
             actor.adonde = pos_mazo2 + Up(num_mazo * 0.001f);
             actor.gomueve2();
-            puntos += 200;
+            puntos += Scoring.JokerBonus;
             actualiza_textos();
             yield return Wait.Seconds(0.1);
             if (deal != reparto) yield break;
@@ -38,12 +38,12 @@ public partial class principal
             actor.gira();
             yield return Wait.Seconds(0.05);
             if (deal != reparto) yield break;
-            puntos += 50;
+            puntos += Scoring.StockCardBonus;
             carta_actual--;
             actualiza_textos();
         }
 
-        if (mision == 5 && puntos < ObjetivoMision)
+        if (mision == Mission.Score && puntos < ObjetivoMision)
         {
             StartSequence(nameof(perdio), perdio());
             yield break;

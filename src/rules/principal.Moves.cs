@@ -9,11 +9,7 @@ namespace CastleKeys;
 public partial class principal
 {
     /// <summary>Ranks form a cycle of 13: a card goes onto the base card when their ranks are neighbours.</summary>
-    public static bool Vecinas(int cardA, int cardB)
-    {
-        int d = Math.Abs(cardA % 13 - cardB % 13);
-        return d == 1 || d == 12;
-    }
+    public static bool Vecinas(int cardA, int cardB) => Ranks.CardsFit(cardA, cardB);
 
     /// <summary>Whether card <paramref name="card"/> may go onto the base card now (the joker takes any card).</summary>
     public bool Encaja(int card) => bcomodin || (carta_base is >= 1 and <= 52 && Vecinas(card, _cartas[carta_base]));
@@ -36,11 +32,11 @@ public partial class principal
         if (!actor.enjuego || !HayHueco || candado_abriendo == i) yield break;
         int deal = reparto;
         sound(2);
-        if (mision == 3 && i == ndorada) bdorada = true;
+        if (mision == Mission.GoldenCard && i == ndorada) bdorada = true;
         bool llave_ahora = false;
-        if (mision == 4 && i == nllave) tengo_llave = true;
-        if (mision == 4 && i == nllave) llave_ahora = true;
-        if (mision == 4 && i == ncandado)
+        if (mision == Mission.KeyAndPadlock && i == nllave) tengo_llave = true;
+        if (mision == Mission.KeyAndPadlock && i == nllave) llave_ahora = true;
+        if (mision == Mission.KeyAndPadlock && i == ncandado)
         {
             if (!tengo_llave) yield break;
             // The key may still be on its way to its corner: it lands there now, since a hidden object does
@@ -102,7 +98,7 @@ public partial class principal
     /// <summary>Score of a play: 100 + 50 per card already in the streak, then the streak grows.</summary>
     private void Puntua()
     {
-        puntos += 100 + 50 * seguidillas;
+        puntos += Scoring.Play(seguidillas);
         seguidillas++;
     }
 
@@ -175,7 +171,7 @@ public partial class principal
             var joker = Actor(_r[53]);
             joker.adonde = pos_mazo3;
             joker.gomueve2();
-            puntos -= 100 + 50 * (seguidillas - 1);
+            puntos -= Scoring.Play(seguidillas - 1);
             seguidillas = Math.Max(0, seguidillas - 1);
             num_mazo = n - 1;
         }
@@ -202,7 +198,7 @@ public partial class principal
         {
             int card = _cartas[carta_base];
             faltan++;
-            puntos -= 100 + 50 * (seguidillas - 1);
+            puntos -= Scoring.Play(seguidillas - 1);
             seguidillas = Math.Max(0, seguidillas - 1);
             num_mazo = n - 1;
             if (card == ndorada)

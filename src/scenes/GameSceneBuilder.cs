@@ -57,7 +57,7 @@ public static class GameSceneBuilder
         var matGolden = new Material("card golden", Palette.Golden) { Glow = 0.6f };
 
         var cartas = b.Node("cartas", null, Vector3.Zero, Layers.Table);
-        var layout = CastleKeys.LevelText.Layout(engine.ScreenWidth, engine.ScreenHeight);
+        var layout = CastleKeys.TableLayout.Layout(engine.ScreenWidth, engine.ScreenHeight);
         float left = layout.Centrox - 0.9f, right = layout.Centrox + layout.Escx * 1000f + 0.9f;
         var felt = b.Shape("felt", cartas, Mesh.FlatQuad, new Vector3((left + right) / 2, -1.2f, -0.75f),
             new Vector3(right - left, 1, 12.2f), new Material("felt", Color.White, "felt"));

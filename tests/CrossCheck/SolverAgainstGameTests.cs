@@ -1,6 +1,5 @@
 using CastleKeys.Solver;
 using CastleKeys.Tests.Game;
-using SolverLine = CastleKeys.Solver.LevelLine;
 
 namespace CastleKeys.Tests.CrossCheck;
 

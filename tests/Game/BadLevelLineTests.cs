@@ -59,7 +59,7 @@ public class BadLevelLineTests
         var warnings = g.Warnings().ToList();
         foreach (int field in new[] { 3, 5, 7, 9, 11 })
             Assert.Single(warnings, w => w.StartsWith($"level 6, field {field}:"));
-        Assert.Equal((0, 0, 2), (p.mision, p.rondas, p.hasta));
+        Assert.Equal((Mission.ClearTable, 0, 2), (p.mision, p.rondas, p.hasta));
         Assert.Equal(0f, p._pos[p._cartas[52]].X, 5); // X read as 0 lands on the left edge
         Assert.Equal((1, 0), (p._especial[52] + 1, p._destapada[51]));
         g.CloseMessage();
@@ -97,27 +97,27 @@ public class BadLevelLineTests
         g.Deal(7);
         // With "y" skipped only the key is named, and a padlock that never opens could not be won: the
         // level is played as clear the table, without markers.
-        Assert.Equal(0, g.P.mision);
+        Assert.Equal(Mission.ClearTable, g.P.mision);
         Assert.False(g.P.llave.ActiveSelf);
         Assert.False(g.P.candado.ActiveSelf);
         Assert.Single(g.Warnings(), w => w.Contains("'y'"));
     }
 
     [Theory]
-    [InlineData(20, 3, 20)]     // fields after the last whole record are ignored
+    [InlineData(20, 3, 20)]     // fields after the last whole record are ignored, and said so
     [InlineData(51, 0, 51)]
     [InlineData(52, 0, 51)]     // one card always stays in the stock for the first draw
     [InlineData(53, 0, 51)]
     [InlineData(60, 4, 51)]
     public void A_line_deals_its_whole_records_and_keeps_at_least_one_card_in_the_stock(int records, int trailing, int dealt)
     {
-        var line = Fixtures.Line("Muchas", 0, "", 1, Enumerable.Range(0, records).Select(i => (1, (float)(i % 10) * 100, (float)(i / 10) * 100)).ToArray())
+        var line = Fixtures.Line("Muchas", 0, "", 1, Enumerable.Range(0, records).Select(i => (1, (float)(i % 10) * 100, (float)(i / 10) * 50)).ToArray())
             + string.Concat(Enumerable.Repeat("*9", trailing));
         var g = Runs.AtTitle((7, line));
         g.Deal(7);
         Assert.Equal(dealt, g.P.hasta);
         Assert.Equal(53 - dealt, g.P.carta_actual);
-        Assert.Equal(records > 51, g.Warnings().Any(w => w.StartsWith("level 8")));
+        Assert.Equal(records > 51 || trailing > 0, g.Warnings().Any(w => w.StartsWith("level 8")));
 
         g.CloseMessage();
         Assert.Equal(52 - dealt, g.P.carta_base);
@@ -153,8 +153,8 @@ public class BadLevelLineTests
     }
 
     [Theory]
-    [InlineData("500", 500f, false)]
-    [InlineData(" 460 ", 460f, false)]
+    [InlineData("250", 250f, false)]
+    [InlineData(" 260 ", 260f, false)]
     [InlineData("-75", -75f, false)]
     [InlineData("12.25", 12.25f, false)]
     [InlineData("1e2", 100f, false)]
@@ -164,12 +164,13 @@ public class BadLevelLineTests
     [InlineData("", 0f, true)]
     public void A_place_reads_as_a_real_with_a_point(string field, float value, bool warns)
     {
-        var line = LevelLine.Parse($"m*m*0**1*1*0*c*{field}*{field}\r", 9);
+        // Along the table, where the frame takes negative places too.
+        var line = LevelLine.Parse($"m*m*0**1*1*0*c*500*{field}\r", 9);
         Assert.True(line.IsValid);
         var record = Assert.Single(line.Records);
-        Assert.Equal((value, value), (record.X, record.Z));
-        Assert.Equal(warns ? 2 : 0, line.Problems.Count);
-        Assert.All(line.Problems, p => Assert.StartsWith("level 10, field ", p));
+        Assert.Equal((500f, value), (record.X, record.Z));
+        Assert.Equal(warns ? 1 : 0, line.Issues.Count);
+        Assert.All(line.Issues, p => Assert.StartsWith("level 10, field ", p.ToString()));
     }
 
     private static string Snapshot(GameHarness g)
@@ -195,7 +196,7 @@ public class BadLevelLineTests
         g.P.nllave = 7; // left over from an earlier key level
         g.P.ncandado = 9;
         g.Deal(5);
-        Assert.Equal(played, g.P.mision);
+        Assert.Equal((Mission)played, g.P.mision);
         Assert.Equal(played != mission, g.Warnings().Any(w => w.Contains("level 6") && w.Contains("clear the table")));
         if (mission == 4 && played == 0) Assert.True(g.P.nllave != 7 && g.P.ncandado == 0);
     }
