@@ -14,7 +14,7 @@ public partial class principal
 
     private IEnumerator Deal(int n)
     {
-        int deal = reparto;
+        BelongToDeal();
         var line = LevelLine.Parse(n >= 0 && n < arrayt.Length ? arrayt[n] : null, n);
         foreach (var issue in line.Issues) Log.Warn(issue.ToString());
         if (!line.IsValid)
@@ -83,7 +83,6 @@ public partial class principal
             actor.enjuego = true;
 
             yield return Wait.Seconds(0.05);
-            if (deal != reparto) yield break;
 
             int record = 53 - p;
             if (mision == Mission.GoldenCard)
@@ -115,7 +114,6 @@ public partial class principal
 
         for (int q = 52 - hasta; q >= 1; q--) CardAt(q).Position += Up(q * 0.001f);
         yield return Wait.Seconds(0.7);
-        if (deal != reparto) yield break;
 
         mesa_repartida = true;
         if (mision == Mission.Countdown)

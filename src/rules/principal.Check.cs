@@ -39,7 +39,7 @@ public partial class principal
     public virtual IEnumerator chequea_mesa()
     {
         if (!juego_iniciado || !mesa_repartida) yield break;
-        int deal = reparto;
+        BelongToDeal();
         bool jugable = false;
         for (int p = 52; p >= 53 - hasta; p--)
         {
@@ -79,7 +79,6 @@ public partial class principal
                     var saved = card.Position;
                     card.Position += Up(0.75f);
                     yield return Wait.Seconds(0.15);
-                    if (deal != reparto) yield break;
                     // A card played meanwhile is already on its way to the base pile: it must not be called back.
                     if (actor.enjuego)
                     {
@@ -98,7 +97,7 @@ public partial class principal
         }
 
         // A check that waited while another one decided (a long frame can overlap two) decides nothing more.
-        if (!juego_iniciado || deal != reparto) yield break;
+        if (!juego_iniciado) yield break;
         bool comodin_libre = Scoring.HasJoker(nivel_actual) && !bjoker;
         if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
         {

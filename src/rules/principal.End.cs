@@ -12,7 +12,7 @@ public partial class principal
         juego_iniciado = false;
         btiempo = false;
         nrondas = 0;
-        int deal = reparto;
+        BelongToDeal();
 
         if (Scoring.HasJoker(nivel_actual) && !bjoker)
         {
@@ -24,7 +24,6 @@ public partial class principal
             puntos += Scoring.JokerBonus;
             actualiza_textos();
             yield return Wait.Seconds(0.1);
-            if (deal != reparto) yield break;
         }
 
         for (int p = carta_actual - 1; p >= 1; p--)
@@ -34,14 +33,14 @@ public partial class principal
             actor.gomueve2();
             sound(4);
             yield return Wait.Seconds(0.05);
-            if (deal != reparto) yield break;
             actor.gira();
             yield return Wait.Seconds(0.05);
-            if (deal != reparto) yield break;
             puntos += Scoring.StockCardBonus;
             carta_actual--;
             actualiza_textos();
         }
+        // The score is counted: what follows is the level's staging, which runs to its end.
+        OutliveDeal();
 
         if (mision == Mission.Score && puntos < ObjetivoMision)
         {
@@ -182,16 +181,17 @@ public partial class principal
         nrondas = 0;
         juego_iniciado = false;
         fin = true;
-        int deal = reparto;
+        BelongToDeal();
         if (nivel_actual >= 144)
         {
             Anim(dragon_skin).CrossFade("fly breath fire");
             Anim(princesa).CrossFade("talk");
             yield return Wait.Seconds(0.5);
-            if (deal != reparto) yield break;
             fire_dragon.Play();
             abre_mensaje();
             PlayOnce(4);
+            // The dragon's fire ends whatever is dealt meanwhile.
+            OutliveDeal();
             yield return Wait.Seconds(2);
             fire_dragon.Stop();
             Anim(dragon_skin).CrossFade("fly");

@@ -30,7 +30,7 @@ public partial class principal
         var actor = Actor(card);
         // Only a card on the table, in play, can be played (a tap is trusted for nothing else).
         if (!actor.enjuego || !HayHueco || candado_abriendo == i) yield break;
-        int deal = reparto;
+        BelongToDeal();
         sound(2);
         if (mision == Mission.GoldenCard && i == ndorada) bdorada = true;
         bool llave_ahora = false;
@@ -50,9 +50,16 @@ public partial class principal
             burst.Rotation = Quaternion.Identity;
             burst.SetActive(true);
             candado_abriendo = i;
-            yield return Wait.Seconds(0.3);
-            candado_abriendo = 0;
-            if (deal != reparto || !actor.enjuego || !HayHueco) yield break;
+            try
+            {
+                yield return Wait.Seconds(0.3);
+            }
+            finally
+            {
+                // Also when a new shuffle ends the play here: the guard is this deal's.
+                candado_abriendo = 0;
+            }
+            if (!actor.enjuego || !HayHueco) yield break;
         }
 
         bcomodin = false;
@@ -87,10 +94,8 @@ public partial class principal
         }
 
         yield return Wait.Seconds(0.2);
-        if (deal != reparto) yield break;
         actualiza_textos();
         yield return Wait.Seconds(0.2);
-        if (deal != reparto) yield break;
         sparkleFx?.Stop();
         fx1.Stop();
     }
@@ -116,7 +121,7 @@ public partial class principal
             yield break;
         }
         if (!HayHueco) yield break;
-        int deal = reparto;
+        BelongToDeal();
         carta_actual--;
         cards_left.Text = (carta_actual - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         bcomodin = false;
@@ -130,7 +135,6 @@ public partial class principal
         actor.adonde = pos_mazo2 + Up(0.001f * num_mazo);
         actor.gomueve2();
         yield return Wait.Seconds(0.05);
-        if (deal != reparto) yield break;
         actor.gira();
         actualiza_textos();
     }
@@ -163,7 +167,7 @@ public partial class principal
             actualiza_textos();
             yield break;
         }
-        int deal = reparto;
+        BelongToDeal();
         bcomodin = false;
         if (carta_base == 53)
         {
@@ -190,7 +194,6 @@ public partial class principal
             if (carta_base == 53) bcomodin = true;
             actualiza_textos();
             yield return Wait.Seconds(0.05);
-            if (deal != reparto) yield break;
             actor.gira2();
             yield break;
         }
