@@ -111,7 +111,10 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         List<int>? done = null;
         foreach (var (id, v) in _voices)
         {
-            if (v is StreamVoice s) s.Feed(_chunk);
+            if (v is StreamVoice s)
+            {
+                s.Feed(_chunk);
+            }
             else if (v is SoundVoice sv && sv.Loop && sv.Owner(id) && !Raylib.IsSoundPlaying(sv.Sound))
             {
                 // A short effect asked to loop is started again when it ends.

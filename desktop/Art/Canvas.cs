@@ -139,11 +139,13 @@ internal sealed class Canvas : IDisposable
     public void Mask(Func<float, float, float> coverage, Paint p)
     {
         for (int y = 0; y < Height; y++)
+        {
             for (int x = 0; x < Width; x++)
             {
                 float cov = coverage(x + 0.5f, y + 0.5f);
                 if (cov > 0) Over(x, y, p, cov);
             }
+        }
     }
 
     /// <summary>

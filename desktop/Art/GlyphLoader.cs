@@ -27,7 +27,9 @@ internal static unsafe class GlyphLoader
                 int w = g.Image.Width, h = g.Image.Height;
                 var coverage = new byte[Math.Max(0, w * h)];
                 if (g.Image.Data != null && w > 0 && h > 0 && g.Image.Format == PixelFormat.UncompressedGrayscale)
+                {
                     new ReadOnlySpan<byte>(g.Image.Data, w * h).CopyTo(coverage);
+                }
                 else { w = 0; h = 0; coverage = []; }
                 result[g.Value] = new Glyph(g.OffsetX, g.OffsetY, g.AdvanceX, w, h, coverage);
             }

@@ -21,8 +21,14 @@ internal static class Patterns
         float band = Pixels.RoundedBox(x, y, W / 2f - 17f, H / 2f - 17f, 10f);
         (float r, float g, float b) cream = (0.98f, 0.96f, 0.9f), gold = (0.86f, 0.68f, 0.22f), navy = (0.08f, 0.12f, 0.3f);
         (float r, float g, float b) c;
-        if (inner > 0) c = cream;
-        else if (band > 0) c = Mix(gold, (0.7f, 0.5f, 0.12f), Pixels.Smooth(-3f, 0f, band) * 0.6f);
+        if (inner > 0)
+        {
+            c = cream;
+        }
+        else if (band > 0)
+        {
+            c = Mix(gold, (0.7f, 0.5f, 0.12f), Pixels.Smooth(-3f, 0f, band) * 0.6f);
+        }
         else
         {
             // Diamond lattice: two families of diagonal lines.

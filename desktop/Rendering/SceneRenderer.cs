@@ -25,7 +25,6 @@ public sealed class SceneRenderer : IDisposable
     private const int StableFrames = 6;
 
     private readonly TextureStore _textures;
-    private readonly FontSet _fonts;
     private readonly Geometry _geo = new();
     private readonly TextPainter _text;
     private readonly List<MeshRenderer> _meshes = new();
@@ -46,7 +45,6 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(TextureStore textures, FontSet fonts)
     {
         _textures = textures;
-        _fonts = fonts;
         _text = new TextPainter(fonts);
         _spark = textures.TryGet(ArtBook.Spark, out var s) ? s : null;
     }
@@ -362,8 +360,13 @@ public sealed class SceneRenderer : IDisposable
             var world = o.WorldMatrix;
             var item = new Item
             {
-                Kind = Kind.Mesh, Component = mr, World = world, Order = mr.Order, Id = o.Id,
-                WorldZ = world.Translation.Z, Depth = Vector3.Dot(world.Translation - camPos, fwd),
+                Kind = Kind.Mesh,
+                Component = mr,
+                World = world,
+                Order = mr.Order,
+                Id = o.Id,
+                WorldZ = world.Translation.Z,
+                Depth = Vector3.Dot(world.Translation - camPos, fwd),
                 Sig = MeshSignature(mr, world),
             };
             MeshBounds(ref item, cam);
@@ -376,8 +379,14 @@ public sealed class SceneRenderer : IDisposable
             var pos = o.Position;
             var item = new Item
             {
-                Kind = Kind.Text, Component = t, World = Matrix4x4.CreateTranslation(pos), Order = t.Order, Id = o.Id,
-                WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd), Sig = TextSignature(t, pos),
+                Kind = Kind.Text,
+                Component = t,
+                World = Matrix4x4.CreateTranslation(pos),
+                Order = t.Order,
+                Id = o.Id,
+                WorldZ = pos.Z,
+                Depth = Vector3.Dot(pos - camPos, fwd),
+                Sig = TextSignature(t, pos),
             };
             item.Bounds = _text.Bounds(t, cam, _width, _height);
             item.Area = Area(item.Bounds);
@@ -390,8 +399,13 @@ public sealed class SceneRenderer : IDisposable
             var pos = o.Position;
             _items.Add(new Item
             {
-                Kind = Kind.Particles, Component = p, World = Matrix4x4.CreateTranslation(pos),
-                Order = ParticleOrder(o), Id = o.Id, WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd),
+                Kind = Kind.Particles,
+                Component = p,
+                World = Matrix4x4.CreateTranslation(pos),
+                Order = ParticleOrder(o),
+                Id = o.Id,
+                WorldZ = pos.Z,
+                Depth = Vector3.Dot(pos - camPos, fwd),
                 Sig = _frame, // live particles move every frame
                 Bounds = new Vector4(0, 0, _width, _height),
             });

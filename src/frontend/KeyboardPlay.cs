@@ -77,7 +77,10 @@ public sealed class KeyboardPlay : Component
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Up))
         {
-            if (_wanted && _card != 0) GameObject.SendCommand("baja", _card);
+            if (_wanted && _card != 0)
+            {
+                GameObject.SendCommand("baja", _card);
+            }
             else if (_candidates.Count > 0)
             {
                 _card = _candidates[0];

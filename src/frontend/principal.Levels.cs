@@ -26,8 +26,15 @@ public partial class principal
             ui.valor = L;
             bool locked = false, score = false;
             if (L == nivel) { }
-            else if (L < nivel) score = Store.GetInt(Claves.Puntos(L)) > 0;
-            else locked = !desbloquea;
+            else if (L < nivel)
+            {
+                score = Store.GetInt(Claves.Puntos(L)) > 0;
+            }
+            else
+            {
+                locked = !desbloquea;
+            }
+
             button.Child(1)?.SetActive(locked);
             button.Child(2)?.SetActive(score);
             ui.funcion = locked ? "nada" : "carga2";

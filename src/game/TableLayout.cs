@@ -1,5 +1,4 @@
 using System.Numerics;
-using CastleKeys.RuleBook;
 
 namespace CastleKeys;
 

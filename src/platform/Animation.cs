@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CastleKeys.Platform;
 
 /// <summary>What a curve of a clip drives on its target object.</summary>

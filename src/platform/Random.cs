@@ -8,6 +8,8 @@ public interface IRandomSource
 }
 
 /// <summary>The default source; seeded, it repeats its sequence exactly (tests, replays, the --seed option).</summary>
+// The one place the game's chance comes from: everything else asks this source, so a seed replays a run.
+#pragma warning disable RS0030
 public sealed class SeededRandom : IRandomSource
 {
     private readonly Random _random;
@@ -16,3 +18,4 @@ public sealed class SeededRandom : IRandomSource
 
     public int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
 }
+#pragma warning restore RS0030

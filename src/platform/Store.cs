@@ -86,7 +86,10 @@ public sealed class FileIntStore : MemoryIntStore
 
     private void SetAside(string why)
     {
+        // The one wall-clock reading outside the engine's clock: the set-aside file's name tells the player when.
+#pragma warning disable RS0030
         string aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         try
         {
             File.Move(_path, aside, overwrite: false);

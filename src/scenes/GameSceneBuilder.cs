@@ -2,7 +2,6 @@ using System.Numerics;
 using CastleKeys.Frontend;
 using CastleKeys.Platform;
 using CastleKeys.Rules;
-using CastleKeys.Scenes.Audio;
 
 namespace CastleKeys.Scenes;
 
@@ -103,7 +102,7 @@ public static class GameSceneBuilder
         var cardsLabel = b.Text("cards label", cartas, StockPlace + new Vector3(-1.35f, 0.2f, -0.2f), 0.32f, "", TextAlign.Right, Palette.Cream);
 
         // ---- interface ----------------------------------------------------------------------------------
-        var ui = Interface.Build(b, engine);
+        var ui = Interface.Build(b);
 
         // ---- the controller -----------------------------------------------------------------------------
         var p = mainCamera.AddComponent<principal>();

@@ -28,10 +28,10 @@ internal sealed class Interface
 
     private int UI => Layers.Interface;
 
-    public static Interface Build(SceneKit b, Engine engine)
+    public static Interface Build(SceneKit b)
     {
         var ui = new Interface(b);
-        ui.Make(engine);
+        ui.Make();
         return ui;
     }
 
@@ -42,7 +42,7 @@ internal sealed class Interface
         return g;
     }
 
-    private void Make(Engine engine)
+    private void Make()
     {
         var camObj = Group("UI_Camara", null, new Vector3(0, 0, -10), UI);
         var cam = camObj.AddComponent<Camera>();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CastleKeys.Platform;
 using CastleKeys.Scenes;
 

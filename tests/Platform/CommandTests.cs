@@ -16,7 +16,7 @@ public class CommandTests
         public void banner(float f) => Calls.Add("banner " + f);
         public void both() => Calls.Add("both");
         public void both(int i) => Calls.Add("both " + i);
-        public void pair(int a, int b) => Calls.Add("pair");
+        public void pair(int a, int b) => Calls.Add($"pair {a} {b}");
         private void secret() => Calls.Add("secret");
 
         public IEnumerator paso(int i)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CastleKeys.Platform;
 
 namespace CastleKeys.Tests.Platform;
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using CastleKeys.Platform;
 
 namespace CastleKeys.Tests.Rules;
 
@@ -25,82 +24,104 @@ public class StaleSequenceTests
     /// <summary>Brings a sequence into one of its waits; the name is the sequence caught there.</summary>
     private static readonly Dictionary<string, (string Sequence, Action<Mesa> Setup)> Waits = new()
     {
-        ["a deal between two cards"] = ("carga", m =>
-        {
-            m.P.barajeo();
-            m.P.nivel_actual = Turning;
-            m.P.carga(Turning);
-            m.Step(4);
-        }),
-        ["a deal before play starts"] = ("carga", m =>
-        {
-            m.P.barajeo();
-            m.P.nivel_actual = Plain;
-            m.P.carga(Plain);
-            m.Step(15); // both cards are out: the deal waits for them to land
-        }),
-        ["a draw before its card turns"] = ("hit", m =>
-        {
-            m.Deal(Plain, new[] { 5, 9 }, 20, 30);
-            m.Hit();
-            m.Step();
-        }),
-        ["a play between its two waits"] = ("baja", m =>
-        {
-            m.Deal(Plain, new[] { 5, 9 }, 4);
-            m.Baja(5);
-            m.Step(3);
-        }),
-        ["a play after its texts"] = ("baja", m =>
-        {
-            m.Deal(Plain, new[] { 5, 9 }, 4);
-            m.Baja(5);
-            m.Step(15);
-        }),
-        ["the padlock's burst"] = ("baja", m =>
-        {
-            m.Deal(KeyAndPadlock, new[] { 5, 6, 20 }, 4);
-            m.Baja(5);
-            m.Settle();
-            m.Baja(6);
-            m.Step(2);
-        }),
-        ["an undone draw before its card turns back"] = ("undo", m =>
-        {
-            m.Deal(Plain, new[] { 5, 9 }, 20, 30);
-            m.Hit();
-            m.Settle();
-            m.Undo();
-            m.Step();
-        }),
-        ["a check while a card turns up"] = ("chequea_mesa", m =>
-        {
-            m.Deal(Turning, new[] { 20, 4, 30 }, 5);
-            m.Baja(4);
-            Assert.True(m.G.Until(() => m.P._destapada[52] == 1 && m.P.IsSequenceRunning("chequea_mesa"), 3));
-        }),
-        ["a win counting the stock"] = ("gano", m =>
-        {
-            m.Deal(Plain, new[] { 5, 6 }, 4);
-            m.Baja(5);
-            m.Settle();
-            m.Baja(6);
-            Assert.True(m.G.Until(() => m.P.IsSequenceRunning("gano"), 3));
-            m.Step(10);
-        }),
-        ["a loss before the dragon's fire"] = ("perdio", m =>
-        {
-            m.Deal(Dragon, new[] { 5, 9 }, 20);
-            m.G.Command("perdio");
-            m.Step(10);
-        }),
-        ["a closing message"] = ("cierra_mensaje", m =>
-        {
-            m.DealOnly(WithMessage, new[] { 5, 9 }, 20);
-            m.G.Command("cierra_mensaje");
-            m.Step(5);
-        }),
+        ["a deal between two cards"] = ("carga", ADealBetweenTwoCards),
+        ["a deal before play starts"] = ("carga", ADealBeforePlayStarts),
+        ["a draw before its card turns"] = ("hit", ADrawBeforeItsCardTurns),
+        ["a play between its two waits"] = ("baja", APlayBetweenItsTwoWaits),
+        ["a play after its texts"] = ("baja", APlayAfterItsTexts),
+        ["the padlock's burst"] = ("baja", ThePadlocksBurst),
+        ["an undone draw before its card turns back"] = ("undo", AnUndoneDrawBeforeItsCardTurnsBack),
+        ["a check while a card turns up"] = ("chequea_mesa", ACheckWhileACardTurnsUp),
+        ["a win counting the stock"] = ("gano", AWinCountingTheStock),
+        ["a loss before the dragon's fire"] = ("perdio", ALossBeforeTheDragonsFire),
+        ["a closing message"] = ("cierra_mensaje", AClosingMessage),
     };
+
+    private static void ADealBetweenTwoCards(Mesa m)
+    {
+        m.P.barajeo();
+        m.P.nivel_actual = Turning;
+        m.P.carga(Turning);
+        m.Step(4);
+    }
+
+    private static void ADealBeforePlayStarts(Mesa m)
+    {
+        m.P.barajeo();
+        m.P.nivel_actual = Plain;
+        m.P.carga(Plain);
+        m.Step(15); // both cards are out: the deal waits for them to land
+    }
+
+    private static void ADrawBeforeItsCardTurns(Mesa m)
+    {
+        m.Deal(Plain, new[] { 5, 9 }, 20, 30);
+        m.Hit();
+        m.Step();
+    }
+
+    private static void APlayBetweenItsTwoWaits(Mesa m)
+    {
+        m.Deal(Plain, new[] { 5, 9 }, 4);
+        m.Baja(5);
+        m.Step(3);
+    }
+
+    private static void APlayAfterItsTexts(Mesa m)
+    {
+        m.Deal(Plain, new[] { 5, 9 }, 4);
+        m.Baja(5);
+        m.Step(15);
+    }
+
+    private static void ThePadlocksBurst(Mesa m)
+    {
+        m.Deal(KeyAndPadlock, new[] { 5, 6, 20 }, 4);
+        m.Baja(5);
+        m.Settle();
+        m.Baja(6);
+        m.Step(2);
+    }
+
+    private static void AnUndoneDrawBeforeItsCardTurnsBack(Mesa m)
+    {
+        m.Deal(Plain, new[] { 5, 9 }, 20, 30);
+        m.Hit();
+        m.Settle();
+        m.Undo();
+        m.Step();
+    }
+
+    private static void ACheckWhileACardTurnsUp(Mesa m)
+    {
+        m.Deal(Turning, new[] { 20, 4, 30 }, 5);
+        m.Baja(4);
+        Assert.True(m.G.Until(() => m.P._destapada[52] == 1 && m.P.IsSequenceRunning("chequea_mesa"), 3));
+    }
+
+    private static void AWinCountingTheStock(Mesa m)
+    {
+        m.Deal(Plain, new[] { 5, 6 }, 4);
+        m.Baja(5);
+        m.Settle();
+        m.Baja(6);
+        Assert.True(m.G.Until(() => m.P.IsSequenceRunning("gano"), 3));
+        m.Step(10);
+    }
+
+    private static void ALossBeforeTheDragonsFire(Mesa m)
+    {
+        m.Deal(Dragon, new[] { 5, 9 }, 20);
+        m.G.Command("perdio");
+        m.Step(10);
+    }
+
+    private static void AClosingMessage(Mesa m)
+    {
+        m.DealOnly(WithMessage, new[] { 5, 9 }, 20);
+        m.G.Command("cierra_mensaje");
+        m.Step(5);
+    }
 
     public static TheoryData<string> WaitNames => new(Waits.Keys);
 
