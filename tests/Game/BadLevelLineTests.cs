@@ -200,4 +200,50 @@ public class BadLevelLineTests
         Assert.Equal(played != mission, g.Warnings().Any(w => w.Contains("level 6") && w.Contains("clear the table")));
         if (mission == 4 && played == 0) Assert.True(g.P.nllave != 7 && g.P.ncandado == 0);
     }
+
+    [Theory]
+    // the record's X, its Z, the rounds; where the card lands (X, Z) and the rounds played; the fields named (from 1)
+    [InlineData("3e38", "50", "1", 1000f, 50f, 1, new[] { 14 })]
+    [InlineData("-3e38", "50", "1", 0f, 50f, 1, new[] { 14 })]
+    [InlineData("400", "3e38", "1", 400f, 300f, 1, new[] { 15 })]
+    [InlineData("1e30", "-1e30", "1", 1000f, -300f, 1, new[] { 14, 15 })]
+    [InlineData("400", "50", "9", 400f, 50f, 3, new[] { 5 })]
+    [InlineData("400", "50", "-4", 400f, 50f, 1, new[] { 5 })]
+    [InlineData("400", "50", "3", 400f, 50f, 3, new int[0])]
+    public void An_absurd_place_or_round_count_is_brought_into_range_with_one_line_and_the_level_plays(
+        string x, string z, string rounds, float atX, float atZ, int played, int[] fields)
+    {
+        var g = Runs.AtTitle((6, $"m*m*0**{rounds}*1*0*c*100*50*1*0*c*{x}*{z}"));
+        g.Deal(6);
+        var p = g.P;
+        var layout = TableLayout.Layout(1440, 960);
+
+        Assert.Equal(TableLayout.Place(atX, atZ, 51, layout), p._pos[p._cartas[51]]);
+        Assert.Equal(played, Math.Max(1, p.rondas));
+        var warnings = g.Warnings().Where(w => w.StartsWith("level 7")).ToList();
+        Assert.Equal(fields.Length, warnings.Count);
+        foreach (int field in fields) Assert.Single(warnings, w => w.StartsWith($"level 7, field {field}:"));
+        g.CloseMessage();
+        Assert.True(g.Until(() => g.Settled && !g.P.IsSequenceRunning("chequea_mesa"), 10), "the table never came to rest");
+        Assert.True(principal.juego_iniciado);
+    }
+
+    [Theory]
+    [InlineData("m*m*zero*x*two*1*a*c*1OO*50*abc*0*c*100*50")]
+    [InlineData("m*m*2*1,75,3*7*1*0*c*3e38*50*1*0*c*100*-400*9")]
+    [InlineData("m*m\r*1*0*1*2*0*c*100*50")]
+    [InlineData("m*m*4*1,1*1*1*0*c*100*50*1*0*c*300*50")]
+    [InlineData("m*m*9*4*1*1*0*c*100*50")]
+    [InlineData("m*m*5*-20*1*1*0*c*100*50")]
+    public void The_deal_logs_a_bad_line_exactly_as_the_level_check_reports_it(string line)
+    {
+        var g = Runs.AtTitle((8, line));
+        g.Deal(8);
+        var checker = new List<LineIssue>();
+        Assert.Null(CastleKeys.Solver.LevelParser.ParseLine(line, 8, checker));
+
+        var logged = g.Warnings().Where(w => w.StartsWith("level 9,") && !w.Contains("clear the table")).ToList();
+        Assert.NotEmpty(logged);
+        Assert.Equal(checker.Select(i => i.ToString()), logged);
+    }
 }
