@@ -59,7 +59,9 @@ public partial class principal
                 // Also when a new shuffle ends the play here: the guard is this deal's.
                 candado_abriendo = 0;
             }
-            if (!actor.enjuego || !HayHueco) yield break;
+            // The table may have changed during the burst (an undo laid a card on this one again, a draw put
+            // another base card): the card is played only if it is still free and still fits.
+            if (!actor.enjuego || !HayHueco || _sombreada[i] || !Encaja(i)) yield break;
         }
 
         bcomodin = false;
