@@ -183,9 +183,9 @@ public sealed class LevelLine
         for (int r = 0; r < count; r++)
         {
             int b = 5 + 5 * r;
-            int face = Int(fields, b, $"face flag of record {r + 1}");
+            int face = Int(fields, b, "face flag", r);
             if (face is not (0 or 1) && TryInt(fields[b], out _)) Note(b, $"face flag of record {r + 1} is {face}; it must be 0 or 1");
-            int special = Int(fields, b + 1, $"special value of record {r + 1}");
+            int special = Int(fields, b + 1, "special value", r);
             float x = Place(fields, b + 3, "X", r, TableFrame.MinX, TableFrame.MaxX);
             float z = Place(fields, b + 4, "Z", r, TableFrame.MinZ, TableFrame.MaxZ);
             records[r] = new LevelRecord(face, special, x, z);
@@ -237,16 +237,20 @@ public sealed class LevelLine
         public string Text(int i) => this[i].ToString();
     }
 
-    private int Int(Fields fields, int i, string what)
+    /// <summary>A whole-number field; <paramref name="record"/> (from 0) names the table card it belongs to, -1 none.</summary>
+    private int Int(Fields fields, int i, string what, int record = -1)
     {
         if (TryInt(fields[i], out int v)) return v;
-        Note(i, $"{what} '{Clip(fields.Text(i))}' is not a whole number; read as 0");
+        Note(i, $"{Named(what, record)} '{Clip(fields.Text(i))}' is not a whole number; read as 0");
         return 0;
     }
 
+    // Built only for a message: the whole text is read at every start-up, and most lines have nothing to say.
+    private static string Named(string what, int record) => record < 0 ? what : $"{what} of record {record + 1}";
+
     private float Place(Fields fields, int i, string axis, int record, float min, float max)
     {
-        float v = Real(fields, i, $"{axis} of record {record + 1}");
+        float v = Real(fields, i, axis, record);
         if (v >= min && v <= max) return v;
         float edge = Math.Clamp(v, min, max);
         Note(i, string.Create(CultureInfo.InvariantCulture,
@@ -254,13 +258,13 @@ public sealed class LevelLine
         return edge;
     }
 
-    private float Real(Fields fields, int i, string what)
+    private float Real(Fields fields, int i, string what, int record)
     {
         var s = fields[i];
         // Most places are whole numbers, which read faster as such and give the same value.
         if (TryInt(s, out int whole)) return whole;
         if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) return v;
-        Note(i, $"{what} '{Clip(fields.Text(i))}' is not a number; read as 0");
+        Note(i, $"{Named(what, record)} '{Clip(fields.Text(i))}' is not a number; read as 0");
         return 0f;
     }
 

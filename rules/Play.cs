@@ -1,11 +1,16 @@
+using System.Runtime.CompilerServices;
+
 namespace CastleKeys.RuleBook;
 
 /// <summary>The rank rule: ranks form a cycle of 13, and a card goes onto the base card when they are neighbours.</summary>
 public static class Ranks
 {
     /// <summary>The rank of card number 1..52 (the four suits repeat every 13).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Of(int cardNumber) => cardNumber % 13;
 
+    // Asked millions of times a second by the exact search: it must cost no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Neighbours(int rankA, int rankB)
     {
         int d = Math.Abs(rankA - rankB);
@@ -35,7 +40,9 @@ public static class Scoring
     public const int StockCardBonus = 50;
 
     /// <summary>A play (table card or joker) with <paramref name="streak"/> plays already in the streak.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Play(int streak) => PlayBase + PerStreakStep * streak;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool HasJoker(int levelIndex) => levelIndex >= FirstJokerLevel;
 }

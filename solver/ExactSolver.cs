@@ -392,7 +392,7 @@ public sealed class ExactSolver
         int bound = plays * Scoring.PlayBase + Scoring.PerStreakStep * (plays * s.Streak + plays * (plays - 1) / 2);
         if (_bonus)
         {
-            bound += round.WinBonus(s);
+            bound += (round.Rules.HasJoker && !s.JokerUsed ? Scoring.JokerBonus : 0) + Scoring.StockCardBonus * (round.Rules.StockCards - s.Drawn);
         }
 
         return bound;
