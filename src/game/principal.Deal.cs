@@ -31,6 +31,8 @@ public partial class principal
             yield break;
         }
 
+        coloca_fila(line, LevelText.Layout(Engine.ScreenWidth, Engine.ScreenHeight));
+
         // Start step.
         ultima_musica = 1;
         musica_fuente.Loop = true;

@@ -116,29 +116,24 @@ internal sealed class Interface
         return t;
     }
 
-    private static align Align(SceneObject o, bool left)
-    {
-        var a = o.AddComponent<align>();
-        a.alin_izquierda = left;
-        a.alin_derecha_texto = !left;
-        return a;
-    }
-
     // ---- the parts ---------------------------------------------------------------------------------------
 
     private void Hud()
     {
         var cream = Palette.Cream;
+        // Where the groups stand is the fitter's business (TableFit); these are their places on a 4:3 screen.
         var leftUp = Group("UI_Left_UP", null, new Vector3(-5.85f, 5f, 0), UI);
-        Align(leftUp, left: true);
         var content = Group("base_leftup", leftUp, Vector3.Zero, UI);
         var plate = Panel("hud plate", content, new Vector3(0, -2.5f, 0.2f), new Vector2(1.6f, 4.5f), 5, new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.55f)));
         plate.GetRequired<BoxCollider>().Enabled = false;
         foreach (var r in plate.Children) r.GetRequired<MeshRenderer>().SharedMaterial = new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f));
-        Label(4, content, new Vector3(0, -0.7f, 0), 0.3f, color: Palette.Gold);
-        _puntos = _b.Text("tex_puntos", content, new Vector3(0, -1.15f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
-        Label(5, content, new Vector3(0, -1.75f, 0), 0.3f, color: Palette.Gold);
-        _seguidillas = _b.Text("tex_seguidillas", content, new Vector3(0, -2.2f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
+        // Four cells, each a label with its value under it: score, streak, rounds, time.
+        var score = Group("score cell", content, new Vector3(0, -0.7f, 0), UI);
+        Label(4, score, Vector3.Zero, 0.3f, color: Palette.Gold);
+        _puntos = _b.Text("tex_puntos", score, new Vector3(0, -0.45f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
+        var streak = Group("streak cell", content, new Vector3(0, -1.75f, 0), UI);
+        Label(5, streak, Vector3.Zero, 0.3f, color: Palette.Gold);
+        _seguidillas = _b.Text("tex_seguidillas", streak, new Vector3(0, -0.45f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
         var rondas = Group("base_rondas", content, new Vector3(0, -2.8f, 0), UI);
         Label(6, rondas, Vector3.Zero, 0.3f, color: Palette.Gold);
         _rondas = _b.Text("tex_rondas", rondas, new Vector3(0, -0.45f, 0), 0.42f, "1", color: cream, order: 12, bold: true);
@@ -150,7 +145,10 @@ internal sealed class Interface
 
         // Key counter, top right.
         var keys = Group("base_llave", null, new Vector3(5.85f, 3.9f, 0), UI);
-        Align(keys, left: false);
+        // A dark plate, as under the score, so the gold and cream words read on a bright sky.
+        var keysPlate = Panel("keys plate", keys, new Vector3(0, -0.08f, 0.2f), new Vector2(1.44f, 1.0f), 5, new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f)));
+        keysPlate.GetRequired<BoxCollider>().Enabled = false;
+        foreach (var r in keysPlate.Children) r.GetRequired<MeshRenderer>().SharedMaterial = new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f));
         Label(12, keys, new Vector3(0, 0.35f, 0), 0.28f, color: Palette.Gold);
         _llaves = _b.Text("tex_llaves", keys, new Vector3(0, -0.08f, -0.05f), 0.36f, "", color: cream, order: 14, bold: true);
         _llaves.Shadow = true;
@@ -161,9 +159,9 @@ internal sealed class Interface
             SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (16, 1.46f)),
             SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.73f), (16, 0f))));
 
-        // Undo, bottom right; the holder pops in when play begins.
-        var undoHolder = Group("base_undo", null, new Vector3(5.85f, -4.2f, 0), UI);
-        Align(undoHolder, left: false);
+        // Undo, bottom right; the holder pops in when play begins, inside a place of its own that the fitter moves.
+        var undoPlace = Group("undo place", null, new Vector3(5.85f, -4.2f, 0), UI);
+        var undoHolder = Group("base_undo", undoPlace, Vector3.Zero, UI);
         Button("undo button", undoHolder, Vector3.Zero, new Vector2(1.5f, 0.7f), "undo", 0, 20, label: 8, textSize: 0.3f, blue: true);
         var undoAnim = undoHolder.AddComponent<Animation>();
         undoAnim.AddClip(SceneKit.Clip("undo_in", 0.3f, WrapMode.Once,
@@ -173,13 +171,11 @@ internal sealed class Interface
     private void SideMenu()
     {
         var leftDown = Group("UI_Left_Down", null, new Vector3(-5.85f, -4.2f, 0), UI);
-        Align(leftDown, left: true);
         Button("menu button", leftDown, Vector3.Zero, new Vector2(1.5f, 0.7f), "saca_menu", 0, 20, label: 24, textSize: 0.3f);
         var arrow = _b.Text("flecha_menu", leftDown, new Vector3(0.55f, -0.02f, -0.2f), 0.3f, "»", color: Palette.Cream, order: 22, bold: true);
         _o["flecha_menu"] = arrow.GameObject;
 
         var menu = Panel("menu", null, new Vector3(-4.2f, 9f, -0.5f), new Vector2(2.6f, 3.4f), 40);
-        Align(menu, left: true);
         Button("menu levels", menu, new Vector3(0, 1.05f, 0), new Vector2(2.2f, 0.75f), "abre_niveles", 0, 42, label: 1, textSize: 0.32f);
         Button("menu options", menu, new Vector3(0, 0f, 0), new Vector2(2.2f, 0.75f), "abre_options", 0, 42, label: 2, textSize: 0.32f);
         Button("menu restart", menu, new Vector3(0, -1.05f, 0), new Vector2(2.2f, 0.75f), "restart", 0, 42, label: 3, textSize: 0.32f, blue: true);
@@ -292,9 +288,25 @@ internal sealed class Interface
         _intro.Shadow = true;
         _intro.Width = 11f;
         var skipHolder = _b.Node("skip holder", null, new Vector3(5.6f, -4.3f, 0), L);
+        _o["skip holder"] = skipHolder;
         var skip = Button("UI_skipintro", skipHolder, Vector3.Zero, new Vector2(1.6f, 0.7f), "skip_intro", 0, 902, label: 23, textSize: 0.3f);
-        Align(skipHolder, left: false);
         skip.SetActive(false);
+    }
+
+    /// <summary>Hands the fitter the groups it places and the panels it may shrink.</summary>
+    public void WireFit(TableFit fit)
+    {
+        var plate = _o["hud plate"];
+        fit.ScorePlate = plate;
+        fit.PlateEdge = plate.Children[0];
+        fit.PlateFill = plate.Children[1];
+        fit.PlateCells = new[] { _o["score cell"], _o["streak cell"], _o["base_rondas"], _o["base_time"] };
+        fit.Menu = _o["UI_Left_Down"];
+        fit.SideMenu = _o["menu"];
+        fit.Keys = _o["base_llave"];
+        fit.Undo = _o["undo place"];
+        fit.Skip = _o["skip holder"];
+        fit.Panels = new[] { _o["base_levels"], _o["base_options"], _o["base_buy"], _o["base_rate"], _o["base_mensaje"], _o["UI_Play"] };
     }
 
     // ---- wiring -----------------------------------------------------------------------------------------
