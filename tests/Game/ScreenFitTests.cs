@@ -1,0 +1,104 @@
+using CastleKeys.Frontend;
+using CastleKeys.Platform;
+using Xunit.Abstractions;
+
+namespace CastleKeys.Tests.Game;
+
+public class ScreenFitTests
+{
+    private static readonly string[] Shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels.txt"))
+        .Replace("\r", "").Split('\n');
+
+    private readonly ITestOutputHelper _out;
+
+    public ScreenFitTests(ITestOutputHelper output) => _out = output;
+
+    // The smallest layout, the widest and the tallest that ship, on every window shape from 21:9 to portrait 3:4,
+    // and the narrow window where a third of the table and Undo were once off-screen.
+    public static TheoryData<int, int, int> Shapes()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1024, 768), (1280, 800), (1280, 720), (1680, 720), (540, 720), (640, 700) })
+        {
+            foreach (int level in new[] { 0, 109, 69 }) data.Add(w, h, level);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_whole_table_shows_and_no_hud_group_lies_on_it_or_on_another(int width, int height, int level)
+    {
+        var g = new GameHarness(Shipped, width: width, height: height);
+        g.PlayLevel(level);
+        CheckFrame(g, $"{width}x{height} level {level + 1}");
+    }
+
+    [Fact]
+    public void A_resize_in_play_frames_the_table_again_in_the_next_frame()
+    {
+        var g = new GameHarness(Shipped, width: 1280, height: 720);
+        g.PlayLevel(109);
+        foreach (var (w, h) in new[] { (540, 720), (1680, 720), (1024, 768) })
+        {
+            g.Host.ScreenWidth = w;
+            g.Host.ScreenHeight = h;
+            g.Step();
+            CheckFrame(g, $"after a resize to {w}x{h}");
+        }
+    }
+
+    [Fact]
+    public void The_stock_row_follows_the_level_and_the_stock_cards_go_with_it()
+    {
+        var g = new GameHarness(Shipped, width: 1280, height: 720);
+        g.PlayLevel(0);
+        float small = g.P.pos_mazo.Z;
+        g.PlayLevel(69);
+        float tall = g.P.pos_mazo.Z;
+        Assert.True(small > tall + 2, $"the row of a six-card level at z {small}, of the tallest at z {tall}");
+        Assert.Equal(g.P.pos_mazo.Z, g.P.pos_mazo2.Z, 4);
+        Assert.Equal(g.P.pos_mazo.Z, g.P.pos_mazo3.Z, 4);
+        for (int n = 1; n <= 52; n++)
+            if (g.Actor(n).es_mazo) Assert.Equal(g.P.pos_mazo.Z, g.P._r[n].Position.Z, 3);
+    }
+
+    private void CheckFrame(GameHarness g, string where)
+    {
+        var e = g.Engine;
+        var screen = new Rect(0, 0, e.ScreenWidth, e.ScreenHeight);
+        var hud = new (string Name, SceneObject Root)[]
+        {
+            ("score", g.P.base_leftup), ("keys", g.P.base_llave), ("menu", g.P.UI_Left_Down), ("undo", g.P.base_undo),
+        };
+        var boxes = hud.Select(x => (x.Name, Box: ScreenBoxes.Of(x.Root, e))).Where(x => x.Box is not null)
+            .Select(x => (x.Name, Box: x.Box!.Value)).ToList();
+        Assert.Equal(4, boxes.Count);
+        var felt = ScreenBoxes.Of(g.Scene.FindRequired("table rim"), e)!.Value;
+        Assert.True(screen.Contains(felt), $"{where}: the table {felt} leaves the window");
+        foreach (var (name, box) in boxes)
+        {
+            Assert.True(screen.Contains(box), $"{where}: {name} {box} leaves the window");
+            Assert.False(box.Overlaps(felt), $"{where}: {name} {box} lies on the table {felt}");
+        }
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                Assert.False(boxes[i].Box.Overlaps(boxes[j].Box), $"{where}: {boxes[i].Name} {boxes[i].Box} and {boxes[j].Name} {boxes[j].Box} overlap");
+            }
+        }
+
+        var cloth = ScreenBoxes.Of(g.Scene.FindRequired("felt"), e)!.Value;
+        var cards = Enumerable.Range(1, 53).Select(n => g.P._r[n]).Where(c => c.ActiveInHierarchy).ToList();
+        foreach (var c in cards)
+        {
+            var box = ScreenBoxes.Of(c, e)!.Value;
+            Assert.True(cloth.Contains(box), $"{where}: {c.Name} {box} is not on the felt {cloth}");
+        }
+        var count = ScreenBoxes.Of(g.P.cards_left.GameObject, e)!.Value;
+        Assert.True(cloth.Contains(count), $"{where}: the stock count {count} is not on the felt {cloth}");
+        var card = ScreenBoxes.Of(g.P._r[1], e)!.Value;
+        _out.WriteLine($"{where}: card {card.Width:F0}x{card.Height:F0} px, {g.Scene.FindRequired("Main Camera").GetRequired<TableFit>().Layout!.Arrangement}");
+    }
+}
