@@ -57,9 +57,9 @@ public static class DesktopGame
             Console.Error.WriteLine("castle-keys: the window could not be opened");
             return 1;
         }
-        Raylib.SetWindowMinSize(480, 320);
+        Raylib.SetWindowMinSize(WindowMode.MinWidth, WindowMode.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) WindowMode.ToggleFullscreen();
         // Frame pacing is ours (see FramePacer), so raylib must not wait on its own as well.
         Raylib.SetTargetFPS(0);
 
@@ -176,7 +176,7 @@ public static class DesktopGame
             // F11 is the window's own business: full screen and back.
             if ((KeyboardKey)key == KeyboardKey.F11)
             {
-                Raylib.ToggleFullscreen();
+                WindowMode.ToggleFullscreen();
                 continue;
             }
             var mapped = KeyMap.From((KeyboardKey)key);
