@@ -48,7 +48,7 @@ public sealed class KeyboardPlay : Component
 
     private bool Live =>
         principal.juego_iniciado && !_p.fin && _p.cartas.ActiveInHierarchy
-        && !_p.mensaje_sacado && !_p.niveles_sacado && !_p.options_sacado;
+        && !_p.mensaje_sacado && !_p.niveles_sacado && !_p.options_sacado && _p.Paneles?.AnyOpen != true;
 
     public override void Update()
     {

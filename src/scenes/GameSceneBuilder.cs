@@ -111,6 +111,8 @@ public static class GameSceneBuilder
         // ---- the controller -----------------------------------------------------------------------------
         var p = mainCamera.AddComponent<principal>();
         mainCamera.AddComponent<KeyboardPlay>();
+        mainCamera.AddComponent<PanelStack>();
+        mainCamera.AddComponent<PanelKeys>();
         p._r = r;
         p.mat_cartas = new[] { matNormal, matShaded, matGolden };
         p.llave = llave;

@@ -23,6 +23,8 @@ internal sealed class Interface
     private readonly Material _panelEdge = new("panel edge", Palette.PanelEdge);
     private TextObject _mesh = null!, _intro = null!, _puntos = null!, _seguidillas = null!, _rondas = null!, _tiempo = null!, _llaves = null!;
     private Material _logoEs = null!, _logoEn = null!;
+    private TextObject[] _quitTexts = Array.Empty<TextObject>();
+    private TextObject _notice = null!;
 
     private Interface(SceneKit b) => _b = b;
 
@@ -65,6 +67,8 @@ internal sealed class Interface
         OptionsPanel();
         SmallPanels();
         MessagePanel();
+        QuitPanel();
+        Notice();
         Intro();
     }
 
@@ -268,6 +272,30 @@ internal sealed class Interface
         _o["rate button"].GetRequired<Follower>().Caption!.AddComponent<Mirror>().Source = _labels[16];
     }
 
+    private void QuitPanel()
+    {
+        var panel = Panel("base_salir", null, new Vector3(0, 12f, -2.4f), new Vector2(5.6f, 3.2f), 300);
+        SceneKit.PanelClips(panel, 0.2f, 12f);
+        var question = _b.Text("quit question", panel, new Vector3(0, 0.7f, -0.1f), 0.42f, "", color: Palette.Ink, order: 303, bold: true);
+        Button("quit yes", panel, new Vector3(-1.3f, -0.7f, 0), new Vector2(2.2f, 0.8f), "sal_juego", 0, 304, textSize: 0.34f);
+        Button("quit no", panel, new Vector3(1.3f, -0.7f, 0), new Vector2(2.2f, 0.8f), "cierra_salir", 0, 304, textSize: 0.34f, blue: true);
+        _quitTexts = new[] { question, Caption("quit yes"), Caption("quit no") };
+    }
+
+    private TextObject Caption(string button) => _o[button].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
+
+    /// <summary>A short notice over everything (a screenshot saved, a link that could not be opened).</summary>
+    private void Notice()
+    {
+        var holder = _b.Node("notice", null, new Vector3(0, -3.2f, 0), GameSceneBuilder.Overlay);
+        _o["notice"] = holder;
+        var plate = _b.Shape("notice plate", holder, Mesh.RoundedQuad, new Vector3(0, 0, 0.05f), new Vector3(6f, 0.8f, 1), new Material("notice", new Color(0.12f, 0.09f, 0.08f, 0.85f)), 950);
+        plate.Layer = GameSceneBuilder.Overlay;
+        _notice = _b.Text("tex_aviso", holder, Vector3.Zero, 0.34f, "", color: Palette.Cream, order: 951, bold: true);
+        _notice.GameObject.Layer = GameSceneBuilder.Overlay;
+        holder.SetActive(false);
+    }
+
     private void MessagePanel()
     {
         var panel = Panel("base_mensaje", null, new Vector3(0, 12f, -2f), new Vector2(7.4f, 5.4f), 200);
@@ -306,7 +334,7 @@ internal sealed class Interface
         fit.Keys = _o["base_llave"];
         fit.Undo = _o["undo place"];
         fit.Skip = _o["skip holder"];
-        fit.Panels = new[] { _o["base_levels"], _o["base_options"], _o["base_buy"], _o["base_rate"], _o["base_mensaje"], _o["UI_Play"] };
+        fit.Panels = new[] { _o["base_levels"], _o["base_options"], _o["base_buy"], _o["base_rate"], _o["base_mensaje"], _o["base_salir"], _o["UI_Play"] };
     }
 
     // ---- wiring -----------------------------------------------------------------------------------------
@@ -330,6 +358,9 @@ internal sealed class Interface
         p.base_buy = _o["base_buy"];
         p.base_rate = _o["base_rate"];
         p.base_mensaje = _o["base_mensaje"];
+        p.base_salir = _o["base_salir"];
+        p.tex_salir = _quitTexts;
+        p.tex_aviso = _notice;
         p.base_llave = _o["base_llave"];
         p.menu = _o["menu"];
         p.flecha_menu = _o["flecha_menu"];

@@ -127,7 +127,8 @@ public class KeyboardTests
         var m = Table(message: true, secondDraw: 16);
         var keys = Keys(m);
         Assert.True(m.P.mensaje_sacado);
-        foreach (var key in new[] { Key.Space, Key.J, Key.Right, Key.Enter })
+        // The arrows move the panel's focus and J has no panel meaning: none of them plays.
+        foreach (var key in new[] { Key.J, Key.Right, Key.Left, Key.Down, Key.Tab })
             Press(m, key);
         // Nor do taps on the stock or the joker, or the undo button.
         m.G.Tap(m.Card(1));
@@ -137,6 +138,11 @@ public class KeyboardTests
         Assert.Equal(53 - 4, m.P.carta_actual);
         Assert.False(m.P.bjoker);
         Assert.Equal(0, keys.Highlighted);
+        // Enter presses the panel's one button: the message closes and play starts with the first draw only.
+        Press(m, Key.Enter);
+        Assert.False(m.P.mensaje_sacado);
+        Assert.True(m.G.Until(() => principal.juego_iniciado && m.P.num_mazo > 0), "Enter on the message never started play");
+        Assert.Equal(1, m.P.num_mazo);
 
         m.StartPlay();
         Press(m, Key.Enter);
