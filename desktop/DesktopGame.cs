@@ -185,6 +185,7 @@ public static class DesktopGame
         var mouse = Raylib.GetMousePosition();
         input.Pointer = new Vector2(mouse.X, mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueTap(new Vector2(mouse.X, mouse.Y));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueueRelease(new Vector2(mouse.X, mouse.Y));
     }
 }
 

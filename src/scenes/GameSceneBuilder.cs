@@ -113,6 +113,7 @@ public static class GameSceneBuilder
         mainCamera.AddComponent<KeyboardPlay>();
         mainCamera.AddComponent<PanelStack>();
         mainCamera.AddComponent<PanelKeys>();
+        mainCamera.AddComponent<ButtonHover>();
         p._r = r;
         p.mat_cartas = new[] { matNormal, matShaded, matGolden };
         p.llave = llave;
