@@ -24,10 +24,15 @@ public sealed record HudLayout(HudArrangement Arrangement, float HalfWidth, floa
     public const float Edge = 0.2f;
 
     /// <summary>The score plate as a column (relative to its group's origin at the banner height).</summary>
-    public static readonly Rect PlateColumn = new(-0.88f, -4.83f, 0.88f, -0.17f);
+    public static readonly Rect PlateColumn = new(-0.88f, -5.98f, 0.88f, -0.17f);
 
-    /// <summary>The score plate as a row of four cells.</summary>
-    public static readonly Rect PlateRow = new(-3.28f, -1.43f, 3.28f, -0.07f);
+    /// <summary>The score plate as a row of five cells.</summary>
+    public static readonly Rect PlateRow = new(-4.1f, -1.43f, 4.1f, -0.07f);
+
+    /// <summary>Where the plate's cells stand (level, score, streak, rounds, time) in each arrangement.</summary>
+    public static Vector2 Cell(HudArrangement arrangement, int i) => arrangement == HudArrangement.Bands
+        ? new Vector2(-3.28f + i * 1.64f, -0.45f)
+        : new Vector2(0, i == 0 ? -0.6f : -1.95f - (i - 1) * 1.05f);
 
     public static readonly Rect KeysBox = new(-0.8f, -0.66f, 0.8f, 0.5f);
 

@@ -33,7 +33,7 @@ public sealed class PanelKeys : Component
         _ring.Layer = Layers.Interface;
         var r = _ring.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.RoundedQuad;
-        r.SharedMaterial = new Material("focus ring", RingColour) { Glow = 0.6f };
+        r.SharedMaterial = new Material("focus ring", RingColour);
         _ring.SetActive(false);
     }
 

@@ -103,10 +103,9 @@ public sealed class TableFit : Component
         ScorePlate.LocalPosition = new Vector3(plate.Center.X, plate.Center.Y, ScorePlate.LocalPosition.Z);
         PlateEdge.LocalScale = new Vector3(plate.Width, plate.Height, 1);
         PlateFill.LocalScale = new Vector3(plate.Width - 0.16f, plate.Height - 0.16f, 1);
-        // Cells: score, streak, rounds, time; each a label with its value under it.
         for (int i = 0; i < PlateCells.Length; i++)
         {
-            var at = row ? new Vector2(-2.46f + i * 1.64f, -0.45f) : new Vector2(0, -0.7f - i * 1.05f);
+            var at = HudLayout.Cell(l.Arrangement, i);
             PlateCells[i].LocalPosition = new Vector3(at.X, at.Y, PlateCells[i].LocalPosition.Z);
         }
         Put(Menu, l.Menu, s);

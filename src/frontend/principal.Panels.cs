@@ -84,7 +84,11 @@ public partial class principal
         ClosePanel("options", base_options);
     }
 
-    public virtual void abre_buy() => OpenPanel("buy", base_buy, cierra_buy);
+    public virtual void abre_buy()
+    {
+        tex_edicion.Text = Texto(TextoEdicion);
+        OpenPanel("buy", base_buy, cierra_buy);
+    }
 
     public virtual void cierra_buy() => ClosePanel("buy", base_buy);
 

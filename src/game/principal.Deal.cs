@@ -59,6 +59,7 @@ public partial class principal
         base_rondas.SetActive(rondas > 1);
         hasta = line.Records.Length;
         mision = MisionJugable(line, n);
+        pon_mision(n);
         carta_actual = carta_base = 53 - hasta;
         faltan = hasta;
         var layout = LevelText.Layout(Engine.ScreenWidth, Engine.ScreenHeight);

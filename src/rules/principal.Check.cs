@@ -104,7 +104,7 @@ public partial class principal
         bool comodin_libre = nivel_actual >= 5 && !bjoker;
         if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
         {
-            StartSequence(nameof(perdio), perdio());
+            Pierde(Derrota.SinJugadas);
             yield break;
         }
         if (faltan != 0) yield break;
@@ -113,17 +113,17 @@ public partial class principal
         actualiza_textos();
         if (MisionCumplida)
         {
-            if (nrondas < rondas) dale();
+            if (nrondas < rondas) StartSequence(nameof(ronda_superada), ronda_superada());
             else StartSequence(nameof(gano), gano());
         }
         else
         {
-            StartSequence(nameof(perdio), perdio());
+            Pierde(Derrota.Mision);
         }
     }
 
     /// <summary>The whole number of a mission's argument (streak or score target); 0 when it does not read.</summary>
-    private int ObjetivoMision => LevelLine.TryInt(list_apoyo.Count > 0 ? list_apoyo[0] : apoyo_mision, out int v) ? v : 0;
+    public int ObjetivoMision => LevelLine.TryInt(list_apoyo.Count > 0 ? list_apoyo[0] : apoyo_mision, out int v) ? v : 0;
 
     /// <summary>Whether the mission of the round just cleared is met.</summary>
     private bool MisionCumplida => mision switch
@@ -151,7 +151,7 @@ public partial class principal
         {
             segu--;
         }
-        if (minu == -1) StartSequence(nameof(perdio), perdio());
+        if (minu == -1) Pierde(Derrota.Tiempo);
     }
 
     /// <summary>Darkens the shaded material step by step (covered cards look darker).</summary>

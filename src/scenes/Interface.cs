@@ -24,7 +24,7 @@ internal sealed class Interface
     private TextObject _mesh = null!, _intro = null!, _puntos = null!, _seguidillas = null!, _rondas = null!, _tiempo = null!, _llaves = null!;
     private Material _logoEs = null!, _logoEn = null!;
     private TextObject[] _quitTexts = Array.Empty<TextObject>();
-    private TextObject _notice = null!;
+    private TextObject _notice = null!, _nivel = null!, _mision = null!, _edicion = null!;
 
     private Interface(SceneKit b) => _b = b;
 
@@ -86,6 +86,15 @@ internal sealed class Interface
         return o;
     }
 
+    /// <summary>A dark plate under HUD words; it takes no taps, so the table under its edge still does.</summary>
+    private SceneObject HudPlate(string name, SceneObject parent, Vector3 at, Vector2 size)
+    {
+        var plate = Panel(name, parent, at, size, 5, new Material("hud", Palette.HudPlate));
+        plate.GetRequired<BoxCollider>().Enabled = false;
+        plate.Children[0].GetRequired<MeshRenderer>().SharedMaterial = new Material("hud edge", Palette.HudPlateEdge);
+        return plate;
+    }
+
     private SceneObject Button(string name, SceneObject? parent, Vector3 at, Vector2 size, string command, int value, int order, string text = "", float textSize = 0.36f, int label = -1, bool blue = false)
     {
         var o = _b.Node(name, parent, at + new Vector3(0, 0, -0.05f), parent?.Layer ?? UI);
@@ -128,20 +137,22 @@ internal sealed class Interface
         // Where the groups stand is the fitter's business (TableFit); these are their places on a 4:3 screen.
         var leftUp = Group("UI_Left_UP", null, new Vector3(-5.85f, 5f, 0), UI);
         var content = Group("base_leftup", leftUp, Vector3.Zero, UI);
-        var plate = Panel("hud plate", content, new Vector3(0, -2.5f, 0.2f), new Vector2(1.6f, 4.5f), 5, new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.55f)));
-        plate.GetRequired<BoxCollider>().Enabled = false;
-        foreach (var r in plate.Children) r.GetRequired<MeshRenderer>().SharedMaterial = new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f));
-        // Four cells, each a label with its value under it: score, streak, rounds, time.
-        var score = Group("score cell", content, new Vector3(0, -0.7f, 0), UI);
+        var plate = HudPlate("hud plate", content, new Vector3(0, -3.075f, 0.2f), new Vector2(1.6f, 5.65f));
+        // Five cells, each a label with its value under it: level and mission, score, streak, rounds, time.
+        var level = Group("level cell", content, new Vector3(0, -0.6f, 0), UI);
+        _nivel = _b.Text("tex_nivel", level, Vector3.Zero, 0.3f, "", color: Palette.Gold, order: 12, bold: true);
+        _mision = _b.Text("tex_mision", level, new Vector3(0, -0.4f, 0), 0.22f, "", color: cream, order: 12);
+        _mision.Width = 1.5f;
+        var score = Group("score cell", content, new Vector3(0, -1.95f, 0), UI);
         Label(4, score, Vector3.Zero, 0.3f, color: Palette.Gold);
         _puntos = _b.Text("tex_puntos", score, new Vector3(0, -0.45f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
-        var streak = Group("streak cell", content, new Vector3(0, -1.75f, 0), UI);
+        var streak = Group("streak cell", content, new Vector3(0, -3.0f, 0), UI);
         Label(5, streak, Vector3.Zero, 0.3f, color: Palette.Gold);
         _seguidillas = _b.Text("tex_seguidillas", streak, new Vector3(0, -0.45f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
-        var rondas = Group("base_rondas", content, new Vector3(0, -2.8f, 0), UI);
+        var rondas = Group("base_rondas", content, new Vector3(0, -4.05f, 0), UI);
         Label(6, rondas, Vector3.Zero, 0.3f, color: Palette.Gold);
         _rondas = _b.Text("tex_rondas", rondas, new Vector3(0, -0.45f, 0), 0.42f, "1", color: cream, order: 12, bold: true);
-        var time = Group("base_time", content, new Vector3(0, -3.85f, 0), UI);
+        var time = Group("base_time", content, new Vector3(0, -5.1f, 0), UI);
         Label(7, time, Vector3.Zero, 0.3f, color: Palette.Gold);
         _tiempo = _b.Text("tex_tiempo", time, new Vector3(0, -0.45f, 0), 0.42f, "", color: cream, order: 12, bold: true);
         var leftUpAnim = content.AddComponent<Animation>();
@@ -150,9 +161,7 @@ internal sealed class Interface
         // Key counter, top right.
         var keys = Group("base_llave", null, new Vector3(5.85f, 3.9f, 0), UI);
         // A dark plate, as under the score, so the gold and cream words read on a bright sky.
-        var keysPlate = Panel("keys plate", keys, new Vector3(0, -0.08f, 0.2f), new Vector2(1.44f, 1.0f), 5, new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f)));
-        keysPlate.GetRequired<BoxCollider>().Enabled = false;
-        foreach (var r in keysPlate.Children) r.GetRequired<MeshRenderer>().SharedMaterial = new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f));
+        HudPlate("keys plate", keys, new Vector3(0, -0.08f, 0.2f), new Vector2(1.44f, 1.0f));
         Label(12, keys, new Vector3(0, 0.35f, 0), 0.28f, color: Palette.Gold);
         _llaves = _b.Text("tex_llaves", keys, new Vector3(0, -0.08f, -0.05f), 0.36f, "", color: cream, order: 14, bold: true);
         _llaves.Shadow = true;
@@ -255,12 +264,13 @@ internal sealed class Interface
 
     private void SmallPanels()
     {
-        var buy = Panel("base_buy", null, new Vector3(0, 12f, -1.4f), new Vector2(6.4f, 3.6f), 140);
+        var buy = Panel("base_buy", null, new Vector3(0, 12f, -1.4f), new Vector2(6.8f, 3.8f), 140);
         SceneKit.PanelClips(buy, 0f, 12f);
-        var buyText = _b.Text("buy words", buy, new Vector3(0, 0.7f, -0.1f), 0.4f, "", color: Palette.Ink, order: 143, bold: true);
+        var buyText = _b.Text("buy words", buy, new Vector3(0, 1.2f, -0.1f), 0.4f, "", color: Palette.Ink, order: 143, bold: true);
         buyText.GameObject.AddComponent<Mirror>().Source = _labels[22];
-        _b.Text("buy stars", buy, new Vector3(0, 0.0f, -0.1f), 0.4f, "★ ★ ★", color: Palette.Gold, order: 143);
-        Button("buy close", buy, new Vector3(0, -1.1f, 0), new Vector2(2.2f, 0.75f), "cierra_buy", 0, 144, "×", 0.42f);
+        _edicion = _b.Text("buy about", buy, new Vector3(0, 0.05f, -0.1f), 0.3f, "", color: Palette.Ink, order: 143);
+        _edicion.Width = 6f;
+        Button("buy close", buy, new Vector3(0, -1.3f, 0), new Vector2(2.2f, 0.75f), "cierra_buy", 0, 144, "×", 0.42f);
 
         var rate = Panel("base_rate", null, new Vector3(0, 12f, -1.5f), new Vector2(6.4f, 3.8f), 150);
         SceneKit.PanelClips(rate, 0f, 12f);
@@ -328,7 +338,7 @@ internal sealed class Interface
         fit.ScorePlate = plate;
         fit.PlateEdge = plate.Children[0];
         fit.PlateFill = plate.Children[1];
-        fit.PlateCells = new[] { _o["score cell"], _o["streak cell"], _o["base_rondas"], _o["base_time"] };
+        fit.PlateCells = new[] { _o["level cell"], _o["score cell"], _o["streak cell"], _o["base_rondas"], _o["base_time"] };
         fit.Menu = _o["UI_Left_Down"];
         fit.SideMenu = _o["menu"];
         fit.Keys = _o["base_llave"];
@@ -361,6 +371,9 @@ internal sealed class Interface
         p.base_salir = _o["base_salir"];
         p.tex_salir = _quitTexts;
         p.tex_aviso = _notice;
+        p.tex_nivel = _nivel;
+        p.tex_mision = _mision;
+        p.tex_edicion = _edicion;
         p.base_llave = _o["base_llave"];
         p.menu = _o["menu"];
         p.flecha_menu = _o["flecha_menu"];
