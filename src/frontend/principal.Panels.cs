@@ -152,19 +152,25 @@ public partial class principal
         carga_room();
     }
 
+    /// <summary>Opens an outside link; one that cannot be opened is said on screen, not only on the log.</summary>
+    private void Abre(string url)
+    {
+        if (!Engine.Host.OpenLink(url)) aviso(Texto(TextoEnlace));
+    }
+
     public virtual void privacidad()
     {
-        Engine.Host.OpenLink(url_privacidad);
+        Abre(url_privacidad);
         GDPR?.SendCommand("ajustesdeprivacidad");
     }
 
-    public virtual void mifacebook() => Engine.Host.OpenLink(url_facebook);
+    public virtual void mifacebook() => Abre(url_facebook);
 
-    public virtual void mitwitter() => Engine.Host.OpenLink(url_twitter);
+    public virtual void mitwitter() => Abre(url_twitter);
 
     public virtual void ratenow()
     {
-        Engine.Host.OpenLink(url_tienda);
+        Abre(url_tienda);
         Store.SetInt(Claves.Rate, 1);
         brate = 1;
         if (options_sacado) cierra_options();

@@ -49,7 +49,14 @@ public sealed class HeadlessHost : IHost
 
     public void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
 
-    public void OpenLink(string url) => Links.Add(url);
+    /// <summary>Whether links open; tests set it false to play a desktop without an opener.</summary>
+    public bool LinksOpen { get; set; } = true;
+
+    public bool OpenLink(string url)
+    {
+        Links.Add(url);
+        return LinksOpen;
+    }
 
     public void SaveScreenshot(string fileName, int scale) => Screenshots.Add(fileName);
 

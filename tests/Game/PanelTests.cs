@@ -176,3 +176,41 @@ public class PanelTests
         Assert.False(keys.Ring.ActiveInHierarchy);
     }
 }
+
+public class LinkNoticeTests
+{
+    [Theory]
+    [InlineData("mifacebook", false)]
+    [InlineData("privacidad", false)]
+    [InlineData("mitwitter", true)]
+    public void A_link_that_cannot_be_opened_is_said_on_screen(string command, bool opens)
+    {
+        var g = new GameHarness(store: Runs.Returning());
+        g.Host.LinksOpen = opens;
+        g.Command(command);
+        g.Step(2);
+        Assert.Single(g.Host.Links);
+        var notice = g.P.tex_aviso.GameObject.Parent!;
+        Assert.Equal(!opens, notice.ActiveSelf);
+        if (!opens) Assert.Equal("This link could not be opened", g.P.tex_aviso.Text);
+        g.Seconds(2.5);
+        Assert.False(notice.ActiveSelf); // a short notice
+    }
+}
+
+public class ScreenshotNoticeTests
+{
+    [Fact]
+    public void Key_a_saves_a_screenshot_and_says_so_from_the_next_frame_so_the_picture_does_not_show_it()
+    {
+        var g = new GameHarness(store: Runs.Returning());
+        var notice = g.P.tex_aviso.GameObject.Parent!;
+        g.Engine.Input.QueueKey(Key.A);
+        g.Step();
+        Assert.Equal(new[] { "Screenshot.png" }, g.Host.Screenshots);
+        Assert.False(notice.ActiveSelf);
+        g.Step();
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal("Screenshot saved", g.P.tex_aviso.Text);
+    }
+}
