@@ -114,6 +114,7 @@ public static class GameSceneBuilder
         mainCamera.AddComponent<PanelStack>();
         mainCamera.AddComponent<PanelKeys>();
         mainCamera.AddComponent<ButtonHover>();
+        mainCamera.AddComponent<BuriedCards>();
         p._r = r;
         p.mat_cartas = new[] { matNormal, matShaded, matGolden };
         p.llave = llave;

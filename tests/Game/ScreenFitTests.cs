@@ -93,12 +93,13 @@ public class ScreenFitTests
         var cards = Enumerable.Range(1, 53).Select(n => g.P._r[n]).Where(c => c.ActiveInHierarchy).ToList();
         foreach (var c in cards)
         {
-            var box = ScreenBoxes.Of(c, e)!.Value;
+            // A card buried in the stock or the pile is not drawn, and has no box.
+            if (ScreenBoxes.Of(c, e) is not { } box) continue;
             Assert.True(cloth.Contains(box), $"{where}: {c.Name} {box} is not on the felt {cloth}");
         }
         var count = ScreenBoxes.Of(g.P.cards_left.GameObject, e)!.Value;
         Assert.True(cloth.Contains(count), $"{where}: the stock count {count} is not on the felt {cloth}");
-        var card = ScreenBoxes.Of(g.P._r[1], e)!.Value;
+        var card = ScreenBoxes.Of(g.CardAt(52), e)!.Value;
         _out.WriteLine($"{where}: card {card.Width:F0}x{card.Height:F0} px, {g.Scene.FindRequired("Main Camera").GetRequired<TableFit>().Layout!.Arrangement}");
     }
 }
