@@ -31,7 +31,7 @@ public sealed class TableFit : Component
     public const float RimWidth = 0.25f;
 
     private principal _p = null!;
-    private (int W, int H, int Version, float Banner) _fitted = (-1, -1, -1, float.NaN);
+    private (int W, int H, int Version, float Banner, int Cells) _fitted = (-1, -1, -1, float.NaN, -1);
     private readonly Dictionary<TextObject, (float Size, float Width)> _textSizes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The layout chosen at the last fit.</summary>
@@ -48,7 +48,7 @@ public sealed class TableFit : Component
 
     public override void Update()
     {
-        var key = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, _p.UI_Left_UP.Position.Y);
+        var key = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, _p.UI_Left_UP.Position.Y, ShownCells());
         if (key != _fitted) Fit();
     }
 
@@ -57,13 +57,14 @@ public sealed class TableFit : Component
     {
         int w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
         float banner = _p.UI_Left_UP.Position.Y;
-        _fitted = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, banner);
+        int cells = ShownCells();
+        _fitted = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, banner, cells);
         var felt = _p.marco_mesa;
         HudLayout? best = null;
         (Vector3 Position, float Ppu) bestFit = default;
         foreach (var arrangement in new[] { HudArrangement.Columns, HudArrangement.Bands })
         {
-            var layout = HudLayout.For(arrangement, w, h, banner);
+            var layout = HudLayout.For(arrangement, w, h, banner, BitCount(cells));
             var area = layout.ToPixels(layout.TableArea, w, h);
             if (area.Width <= 0 || area.Height <= 0) continue;
             var fit = TableFrame.FitCamera(felt.Inflate(RimWidth), area, w, h, TableCamera.FieldOfView, 0f);
@@ -73,7 +74,7 @@ public sealed class TableFit : Component
                 bestFit = fit;
             }
         }
-        best ??= HudLayout.For(HudArrangement.Columns, w, h, banner);
+        best ??= HudLayout.For(HudArrangement.Columns, w, h, banner, BitCount(cells));
         Layout = best;
         PixelsPerUnit = bestFit.Ppu;
         PlaceCamera(bestFit.Position, felt);
@@ -98,15 +99,17 @@ public sealed class TableFit : Component
         float s = l.Scale;
         _p.UI_Left_UP.Position = new Vector3(l.ScorePlate.X, _p.UI_Left_UP.Position.Y, _p.UI_Left_UP.Position.Z);
         Scale(_p.UI_Left_UP, s);
-        bool row = l.Arrangement == HudArrangement.Bands;
-        var plate = row ? HudLayout.PlateRow : HudLayout.PlateColumn;
+        var plate = l.Plate;
         ScorePlate.LocalPosition = new Vector3(plate.Center.X, plate.Center.Y, ScorePlate.LocalPosition.Z);
         PlateEdge.LocalScale = new Vector3(plate.Width, plate.Height, 1);
         PlateFill.LocalScale = new Vector3(plate.Width - 0.16f, plate.Height - 0.16f, 1);
-        for (int i = 0; i < PlateCells.Length; i++)
+        // The shown cells close up, so a level without rounds or clock has no gap in its plate.
+        int shown = 0;
+        foreach (var cell in PlateCells)
         {
-            var at = HudLayout.Cell(l.Arrangement, i);
-            PlateCells[i].LocalPosition = new Vector3(at.X, at.Y, PlateCells[i].LocalPosition.Z);
+            if (!cell.ActiveSelf) continue;
+            var at = HudLayout.Cell(l.Arrangement, shown++, l.Cells);
+            cell.LocalPosition = new Vector3(at.X, at.Y, cell.LocalPosition.Z);
         }
         Put(Menu, l.Menu, s);
         Put(Keys, l.Keys, s);
@@ -116,6 +119,16 @@ public sealed class TableFit : Component
         SideMenu.Position = new Vector3(l.Menu.X + (-0.75f + 1.38f) * s, SideMenu.Position.Y, SideMenu.Position.Z);
         Scale(SideMenu, s);
     }
+
+    /// <summary>Which plate cells show, one bit each.</summary>
+    private int ShownCells()
+    {
+        int bits = 0;
+        for (int i = 0; i < PlateCells.Length; i++) if (PlateCells[i].ActiveSelf) bits |= 1 << i;
+        return bits;
+    }
+
+    private static int BitCount(int bits) => System.Numerics.BitOperations.PopCount((uint)bits);
 
     private void Put(SceneObject o, Vector2 at, float s)
     {

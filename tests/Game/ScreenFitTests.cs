@@ -13,14 +13,15 @@ public class ScreenFitTests
 
     public ScreenFitTests(ITestOutputHelper output) => _out = output;
 
-    // The smallest layout, the widest and the tallest that ship, on every window shape from 21:9 to portrait 3:4,
-    // and the narrow window where a third of the table and Undo were once off-screen.
+    // The smallest layout, the widest and the tallest that ship, a level with a clock and one with rounds (their
+    // cells join the score plate), on every window shape from 21:9 to portrait 3:4, and the narrow window where
+    // a third of the table and Undo were once off-screen.
     public static TheoryData<int, int, int> Shapes()
     {
         var data = new TheoryData<int, int, int>();
         foreach (var (w, h) in new[] { (1024, 768), (1280, 800), (1280, 720), (1680, 720), (540, 720), (640, 700) })
         {
-            foreach (int level in new[] { 0, 109, 69 }) data.Add(w, h, level);
+            foreach (int level in new[] { 0, 109, 69, 110, 46 }) data.Add(w, h, level);
         }
         return data;
     }
