@@ -161,16 +161,16 @@ internal sealed class Interface
         // Key counter, top right.
         var keys = Group("base_llave", null, new Vector3(5.85f, 3.9f, 0), UI);
         // A dark plate, as under the score, so the gold and cream words read on a bright sky.
-        HudPlate("keys plate", keys, new Vector3(0, -0.08f, 0.2f), new Vector2(1.44f, 1.0f));
-        Label(12, keys, new Vector3(0, 0.35f, 0), 0.28f, color: Palette.Gold);
+        HudPlate("keys plate", keys, new Vector3(0, -0.08f, 0.2f), new Vector2(1.44f, 1.12f));
+        Label(12, keys, new Vector3(0, 0.3f, 0), 0.28f, color: Palette.Gold);
         _llaves = _b.Text("tex_llaves", keys, new Vector3(0, -0.08f, -0.05f), 0.36f, "", color: cream, order: 14, bold: true);
         _llaves.Shadow = true;
-        _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, 0), new Vector3(1.5f, 0.18f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
-        _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, -0.02f), new Vector3(0.001f, 0.14f, 1), new Material("bar fill", Palette.Gold) { Glow = 0.3f }, 13);
+        _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, 0), new Vector3(1.3f, 0.16f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
+        _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, -0.02f), new Vector3(0.001f, 0.12f, 1), new Material("bar fill", Palette.Gold), 13);
         var keysAnim = keys.AddComponent<Animation>();
         keysAnim.AddClip(SceneKit.Clip("anim_llave1", 16f, WrapMode.ClampForever,
-            SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (16, 1.46f)),
-            SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.73f), (16, 0f))));
+            SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (16, 1.26f)),
+            SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.63f), (16, 0f))));
 
         // Undo, bottom right; the holder pops in when play begins, inside a place of its own that the fitter moves.
         var undoPlace = Group("undo place", null, new Vector3(5.85f, -4.2f, 0), UI);
