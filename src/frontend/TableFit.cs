@@ -48,6 +48,10 @@ public sealed class TableFit : Component
 
     public override void Update()
     {
+        // The key counter belongs to the table: on the title it would be an empty plate.
+        bool table = _p.cartas.ActiveInHierarchy;
+        foreach (var part in Keys.Children)
+            if (part.ActiveSelf != table) part.SetActive(table);
         var key = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, _p.UI_Left_UP.Position.Y, ShownCells());
         if (key != _fitted) Fit();
     }
