@@ -82,7 +82,7 @@ public static class DesktopGame
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading });
             T("boot");
-            exit = Loop(options, engine, host, renderer, startedTimestamp);
+            exit = Loop(options, engine, host, renderer, startedTimestamp, fonts);
         }
         finally
         {
@@ -94,13 +94,13 @@ public static class DesktopGame
         return exit;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, long startedTimestamp)
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, long startedTimestamp, FontSet fonts)
     {
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
         var pacer = new FramePacer();
         long frames = 0;
-        bool screenshotTaken = false, screenshotSaved = true;
+        bool screenshotTaken = false, screenshotSaved = true, layoutOk = true;
         while (true)
         {
             long frameStart = Stopwatch.GetTimestamp();
@@ -118,6 +118,7 @@ public static class DesktopGame
                 screenshotSaved = host.CaptureTo(path, 1);
                 screenshotTaken = true;
             }
+            if (last && options.LayoutCheck && engine.Scene is { } shown) layoutOk = LayoutCheck.Run(shown, fonts, host.ScreenWidth, host.ScreenHeight, Console.Out);
             if (frames < 2) Trace(startedTimestamp, $"frame {frames} drawn");
             Raylib.EndDrawing();
             if (frames < 2 || frames == 199) Trace(startedTimestamp, $"frame {frames} presented, {Resident()}");
@@ -142,8 +143,8 @@ public static class DesktopGame
             Raylib.EndDrawing();
         }
         if (options.Stats) Console.Out.Write(stats.Report());
-        // A run asked for a picture it could not save has failed (CI relies on the file).
-        return screenshotSaved ? 0 : 1;
+        // A run asked for a picture it could not save has failed (CI relies on the file), as has a failed layout check.
+        return screenshotSaved && layoutOk ? 0 : 1;
     }
 
     private static readonly bool Tracing = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";

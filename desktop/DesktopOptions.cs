@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     /// <summary>Opens the window without multisampling (software GL pays for every sample).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>At the last frame, check that the HUD keeps off the table and reads clearly; exit 1 when not.</summary>
+    public bool LayoutCheck { get; init; }
+
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
 
@@ -91,6 +94,7 @@ public static class DesktopCommandLine
         var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
+        var layoutCheck = new Option<bool>("--layout-check") { Description = "At the last frame, check that the HUD keeps off the table and each other and reads at 4.5:1; exit 1 if not" };
 
         size.Validators.Add(r =>
         {
@@ -115,7 +119,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck,
         };
         root.SetAction(parsed =>
         {
@@ -139,6 +143,7 @@ public static class DesktopCommandLine
                 Stats = parsed.GetValue(stats),
                 Demo = parsed.GetValue(demo),
                 NoMsaa = parsed.GetValue(noMsaa),
+                LayoutCheck = parsed.GetValue(layoutCheck),
             };
             return run(options);
         });
