@@ -70,11 +70,12 @@ public sealed class PanelKeys : Component
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) pressed.OnTap();
     }
 
-    /// <summary>What the keyboard works on: the panel on top, else the title while it shows, else nothing.</summary>
+    /// <summary>What the keyboard works on: the panel on top, else the intro's skip, else the title while it shows, else nothing.</summary>
     private SceneObject? Root()
     {
         var top = _stack.Top;
         if (top is not null) return PanelObject(top);
+        if (_p.UI_skipintro.ActiveInHierarchy) return _p.UI_skipintro.Parent;
         return _p.base_play.ActiveInHierarchy && !_p.UI_fade.ActiveInHierarchy ? _p.base_play : null;
     }
 

@@ -151,6 +151,23 @@ public class PanelTests
     }
 
     [Fact]
+    public void On_a_first_run_enter_skips_the_intro_and_then_presses_play_on_the_title()
+    {
+        var g = new GameHarness();
+        Assert.True(g.P.primera_vez && g.P.UI_skipintro.ActiveSelf);
+        var keys = g.P.GameObject.GetRequired<PanelKeys>();
+        g.Step();
+        Assert.Equal("UI_skipintro", keys.Focused!.GameObject.Name);
+        Press(g, Key.Enter);
+        Assert.True(g.Until(() => principal.juego_iniciado, 2), "Enter did not skip the intro");
+        g.Seconds(0.5);
+        Assert.Equal("play button", keys.Focused!.GameObject.Name);
+        int deals = g.P.reparto;
+        Press(g, Key.Space);
+        Assert.True(g.Until(() => g.P.reparto > deals && g.P.hasta > 0 && !g.P.IsSequenceRunning("carga"), 5), "Space on Play did not deal");
+    }
+
+    [Fact]
     public void The_keyboard_moves_a_ring_over_a_panels_buttons_and_presses_the_one_it_is_on()
     {
         var g = AtMessage();
