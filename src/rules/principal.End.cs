@@ -80,6 +80,7 @@ public partial class principal
 
         if (N % 16 == 0)
         {
+            aviso(Formato(TextoSala, N / 16));
             foreach (var step in SalaCompleta(N)) yield return step;
             yield break;
         }

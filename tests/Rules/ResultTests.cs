@@ -68,3 +68,19 @@ public class ResultTests
         Assert.Equal(scores[1], m.G.Store.GetInt(principal.Claves.Puntos(3))); // the level's own score is the last win's
     }
 }
+
+public class RoomCompleteTests
+{
+    [Fact]
+    public void A_rooms_last_level_won_is_told_at_once_and_on_the_result()
+    {
+        var m = new Mesa();
+        m.Deal(15, new[] { 40 }, 2);
+        m.Baja(40);
+        string room = string.Format(System.Globalization.CultureInfo.InvariantCulture, m.P.Texto(principal.TextoSala), 1);
+        Assert.True(m.G.Until(() => m.P.tex_aviso.GameObject.Parent!.ActiveSelf, 10), "no word of the room"); // after the stock bonus is counted
+        Assert.Equal(room, m.P.tex_aviso.Text);
+        m.FinishEnd();
+        Assert.EndsWith("\n" + room, m.P.tex_mesh.Text);
+    }
+}
