@@ -123,7 +123,7 @@ public partial class principal
     }
 
     /// <summary>The whole number of a mission's argument (streak or score target); 0 when it does not read.</summary>
-    public int ObjetivoMision => LevelLine.TryInt(list_apoyo.Count > 0 ? list_apoyo[0] : apoyo_mision, out int v) ? v : 0;
+    private int ObjetivoMision => LevelLine.TryInt(list_apoyo.Count > 0 ? list_apoyo[0] : apoyo_mision, out int v) ? v : 0;
 
     /// <summary>Whether the mission of the round just cleared is met.</summary>
     private bool MisionCumplida => mision switch
