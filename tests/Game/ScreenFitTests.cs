@@ -49,19 +49,28 @@ public class ScreenFitTests
         }
     }
 
-    [Fact]
-    public void The_stock_row_follows_the_level_and_the_stock_cards_go_with_it()
+    // The row sits just under the lowest card: the smallest table, the widest, the tallest.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(109)]
+    [InlineData(69)]
+    public void The_stock_row_goes_just_under_the_levels_cards_and_the_stock_cards_go_with_it(int level)
     {
         var g = new GameHarness(Shipped, width: 1280, height: 720);
-        g.PlayLevel(0);
-        float small = g.P.pos_mazo.Z;
-        g.PlayLevel(69);
-        float tall = g.P.pos_mazo.Z;
-        Assert.True(small > tall + 2, $"the row of a six-card level at z {small}, of the tallest at z {tall}");
-        Assert.Equal(g.P.pos_mazo.Z, g.P.pos_mazo2.Z, 4);
-        Assert.Equal(g.P.pos_mazo.Z, g.P.pos_mazo3.Z, 4);
+        g.PlayLevel(level);
+        var p = g.P;
+        var table = Enumerable.Range(53 - p.hasta, p.hasta).Select(q => p._pos[p._cartas[q]]).ToList();
+        // Clear of every table card (cards are 1.3 long), and no farther than the gap the frame keeps.
+        Assert.InRange(table.Min(c => c.Z) - p.pos_mazo.Z, 1.3f, 1.3f + TableFrame.RowGap + 1.1f);
+        Assert.Equal(p.pos_mazo.Z, p.pos_mazo2.Z, 4);
+        Assert.Equal(p.pos_mazo.Z, p.pos_mazo3.Z, 4);
+        // Every stock card went with the row: on the stock, or on the base pile for the first draw.
+        static bool At(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => Math.Abs(a.X - b.X) < 1e-3 && Math.Abs(a.Z - b.Z) < 1e-3;
         for (int n = 1; n <= 52; n++)
-            if (g.Actor(n).es_mazo) Assert.Equal(g.P.pos_mazo.Z, g.P._r[n].Position.Z, 3);
+        {
+            var at = p._r[n].Position;
+            if (g.Actor(n).es_mazo) Assert.True(At(at, p.pos_mazo) || At(at, p.pos_mazo2), $"stock card {n} at {at}, the stock at {p.pos_mazo}");
+        }
     }
 
     private void CheckFrame(GameHarness g, string where)
