@@ -139,6 +139,12 @@ public partial class principal
     private void cuenta_atras()
     {
         if (!juego_iniciado || !btiempo) return;
+        // While something covers the table (a full-screen ad) the clock holds still and resumes where it was.
+        if (Engine.Cover.IsCovered)
+        {
+            nextActionTime += DeltaTime;
+            return;
+        }
         if (Time <= nextActionTime) return;
         nextActionTime += 1f;
         tex_tiempo.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minu, segu);

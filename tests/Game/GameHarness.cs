@@ -93,7 +93,7 @@ public static class Fixtures
     {
         var dir = Path.Combine(Path.GetTempPath(), "ck-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        foreach (var f in new[] { "texts.es.txt", "texts.en.txt", "intro.es.txt", "intro.en.txt", "links.txt" })
+        foreach (var f in new[] { "texts.es.txt", "texts.en.txt", "intro.es.txt", "intro.en.txt", "links.txt", "ads.txt" })
             File.Copy(Path.Combine(Shipped, f), Path.Combine(dir, f));
         File.WriteAllText(Path.Combine(dir, "levels.txt"), string.Join("\n", levels));
         return dir;

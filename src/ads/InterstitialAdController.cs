@@ -1,0 +1,83 @@
+using CastleKeys.Platform;
+
+namespace CastleKeys.Ads;
+
+/// <summary>
+/// Loads, shows, reloads and destroys full-screen ads. Receives "ensena_publi2". The slot holds at most one ad:
+/// showing leaves it in place, and the ad's close replaces it with a fresh load at once.
+/// </summary>
+public sealed class InterstitialAdController : AdsComponent
+{
+    /// <summary>The loaded full-screen ad, or null.</summary>
+    public IFullScreenAd? _interstitialAd;
+
+    /// <summary>Destroys the ad held, then asks for a new one. Every request asks for non-personalised ads.</summary>
+    public void LoadAd()
+    {
+        if (_interstitialAd is not null) DestroyAd();
+        Log.Info("Loading the interstitial ad.");
+        var request = new AdRequest().With("npa", "1");
+        var answer = Guard.Answer<IFullScreenAd?, string?>("the interstitial load", OnLoaded);
+        Guard.Try("the interstitial load", () => Ads.LoadFullScreenAd(Settings.InterstitialUnit, request, answer));
+    }
+
+    private void OnLoaded(IFullScreenAd? ad, string? error)
+    {
+        if (error is not null)
+        {
+            Log.Warn("interstitial ad failed to load an ad with error : " + error);
+            return;
+        }
+        if (ad is null)
+        {
+            Log.Warn("Unexpected error: Interstitial load event fired with null ad and null error.");
+            return;
+        }
+        Log.Info("Interstitial ad loaded.");
+        _interstitialAd = ad;
+        Attach(ad);
+    }
+
+    private void Attach(IFullScreenAd ad)
+    {
+        ad.Paid += value => Log.Info($"Interstitial ad paid {value.Micros} {value.Currency}.");
+        ad.ImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
+        ad.Clicked += () => Log.Info("Interstitial ad was clicked.");
+        ad.FullScreenOpened += () => Log.Info("Interstitial ad full screen content opened.");
+        ad.FullScreenClosed += () =>
+        {
+            Log.Info("Interstitial ad full screen content closed.");
+            LoadAd();
+        };
+        ad.FullScreenFailed += error => Log.Warn("Interstitial ad failed to open full screen content with error : " + error);
+    }
+
+    /// <summary>The message panel closed: show the ad if one is ready, else start loading one and show nothing.</summary>
+    public void ensena_publi2() => ShowAd();
+
+    public void ShowAd()
+    {
+        Log.Info("show ad");
+        var ad = _interstitialAd;
+        if (ad is not null && Guard.Check("the interstitial check", ad.CanShowAd))
+        {
+            Log.Info("Showing interstitial ad.");
+            Guard.Try("the interstitial show", ad.Show);
+            return;
+        }
+        Log.Warn("Interstitial ad is not ready yet.");
+        LoadAd();
+    }
+
+    /// <summary>Destroys the ad held, if any.</summary>
+    public void quita_publi() => DestroyAd();
+
+    private void DestroyAd()
+    {
+        var ad = _interstitialAd;
+        if (ad is null) return;
+        Log.Info("Destroying interstitial ad.");
+        _interstitialAd = null;
+        Guard.Try("the interstitial destroy", ad.Destroy);
+    }
+}
