@@ -16,8 +16,8 @@ public sealed class GDPRScript : AdsComponent
     {
         var debug = new ConsentDebugSettings(DebugGeography.EuropeanEconomicArea, new[] { Settings.TestDeviceHashed });
         var parameters = new ConsentRequestParameters(TagForUnderAgeOfConsent: false, debug);
-        var answer = Guard.Answer<string?>("the consent update", OnUpdated);
-        Guard.Try("the consent update", () => ConsentService.Update(parameters, answer));
+        var answer = Guard.Answer<string?>("the simple flow's consent update", OnUpdated);
+        Guard.Try("the simple flow's consent update", () => ConsentService.Update(parameters, answer));
     }
 
     private void OnUpdated(string? error)
@@ -32,8 +32,8 @@ public sealed class GDPRScript : AdsComponent
 
     private void LoadForm()
     {
-        var answer = Guard.Answer<IConsentForm?, string?>("the consent form load", OnFormLoaded);
-        Guard.Try("the consent form load", () => ConsentService.LoadForm(answer));
+        var answer = Guard.Answer<IConsentForm?, string?>("the simple flow's form load", OnFormLoaded);
+        Guard.Try("the simple flow's form load", () => ConsentService.LoadForm(answer));
     }
 
     private void OnFormLoaded(IConsentForm? form, string? error)
@@ -45,7 +45,7 @@ public sealed class GDPRScript : AdsComponent
         }
         _consentForm = form;
         if (form is not null && ConsentService.Status == ConsentStatus.Required)
-            Guard.Try("the consent form", () => form.Show(OnDismissed));
+            Guard.Try("the simple flow's form", () => form.Show(OnDismissed));
     }
 
     private void OnDismissed(string? error)
@@ -61,7 +61,7 @@ public sealed class GDPRScript : AdsComponent
     /// <summary>Forgets the stored consent and starts over.</summary>
     public void resett()
     {
-        Guard.Try("the consent reset", ConsentService.Reset);
+        Guard.Try("the simple flow's reset", ConsentService.Reset);
         UpdateConsent();
     }
 }

@@ -183,6 +183,9 @@ public sealed class ScriptedFullScreenAd : IFullScreenAd
     {
         _service.Record("destroy");
         Destroyed = true;
+        // A destroyed ad cannot stay on screen.
+        _service.Engine.Cover.End(this);
+        if (_service.Showing == this) _service.Showing = null;
     }
 
     public event Action<AdValue>? Paid;
@@ -310,7 +313,8 @@ public sealed class ScriptedConsentService : IConsentService
 
     public List<string> Calls { get; } = new();
 
-    public ConsentRequestParameters? LastParameters { get; private set; }
+    /// <summary>The parameters of every update, in order.</summary>
+    public List<ConsentRequestParameters> Updates { get; } = new();
 
     public ConsentStatus Status { get; private set; }
 
@@ -337,7 +341,7 @@ public sealed class ScriptedConsentService : IConsentService
     public void Update(ConsentRequestParameters parameters, Action<string?> done)
     {
         Record("update");
-        LastParameters = parameters;
+        Updates.Add(parameters);
         Reply(() =>
         {
             if (Mode == ScriptedConsent.UpdateError)
