@@ -118,7 +118,9 @@ public static class DesktopGame
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
             Raylib.BeginDrawing();
-            renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
+            // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
+            if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);
+            else renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
             ads.Draw(host.ScreenWidth, host.ScreenHeight);
             host.TakePendingScreenshots();
             if (last && options.ScreenshotPath is string path)
@@ -211,6 +213,8 @@ public static class DesktopGame
 internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
 {
     public bool NeedsRedraw => house.NeedsRedraw;
+
+    public bool CoversWindow => house.Overlay?.AdShowing ?? false;
 
     public bool TakeInput(int width, int height) => house.Overlay?.TakeInput(width, height) ?? false;
 

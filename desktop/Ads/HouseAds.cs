@@ -121,5 +121,5 @@ public sealed class AdFrameProbe
 
     public string Report() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"house ad shows: {_shows.Count}, worst frame within {Around} frames of a show: {WorstAround(_shows):F1} ms; closes: {_closes.Count}, worst frame around a close: {WorstAround(_closes):F1} ms\n" +
-        $"consent dialogs: {_dialogFirstFrames.Count}, first frame after the request: {(_dialogFirstFrames.Count == 0 ? double.NaN : _dialogFirstFrames.Max()):F1} ms\n");
+        $"consent dialogs: {_dialogFirstFrames.Count}, first frame after the request: {string.Join(", ", _dialogFirstFrames.Select(d => d.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms\n");
 }

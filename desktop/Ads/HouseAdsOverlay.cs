@@ -81,8 +81,9 @@ public sealed class HouseAdsOverlay
 
     public static Rectangle LayoutBanner(int w, int h, float slide)
     {
-        float bh = HouseBanner.HeightFor(h), bw = MathF.Min(w * 0.6f, 728);
-        return new Rectangle((w - bw) / 2, h - bh * slide, bw, bh);
+        // Right of the middle: the stock and its count sit left of it along the bottom edge.
+        float bh = HouseBanner.HeightFor(h), bw = MathF.Min(w * 0.4f, 560);
+        return new Rectangle(w * 0.47f, h - bh * slide, bw, bh);
     }
 
     /// <summary>
@@ -188,7 +189,7 @@ public sealed class HouseAdsOverlay
         var small = fonts.Get(false, unit * 0.8f);
         Raylib.DrawTextEx(small, _texts["ad_badge"], new Vector2(c.X + unit, c.Y + unit * 0.7f), unit * 0.8f, 0, new RColor(120, 100, 90, 255));
 
-        DrawCardFan(art, new Vector2(c.X + c.Width * 0.21f, c.Y + c.Height * 0.55f), c.Height * 0.42f);
+        DrawCardFan(art, new Vector2(c.X + c.Width * 0.22f, c.Y + c.Height * 0.55f), c.Height * 0.4f);
 
         float x = c.X + c.Width * 0.42f;
         float titlePx = unit * 1.55f;
@@ -203,7 +204,7 @@ public sealed class HouseAdsOverlay
         }
 
         Raylib.DrawRectangleRounded(l.Cta, 0.35f, 8, Berry);
-        Wrapped(fonts.Get(true, unit * 0.85f), _texts["ad_cta"], new Vector2(l.Cta.X + unit * 0.6f, l.Cta.Y + (l.Cta.Height - unit * 0.85f) / 2), l.Cta.Width - unit * 1.2f, unit * 0.85f, Cream);
+        Fitted(fonts, _texts["ad_cta"], l.Cta, unit * 0.85f, Cream);
 
         double left = _closeDelay - (_engine.Time - ad.ShownAt);
         var hintFont = fonts.Get(false, unit * 0.7f);
@@ -227,7 +228,7 @@ public sealed class HouseAdsOverlay
     private static void DrawCardFan(TextureStore art, Vector2 centre, float height)
     {
         float width = height * 256f / 370f;
-        var cards = new[] { ("card:1", -16f, -0.55f), ("card:13", 0f, 0f), ("card:53", 16f, 0.55f) };
+        var cards = new[] { ("card:1", -14f, -0.45f), ("card:13", 0f, 0f), ("card:53", 14f, 0.45f) };
         foreach (var (key, angle, shift) in cards)
         {
             if (!art.TryGet(key, out var t)) continue;
@@ -267,6 +268,15 @@ public sealed class HouseAdsOverlay
         if (focused || hover) Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 8, 3, Gold);
         float px = r.Height * 0.36f;
         Centered(fonts.Get(true, px), text, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), px, Cream);
+    }
+
+    /// <summary>One line centred in a box, made smaller until it fits its width.</summary>
+    private static void Fitted(FontSet fonts, string text, Rectangle box, float px, RColor colour)
+    {
+        var font = fonts.Get(true, px);
+        float width = Raylib.MeasureTextEx(font, text, px, 0).X, room = box.Width * 0.92f;
+        if (width > room) px *= room / width;
+        Centered(fonts.Get(true, px), text, new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), px, colour);
     }
 
     private static void Centered(Font font, string text, Vector2 centre, float px, RColor colour)

@@ -16,6 +16,9 @@ public sealed class HouseConsentService : IConsentService
     public const int Personalised = 1;
     public const int NonPersonalised = 2;
 
+    /// <summary>Frames an update takes to answer.</summary>
+    public const int UpdateFrames = 8;
+
     private readonly Engine _engine;
     private readonly List<Action<string?>> _waiting = new();
     private bool _updated;
@@ -49,7 +52,9 @@ public sealed class HouseConsentService : IConsentService
     {
         _updated = true;
         Status = Answer != 0 ? ConsentStatus.Obtained : ConsentStatus.Required;
-        _engine.MainThread.Post(() => done(null));
+        // The answer comes a few frames later, as from a service that looks things up: at start-up that keeps the
+        // dialog out of the window's first frames, which are busy painting the whole scene for the first time.
+        _engine.MainThread.Post(() => done(null), UpdateFrames);
     }
 
     public void LoadAndShowIfRequired(Action<string?> done)
