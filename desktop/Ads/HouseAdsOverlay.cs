@@ -174,7 +174,7 @@ public sealed class HouseAdsOverlay
         float px = r.Height * 0.42f;
         var badge = fonts.Get(false, px * 0.7f);
         Raylib.DrawTextEx(badge, "★", new Vector2(r.X + px * 0.5f, r.Y + (r.Height - px) / 2), px, 0, Gold);
-        Centered(fonts.Get(true, px), _texts["banner"], new Vector2(r.X + r.Width / 2 + px * 0.4f, r.Y + r.Height / 2), px, Cream);
+        Fitted(fonts, _texts["banner"], new Rectangle(r.X + px * 1.6f, r.Y, r.Width - px * 2f, r.Height), px, Cream);
     }
 
     private void DrawAd(HouseFullScreenAd ad, int w, int h, TextureStore art, FontSet fonts)
