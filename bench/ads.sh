@@ -20,7 +20,8 @@ done | tee "$WORK/all.txt"
 median() { sort -n | awk '{ a[NR] = $1 } END { print (NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2) }'; }
 show=$(sed -n 's/.*worst frame within 10 frames of a show: \([0-9.]*\) ms.*/\1/p' "$WORK/all.txt" | median)
 close=$(sed -n 's/.*worst frame around a close: \([0-9.]*\) ms.*/\1/p' "$WORK/all.txt" | median)
+typical=$(sed -n 's/.*any 21 frames: \([0-9.]*\) ms.*/\1/p' "$WORK/all.txt" | median)
 first=$(sed -n 's/.*first frame after the request: \([0-9.]*\), .*/\1/p' "$WORK/all.txt" | median)
 again=$(sed -n 's/.*first frame after the request: [0-9.]*, \([0-9.]*\) ms.*/\1/p' "$WORK/all.txt" | median)
-echo "median over $RUNS runs: worst frame around a show $show ms, around a close $close ms;" \
+echo "median over $RUNS runs: worst frame around a show $show ms, around a close $close ms (any 21 frames: $typical ms);" \
   "consent dialog's first frame $first ms after the request at start-up, $again ms from the privacy button"
