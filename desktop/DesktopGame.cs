@@ -23,9 +23,23 @@ public static class DesktopGame
         {
             var host = new HeadlessHost(options.Width, options.Height, "en");
             var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
-            GameSetup.Boot(engine, new GameOptions { SkipLoadingScene = true });
-            engine.Frame(0);
-            engine.Frame(1 / 60.0);
+            ScriptedAdService? ads = null;
+            var scene = GameSetup.Boot(engine, new GameOptions
+            {
+                SkipLoadingScene = true,
+                Advertising = options.Full ? null : e => ScriptedAdvertising.Create(e, out ads, out _),
+            });
+            int frame = 0;
+            void Frames(int n) { for (int i = 0; i < n; i++) engine.Frame(frame++ / 60.0); }
+            Frames(6);
+            // The ads glue's show and close too: the first house ad then appears without compiling them.
+            if (ads is not null && GameSceneBuilder.Controller(scene).GDPR is { } gdpr)
+            {
+                gdpr.SendCommand("ensena_publi2");
+                Frames(2);
+                if (ads.Showing is not null) ads.CloseShownAd();
+                Frames(2);
+            }
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException)
         {
@@ -214,7 +228,7 @@ internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
 {
     public bool NeedsRedraw => house.NeedsRedraw;
 
-    public bool CoversWindow => house.Overlay?.AdShowing ?? false;
+    public bool CoversWindow => house.Overlay?.HidesScene ?? false;
 
     public bool TakeInput(int width, int height) => house.Overlay?.TakeInput(width, height) ?? false;
 

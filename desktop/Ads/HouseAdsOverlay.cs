@@ -43,6 +43,12 @@ public sealed class HouseAdsOverlay
 
     public bool AdShowing => _ads.Showing is not null;
 
+    /// <summary>
+    /// The ad hides the whole scene and cannot close yet, so the scene need not be drawn under it. Once it can
+    /// close the scene is drawn again beneath, so the frame after the close finds its caches fresh.
+    /// </summary>
+    public bool HidesScene => _ads.Showing is { } ad && !ad.CanClose(_engine.Time, _closeDelay - 0.25);
+
     public bool DialogOpen => _consent.DialogOpen;
 
     /// <summary>The dialog's focused choice: 0 personalised, 1 non-personalised (the default), 2 the privacy link.</summary>
@@ -243,7 +249,13 @@ public sealed class HouseAdsOverlay
     {
         var l = LayoutDialog(w, h);
         var p = l.Panel;
-        Raylib.DrawRectangle(0, 0, w, h, new RColor(20, 14, 18, 170));
+        // A soft shadow around the panel rather than a dimmed window: software GL pays for every blended pixel.
+        for (int i = 3; i >= 1; i--)
+        {
+            float grow = i * 6;
+            var shadow = new Rectangle(p.X - grow, p.Y - grow + 4, p.Width + 2 * grow, p.Height + 2 * grow);
+            Raylib.DrawRectangleRounded(shadow, 0.08f, 8, new RColor(20, 14, 18, 40));
+        }
         Raylib.DrawRectangleRounded(p, 0.06f, 8, Cream);
         Raylib.DrawRectangleRoundedLinesEx(p, 0.06f, 8, 3, Gold);
         float unit = p.Height / 16f;

@@ -17,7 +17,7 @@ public sealed class HouseConsentService : IConsentService
     public const int NonPersonalised = 2;
 
     /// <summary>Frames an update takes to answer.</summary>
-    public const int UpdateFrames = 8;
+    public const int UpdateFrames = 30;
 
     private readonly Engine _engine;
     private readonly List<Action<string?>> _waiting = new();
@@ -52,7 +52,7 @@ public sealed class HouseConsentService : IConsentService
     {
         _updated = true;
         Status = Answer != 0 ? ConsentStatus.Obtained : ConsentStatus.Required;
-        // The answer comes a few frames later, as from a service that looks things up: at start-up that keeps the
+        // The answer comes half a second later, as from a service that looks things up: at start-up that keeps the
         // dialog out of the window's first frames, which are busy painting the whole scene for the first time.
         _engine.MainThread.Post(() => done(null), UpdateFrames);
     }
