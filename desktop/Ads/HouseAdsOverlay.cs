@@ -250,11 +250,11 @@ public sealed class HouseAdsOverlay
         var l = LayoutDialog(w, h);
         var p = l.Panel;
         // A soft shadow around the panel rather than a dimmed window: software GL pays for every blended pixel.
-        for (int i = 3; i >= 1; i--)
+        for (int i = 1; i <= 3; i++)
         {
-            float grow = i * 6;
-            var shadow = new Rectangle(p.X - grow, p.Y - grow + 4, p.Width + 2 * grow, p.Height + 2 * grow);
-            Raylib.DrawRectangleRounded(shadow, 0.08f, 8, new RColor(20, 14, 18, 40));
+            float grow = i * 5;
+            var ring = new Rectangle(p.X - grow, p.Y - grow + 3, p.Width + 2 * grow, p.Height + 2 * grow);
+            Raylib.DrawRectangleRoundedLinesEx(ring, 0.07f, 8, 5, new RColor(20, 14, 18, 110 - i * 30));
         }
         Raylib.DrawRectangleRounded(p, 0.06f, 8, Cream);
         Raylib.DrawRectangleRoundedLinesEx(p, 0.06f, 8, 3, Gold);
