@@ -186,6 +186,11 @@ public class AdsGlueTests
         a.G.PlayLevel(2);
         a.G.Seconds(11);
         Assert.Equal(times, a.Warnings.Count(w => w == line));
+        // A gathering that ended with an error writes it into the error popup's text; the popup stays hidden.
+        var consent = a.AdsObject.GetRequired<ConsentController>();
+        Assert.False(consent._errorPopup!.ActiveSelf);
+        string expectedText = line.StartsWith("Failed to gather consent with error: ", StringComparison.Ordinal) ? line["Failed to gather consent with error: ".Length..] : "";
+        Assert.Equal(expectedText, consent._errorText!.Text);
         Assert.Equal(state, a.Initialization);
         Assert.False(a.Covered);
         Assert.Null(a.Ads.Showing);
@@ -294,5 +299,30 @@ public class AdsGlueTests
             "castle-keys-desktop-test", "fade", "fade", 0), plugin.Settings);
         a.Send("noads");
         Assert.False(plugin.BannersEnabled);
+    }
+
+    public static TheoryData<string, string> Receivers => new()
+    {
+        { nameof(AdsStartupController), "ajustesdeprivacidad" },
+        { nameof(InterstitialAdController), "ensena_publi2" },
+        { nameof(InterstitialAdController), "quita_publi" },
+        { nameof(BannerViewController), "ensena_publi2" },
+        { nameof(BannerViewController), "quita_publi" },
+        { nameof(ConsentController), "cerrar_error" },
+        { nameof(ConsentController), "resetea" },
+        { nameof(GDPRScript), "resett" },
+        { nameof(BannerPluginSettings), "noads" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Receivers))]
+    public void The_ads_object_carries_each_component_and_each_answers_its_commands(string component, string command)
+    {
+        var a = new AdsRig();
+        var c = a.AdsObject.Components.Single(x => x.GetType().Name == component);
+        Assert.True(CommandDispatcher.Answers(c.GetType(), command));
+        Assert.Same(a.AdsObject.GetRequired<ConsentController>(), a.AdsObject.GetRequired<AdsStartupController>()._consentController);
+        // The start-up controller finds the full-screen one on its own object.
+        Assert.Same(a.AdsObject, a.Interstitial.GameObject);
     }
 }
