@@ -72,15 +72,10 @@ public sealed class HouseTexts
     public static HouseTexts Load(string folder, string language, Action<string> warn)
     {
         var file = $"house.{language}.txt";
-        try
-        {
-            return Parse(File.ReadAllText(Path.Combine(folder, file)));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            warn($"cannot read {file} ({ex.Message}); the house ads show their keys");
-            return Parse("");
-        }
+        var outcome = SmallFile.TryReadText(Path.Combine(folder, file), AdsSettings.MaxBytes, out var text, out var why);
+        if (outcome == ReadOutcome.Read) return Parse(text);
+        warn(outcome == ReadOutcome.Missing ? $"cannot read {file} (there is no such file); the house ads show their keys" : $"{file} {why}; the house ads show their keys");
+        return Parse("");
     }
 }
 

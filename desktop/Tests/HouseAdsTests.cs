@@ -25,8 +25,11 @@ public class HouseAdsTests
             Runner = new HeadlessRunner(Engine, Host);
             House = new HouseAds(Content, "en", Opened.Add);
             GameSetup.Boot(Engine, new GameOptions { ContentDirectory = Content, SkipLoadingScene = true, Advertising = House.Create });
-            Step(30);
+            Step(Settle);
         }
+
+        /// <summary>Frames for the consent update to answer and what follows it to happen.</summary>
+        public const int Settle = HouseConsentService.UpdateFrames + 10;
 
         public HouseConsentService Consent => House.Consent!;
 
@@ -73,7 +76,7 @@ public class HouseAdsTests
         GameSceneBuilder.Controller(second.Engine.Scene!).GameObject.SendCommand("privacidad");
         second.Step(1);
         Assert.Equal("consent=0", StoredConsent(file));
-        second.Step(10);
+        second.Step(Run.Settle);
         Assert.True(second.Consent.DialogOpen);
         Assert.Equal(1, second.Consent.TimesAsked);
         second.Consent.Choose(HouseConsentService.Personalised);

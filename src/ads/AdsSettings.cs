@@ -65,17 +65,16 @@ public sealed class AdsSettings
         return new AdsSettings(values);
     }
 
+    /// <summary>A settings file is a few lines; anything larger is not one.</summary>
+    public const long MaxBytes = 64 << 10;
+
     public static AdsSettings Load(string folder, Action<string> warn)
     {
-        var path = Path.Combine(folder, FileName);
-        try
-        {
-            return Parse(File.ReadAllText(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            warn($"cannot read {FileName} ({ex.Message}); advertising runs without its identifiers");
-            return Parse("");
-        }
+        var outcome = SmallFile.TryReadText(Path.Combine(folder, FileName), MaxBytes, out var text, out var why);
+        if (outcome == ReadOutcome.Read) return Parse(text);
+        warn(outcome == ReadOutcome.Missing
+            ? $"cannot read {FileName} (there is no such file); advertising runs without its identifiers"
+            : $"{FileName} {why}; advertising runs without its identifiers");
+        return Parse("");
     }
 }
