@@ -111,20 +111,21 @@ public sealed class AdFrameProbe
         if (_askedAt == 0) _askedAt = Stopwatch.GetTimestamp();
     }
 
-    private double WorstAround(List<int> marks) =>
-        marks.Count == 0 ? double.NaN : marks.Max(m => _frames.Skip(Math.Max(0, m - Around)).Take(2 * Around + 1).Max());
+    /// <summary>The worst of the frame that showed (or closed) the ad and the ones after it.</summary>
+    private double WorstFrom(List<int> marks) =>
+        marks.Count == 0 ? double.NaN : marks.Max(m => _frames.Skip(m).Take(Around + 1).Max());
 
     /// <summary>The same figure for the run as a whole: the median of the worst frame of every window as wide.</summary>
     private double TypicalWindowWorst()
     {
         var worst = new List<double>();
-        for (int i = 0; i + 2 * Around + 1 <= _frames.Count; i += 2 * Around + 1) worst.Add(_frames.Skip(i).Take(2 * Around + 1).Max());
+        for (int i = 0; i + Around + 1 <= _frames.Count; i += Around + 1) worst.Add(_frames.Skip(i).Take(Around + 1).Max());
         if (worst.Count == 0) return double.NaN;
         worst.Sort();
         return worst[worst.Count / 2];
     }
 
     public string Report() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"house ad shows: {_shows.Count}, worst frame within {Around} frames of a show: {WorstAround(_shows):F1} ms; closes: {_closes.Count}, worst frame around a close: {WorstAround(_closes):F1} ms; any {2 * Around + 1} frames: {TypicalWindowWorst():F1} ms\n" +
+        $"house ad shows: {_shows.Count}, worst of the show's frame and the {Around} after: {WorstFrom(_shows):F1} ms; closes: {_closes.Count}, worst of the close's frame and the {Around} after: {WorstFrom(_closes):F1} ms; any {Around + 1} frames: {TypicalWindowWorst():F1} ms\n" +
         $"consent dialogs: {_dialogFirstFrames.Count}, first frame after the request: {string.Join(", ", _dialogFirstFrames.Select(d => d.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms\n");
 }
