@@ -24,5 +24,5 @@ close=$(sed -n "s/.*worst of the close's frame and the 10 after: \([0-9.]*\) ms.
 typical=$(sed -n 's/.*any 11 frames: \([0-9.]*\) ms.*/\1/p' "$WORK/all.txt" | median)
 first=$(sed -n 's/.*first frame after the request: \([0-9.]*\), .*/\1/p' "$WORK/all.txt" | median)
 again=$(sed -n 's/.*first frame after the request: [0-9.]*, \([0-9.]*\) ms.*/\1/p' "$WORK/all.txt" | median)
-echo "median over $RUNS runs: worst frame around a show $show ms, around a close $close ms (any 11 frames: $typical ms);" \
+echo "median over $RUNS runs: worst frame of a show and the ten after $show ms, of a close $close ms (any 11 frames: $typical ms);" \
   "consent dialog's first frame $first ms after the request at start-up, $again ms from the privacy button"
