@@ -253,6 +253,10 @@ public class AdsGlueTests
         a.G.Runner.PressKey(Key.Space);
         a.G.Runner.PressKey(Key.Escape);
         a.G.Seconds(5);
+        // Long frames too (longer than the engine's longest frame step) leave the clock where it stood.
+        a.G.Runner.FrameTime = 0.5;
+        a.G.Step(4);
+        a.G.Runner.FrameTime = 1.0 / 60.0;
         Assert.Equal(before, (a.G.P.num_mazo, a.G.P.minu, a.G.P.segu, a.G.P.tex_tiempo.Text));
         Assert.False(a.G.Host.QuitRequested);
 
