@@ -56,7 +56,7 @@ order() { # each pattern must come after the one before it in the log
   done
 }
 order "Gathering consent." "consent: non-personalised ads" "Consent updated: Obtained" "The advertising service is initialized." \
-  "Interstitial ad loaded." "show ad" "Showing interstitial ad." "Interstitial ad full screen content closed." "Loading the interstitial ad." \
+  "Full-screen ad loaded." "show ad" "Showing the full-screen ad." "Full-screen ad closed." "Loading a full-screen ad." \
   "Gathering consent." "consent: non-personalised ads" "Consent updated: Obtained"
 grep -q '^consent=2$' "$out/data/settings.txt" || { echo "the consent answer was not stored" >&2; exit 1; }
 grep -q '^last_played=3$' "$out/data/settings.txt" || { echo "level 4 was not dealt" >&2; exit 1; }

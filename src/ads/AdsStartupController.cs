@@ -41,7 +41,7 @@ public sealed class AdsStartupController : AdsComponent
 
     private void OnConsentGathered(string? error)
     {
-        if (error is not null) Log.Warn($"Failed to gather consent with error: {error}");
+        if (error is not null) Log.Warn($"Consent could not be gathered: {error}");
         else Log.Info("Consent updated: " + ConsentService.Status);
         if (ConsentService.CanRequestAds) InitializeAds();
     }
@@ -62,7 +62,7 @@ public sealed class AdsStartupController : AdsComponent
         var app = App;
         if (status is null)
         {
-            Log.Warn("The advertising service failed to initialize.");
+            Log.Warn("The advertising service could not start.");
             app.Initialization = AdsInitialization.None;
             return;
         }

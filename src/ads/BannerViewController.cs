@@ -24,13 +24,13 @@ public sealed class BannerViewController : AdsComponent
     {
         if (_bannerView is null) CreateBannerView();
         if (_bannerView is not { } banner) return;
-        Log.Info("Loading banner ad.");
+        Log.Info("Loading the banner.");
         Guard.Try("the banner load", () => banner.LoadAd(new AdRequest()));
     }
 
     private void CreateBannerView()
     {
-        Log.Info("Creating banner view.");
+        Log.Info("Creating the banner.");
         if (_bannerView is not null) DestroyAd();
         _bannerView = Guard.Try("the banner", () => Ads.CreateBanner(Settings.BannerUnit, BannerSize.Smart, BannerPosition.Bottom));
         if (_bannerView is { } banner) Listen(banner);
@@ -40,23 +40,23 @@ public sealed class BannerViewController : AdsComponent
     {
         banner.Loaded += () =>
         {
-            Log.Info("Banner view loaded an ad with response.");
+            Log.Info("Banner loaded.");
             // The banner is the only outside sender of "banner": the top-left group moves clear of it.
             BannerListener?.SendCommand("banner", (int)banner.HeightInPixels);
         };
-        banner.LoadFailed += error => Log.Warn("Banner view failed to load an ad with error : " + error);
-        banner.Paid += value => Log.Info($"Banner view paid {value.Micros} {value.Currency}.");
-        banner.ImpressionRecorded += () => Log.Info("Banner view recorded an impression.");
-        banner.Clicked += () => Log.Info("Banner view was clicked.");
-        banner.FullScreenOpened += () => Log.Info("Banner view full screen content opened.");
-        banner.FullScreenClosed += () => Log.Info("Banner view full screen content closed.");
+        banner.LoadFailed += error => Log.Warn("Banner failed to load: " + error);
+        banner.Paid += value => Log.Info($"Banner paid {value.Micros} {value.Currency}.");
+        banner.ImpressionRecorded += () => Log.Info("Banner seen.");
+        banner.Clicked += () => Log.Info("Banner clicked.");
+        banner.FullScreenOpened += () => Log.Info("Banner opened a full screen.");
+        banner.FullScreenClosed += () => Log.Info("Banner's full screen closed.");
     }
 
     public void ShowAd()
     {
         if (_bannerView is { } banner)
         {
-            Log.Info("Showing banner view.");
+            Log.Info("Showing the banner.");
             Guard.Try("the banner show", banner.Show);
         }
         else
@@ -70,7 +70,7 @@ public sealed class BannerViewController : AdsComponent
     private void DestroyAd()
     {
         if (_bannerView is not { } banner) return;
-        Log.Info("Destroying banner view.");
+        Log.Info("Destroying the banner.");
         _bannerView = null;
         Guard.Try("the banner destroy", banner.Destroy);
     }

@@ -59,7 +59,7 @@ public sealed class ConsentController : AdsComponent
     /// <summary>Shows the privacy choices again (a scene button may be bound to it); only an error is reported.</summary>
     public void ShowPrivacyOptionsForm()
     {
-        Log.Info("Showing privacy options form.");
+        Log.Info("Showing the privacy choices.");
         Guard.Try("the privacy options form", () => ConsentService.LoadAndShowIfRequired(error =>
         {
             if (error is not null) UpdateErrorPopup(error);

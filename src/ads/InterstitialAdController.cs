@@ -15,7 +15,7 @@ public sealed class InterstitialAdController : AdsComponent
     public void LoadAd()
     {
         if (_interstitialAd is not null) DestroyAd();
-        Log.Info("Loading the interstitial ad.");
+        Log.Info("Loading a full-screen ad.");
         var request = new AdRequest().With("npa", "1");
         var answer = Guard.Answer<IFullScreenAd?, string?>("the interstitial load", OnLoaded);
         Guard.Try("the interstitial load", () => Ads.LoadFullScreenAd(Settings.InterstitialUnit, request, answer));
@@ -25,31 +25,31 @@ public sealed class InterstitialAdController : AdsComponent
     {
         if (error is not null)
         {
-            Log.Warn("interstitial ad failed to load an ad with error : " + error);
+            Log.Warn("Full-screen ad failed to load: " + error);
             return;
         }
         if (ad is null)
         {
-            Log.Warn("Unexpected error: Interstitial load event fired with null ad and null error.");
+            Log.Warn("A full-screen ad load answered with neither an ad nor an error.");
             return;
         }
-        Log.Info("Interstitial ad loaded.");
+        Log.Info("Full-screen ad loaded.");
         _interstitialAd = ad;
         Attach(ad);
     }
 
     private void Attach(IFullScreenAd ad)
     {
-        ad.Paid += value => Log.Info($"Interstitial ad paid {value.Micros} {value.Currency}.");
-        ad.ImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
-        ad.Clicked += () => Log.Info("Interstitial ad was clicked.");
-        ad.FullScreenOpened += () => Log.Info("Interstitial ad full screen content opened.");
+        ad.Paid += value => Log.Info($"Full-screen ad paid {value.Micros} {value.Currency}.");
+        ad.ImpressionRecorded += () => Log.Info("Full-screen ad seen.");
+        ad.Clicked += () => Log.Info("Full-screen ad clicked.");
+        ad.FullScreenOpened += () => Log.Info("Full-screen ad opened.");
         ad.FullScreenClosed += () =>
         {
-            Log.Info("Interstitial ad full screen content closed.");
+            Log.Info("Full-screen ad closed.");
             LoadAd();
         };
-        ad.FullScreenFailed += error => Log.Warn("Interstitial ad failed to open full screen content with error : " + error);
+        ad.FullScreenFailed += error => Log.Warn("Full-screen ad failed to open: " + error);
     }
 
     /// <summary>The message panel closed: show the ad if one is ready, else start loading one and show nothing.</summary>
@@ -61,7 +61,7 @@ public sealed class InterstitialAdController : AdsComponent
         var ad = _interstitialAd;
         if (ad is not null && Guard.Check("the interstitial check", ad.CanShowAd))
         {
-            Log.Info("Showing interstitial ad.");
+            Log.Info("Showing the full-screen ad.");
             Guard.Try("the interstitial show", ad.Show);
             return;
         }
@@ -76,7 +76,7 @@ public sealed class InterstitialAdController : AdsComponent
     {
         var ad = _interstitialAd;
         if (ad is null) return;
-        Log.Info("Destroying interstitial ad.");
+        Log.Info("Destroying the full-screen ad.");
         _interstitialAd = null;
         Guard.Try("the interstitial destroy", ad.Destroy);
     }

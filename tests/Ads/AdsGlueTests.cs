@@ -152,11 +152,11 @@ public class AdsGlueTests
     // where the initialisation stands after it.
     public static TheoryData<string, string, int, AdsInitialization> Failures => new()
     {
-        { "init fails", "The advertising service failed to initialize.", 1, AdsInitialization.None },
-        { "no fill", "interstitial ad failed to load an ad with error : No fill.", 2, AdsInitialization.Done },
-        { "fails to open", "Interstitial ad failed to open full screen content with error : The ad failed to open.", 1, AdsInitialization.Done },
-        { "consent error", "Failed to gather consent with error: Consent information could not be updated.", 1, AdsInitialization.None },
-        { "form error", "Failed to gather consent with error: The form could not be shown.", 1, AdsInitialization.None },
+        { "init fails", "The advertising service could not start.", 1, AdsInitialization.None },
+        { "no fill", "Full-screen ad failed to load: No fill.", 2, AdsInitialization.Done },
+        { "fails to open", "Full-screen ad failed to open: The ad failed to open.", 1, AdsInitialization.Done },
+        { "consent error", "Consent could not be gathered: Consent information could not be updated.", 1, AdsInitialization.None },
+        { "form error", "Consent could not be gathered: The form could not be shown.", 1, AdsInitialization.None },
         { "ad service throws", "advertising: set-up failed (InvalidOperationException: scripted failure in 'configure SIMULATOR,castle-keys-desktop-test'); the game plays on without it", 1, AdsInitialization.None },
         { "consent service throws", "advertising: the consent update failed (InvalidOperationException: scripted failure in 'update'); the game plays on without it", 1, AdsInitialization.None },
         { "ad service never answers", "advertising: no answer to initialisation after 10 s; the game plays on without it", 1, AdsInitialization.None },
@@ -189,7 +189,7 @@ public class AdsGlueTests
         // A gathering that ended with an error writes it into the error popup's text; the popup stays hidden.
         var consent = a.AdsObject.GetRequired<ConsentController>();
         Assert.False(consent._errorPopup!.ActiveSelf);
-        string expectedText = line.StartsWith("Failed to gather consent with error: ", StringComparison.Ordinal) ? line["Failed to gather consent with error: ".Length..] : "";
+        string expectedText = line.StartsWith("Consent could not be gathered: ", StringComparison.Ordinal) ? line["Consent could not be gathered: ".Length..] : "";
         Assert.Equal(expectedText, consent._errorText!.Text);
         Assert.Equal(state, a.Initialization);
         Assert.False(a.Covered);
