@@ -69,7 +69,9 @@ public class AdsGlueTests
             Assert.Equal(AdsInitialization.Started, a.Initialization);
             a.Ready();
             Assert.Equal(1, a.Count("initialize"));
-            Assert.True(a.Logged("iniciando ads") >= 1, "the second start-up saw consent that allows ads");
+            // Only the second start-up found consent that allows ads (the first ran before any update), and it
+            // still did not initialise again.
+            Assert.Equal(1, a.Logged("iniciando ads"));
         },
         ["the privacy reset shows the form again where consent is required"] = () =>
         {
