@@ -34,6 +34,8 @@ public sealed class InterstitialAdController : AdsComponent
             return;
         }
         Log.Info("Full-screen ad loaded.");
+        // Two loads may overlap (the start-up's and a request's); the slot keeps the newer ad only.
+        if (_interstitialAd is not null && _interstitialAd != ad) DestroyAd();
         _interstitialAd = ad;
         Attach(ad);
     }

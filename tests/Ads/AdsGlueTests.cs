@@ -148,6 +148,12 @@ public class AdsGlueTests
         Assert.Equal(1, ((ScriptedFullScreenAd)first).TimesClosed);
         a.Send("quita_publi");
         Assert.Null(a.Interstitial._interstitialAd);
+        // Two requests before any load answers start two loads; the slot still ends with one ad, the other destroyed.
+        a.Send("ensena_publi2");
+        a.Send("ensena_publi2");
+        a.G.Step(5);
+        Assert.Single(a.Ads.Loaded, ad => !ad.Destroyed);
+        Assert.Same(a.Ads.Loaded.Single(ad => !ad.Destroyed), a.Interstitial._interstitialAd);
     }
 
     // Each row: the script, the line it costs and how often (no fill: the first load, then the request's), and
