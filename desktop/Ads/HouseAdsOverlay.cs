@@ -76,9 +76,9 @@ public sealed class HouseAdsOverlay
 
     public static DialogLayout LayoutDialog(int w, int h)
     {
-        float pw = MathF.Min(w * 0.8f, 760), ph = MathF.Min(h * 0.78f, 440);
+        float pw = MathF.Min(w * 0.8f, 760), ph = MathF.Min(h * 0.72f, 410);
         var panel = new Rectangle((w - pw) / 2, (h - ph) / 2, pw, ph);
-        float bw = pw * 0.42f, bh = MathF.Max(40, ph * 0.13f), by = panel.Y + ph * 0.64f;
+        float bw = pw * 0.42f, bh = MathF.Max(40, ph * 0.13f), by = panel.Y + ph * 0.58f;
         var personalised = new Rectangle(panel.X + pw * 0.05f, by, bw, bh);
         var plain = new Rectangle(panel.X + pw * 0.95f - bw, by, bw, bh);
         var privacy = new Rectangle(panel.X + pw * 0.25f, by + bh + ph * 0.05f, pw * 0.5f, ph * 0.08f);
