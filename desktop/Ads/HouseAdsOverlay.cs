@@ -187,7 +187,16 @@ public sealed class HouseAdsOverlay
     {
         var l = LayoutAd(w, h);
         var c = l.Card;
-        Raylib.DrawRectangle(0, 0, w, h, Night);
+        // The backdrop is drawn around the card, not under it: software GL pays for every pixel it fills, and the
+        // card covers most of the window. Small squares fill behind the card's rounded corners.
+        int x0 = (int)c.X, y0 = (int)c.Y, x1 = (int)MathF.Ceiling(c.X + c.Width), y1 = (int)MathF.Ceiling(c.Y + c.Height);
+        Raylib.DrawRectangle(0, 0, w, y0, Night);
+        Raylib.DrawRectangle(0, y1, w, h - y1, Night);
+        Raylib.DrawRectangle(0, y0, x0, y1 - y0, Night);
+        Raylib.DrawRectangle(x1, y0, w - x1, y1 - y0, Night);
+        int corner = (int)MathF.Ceiling(MathF.Min(c.Width, c.Height) * 0.06f / 2) + 1;
+        foreach (var (cx, cy) in new[] { (x0, y0), (x1 - corner, y0), (x0, y1 - corner), (x1 - corner, y1 - corner) })
+            Raylib.DrawRectangle(cx, cy, corner, corner, Night);
         Raylib.DrawRectangleRounded(c, 0.06f, 8, Cream);
         Raylib.DrawRectangleRoundedLinesEx(c, 0.06f, 8, MathF.Max(3, c.Height * 0.008f), Gold);
 
