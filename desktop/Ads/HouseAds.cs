@@ -125,7 +125,13 @@ public sealed class AdFrameProbe
         return worst[worst.Count / 2];
     }
 
-    public string Report() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"house ad shows: {_shows.Count}, worst of the show's frame and the {Around} after: {WorstFrom(_shows):F1} ms; closes: {_closes.Count}, worst of the close's frame and the {Around} after: {WorstFrom(_closes):F1} ms; any {Around + 1} frames: {TypicalWindowWorst():F1} ms\n" +
-        $"consent dialogs: {_dialogFirstFrames.Count}, first frame after the request: {string.Join(", ", _dialogFirstFrames.Select(d => d.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms\n");
+    public string Report()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var ads = string.Create(inv,
+            $"house ad shows: {_shows.Count}, worst of the show's frame and the {Around} after: {WorstFrom(_shows):F1} ms; closes: {_closes.Count}, worst of the close's frame and the {Around} after: {WorstFrom(_closes):F1} ms; any {Around + 1} frames: {TypicalWindowWorst():F1} ms\n");
+        var dialogs = _dialogFirstFrames.Count == 0 ? "consent dialogs: 0\n"
+            : $"consent dialogs: {_dialogFirstFrames.Count}, first frame after the request: {string.Join(", ", _dialogFirstFrames.Select(d => d.ToString("F1", inv)))} ms\n";
+        return ads + dialogs;
+    }
 }
