@@ -135,9 +135,10 @@ public partial class principal
         _ => false,
     };
 
-    /// <summary>One tick a second of the mission's countdown while play is live.</summary>
+    /// <summary>The time to the countdown's next tick, kept while something covers the table.</summary>
     private float? _tickLeftWhileCovered;
 
+    /// <summary>One tick a second of the mission's countdown while play is live.</summary>
     private void cuenta_atras()
     {
         if (!juego_iniciado || !btiempo) return;
