@@ -42,6 +42,9 @@ public sealed record DesktopOptions
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The full edition: no advertising at all.</summary>
+    public bool Full { get; init; }
+
     /// <summary>Reads "WxH" (for example 1280x720); both sides 64..16384.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)
     {
@@ -95,6 +98,7 @@ public static class DesktopCommandLine
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
         var layoutCheck = new Option<bool>("--layout-check") { Description = "At the last frame, check that the HUD keeps off the table and each other and reads at 4.5:1; exit 1 if not" };
+        var full = new Option<bool>("--full") { Description = "Run the full edition: no advertising, no consent dialog" };
 
         size.Validators.Add(r =>
         {
@@ -119,7 +123,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full,
         };
         root.SetAction(parsed =>
         {
@@ -144,6 +148,7 @@ public static class DesktopCommandLine
                 Demo = parsed.GetValue(demo),
                 NoMsaa = parsed.GetValue(noMsaa),
                 LayoutCheck = parsed.GetValue(layoutCheck),
+                Full = parsed.GetValue(full),
             };
             return run(options);
         });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CastleKeys.Ads;
 using CastleKeys.Frontend;
 using CastleKeys.Platform;
 using CastleKeys.Rules;
@@ -145,6 +146,9 @@ public static class GameSceneBuilder
         fit.Felt = felt;
         fit.Rim = rim;
         ui.WireFit(fit);
+        p.FullEdition = options.FullEdition || engine.Store.GetInt(principal.Claves.FullEdition) == 1;
+        if (!p.FullEdition && options.Advertising is { } advertising)
+            p.GDPR = AdsObject.Build(b, advertising(engine), AdsSettings.Load(options.ContentDirectory, w => engine.Log.Warn(w)), mainCamera);
         story.Wire(p);
         ui.Wire(p);
         // Label 10 names the stock's count on the table.
