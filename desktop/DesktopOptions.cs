@@ -36,8 +36,14 @@ public sealed record DesktopOptions
     /// <summary>Opens the window without multisampling (software GL pays for every sample).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>At the last frame, check that the HUD keeps off the table and reads clearly; exit 1 when not.</summary>
+    public bool LayoutCheck { get; init; }
+
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>The full edition: no advertising at all.</summary>
+    public bool Full { get; init; }
 
     /// <summary>Reads "WxH" (for example 1280x720); both sides 64..16384.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)
@@ -91,6 +97,8 @@ public static class DesktopCommandLine
         var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
+        var layoutCheck = new Option<bool>("--layout-check") { Description = "At the last frame, check that the HUD keeps off the table and each other and reads at 4.5:1; exit 1 if not" };
+        var full = new Option<bool>("--full") { Description = "Run the full edition: no advertising, no consent dialog" };
 
         size.Validators.Add(r =>
         {
@@ -115,7 +123,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full,
         };
         root.SetAction(parsed =>
         {
@@ -139,6 +147,8 @@ public static class DesktopCommandLine
                 Stats = parsed.GetValue(stats),
                 Demo = parsed.GetValue(demo),
                 NoMsaa = parsed.GetValue(noMsaa),
+                LayoutCheck = parsed.GetValue(layoutCheck),
+                Full = parsed.GetValue(full),
             };
             return run(options);
         });

@@ -186,8 +186,8 @@ public sealed class LevelLine
             int face = Int(fields, b, "face flag", r);
             if (face is not (0 or 1) && TryInt(fields[b], out _)) Note(b, $"face flag of record {r + 1} is {face}; it must be 0 or 1");
             int special = Int(fields, b + 1, "special value", r);
-            float x = Place(fields, b + 3, "X", r, TableFrame.MinX, TableFrame.MaxX);
-            float z = Place(fields, b + 4, "Z", r, TableFrame.MinZ, TableFrame.MaxZ);
+            float x = Place(fields, b + 3, "X", r, TableSpace.MinX, TableSpace.MaxX);
+            float z = Place(fields, b + 4, "Z", r, TableSpace.MinZ, TableSpace.MaxZ);
             records[r] = new LevelRecord(face, special, x, z);
         }
         Records = records;

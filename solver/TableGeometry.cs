@@ -16,12 +16,12 @@ public readonly record struct FragileCover(string Aspect, int Record, int Above,
 /// </summary>
 public static class TableGeometry
 {
-    public const float HalfWidth = TableFrame.HalfWidth;
-    public const float HalfLength = TableFrame.HalfLength;
-    public const float BoxHeight = TableFrame.BoxHeight;
-    public const float RayLift = TableFrame.RayLift;
-    public const float RayLength = TableFrame.RayLength;
-    public const float Escy = TableFrame.Escy;
+    public const float HalfWidth = TableSpace.HalfWidth;
+    public const float HalfLength = TableSpace.HalfLength;
+    public const float BoxHeight = TableSpace.BoxHeight;
+    public const float RayLift = TableSpace.RayLift;
+    public const float RayLength = TableSpace.RayLength;
+    public const float Escy = TableSpace.Escy;
 
     /// <summary>A ray point closer than this to a box edge could flip with rounding: such layouts are refused.</summary>
     public const float EdgeMargin = 0.01f;
@@ -34,15 +34,15 @@ public static class TableGeometry
         new("16:9", 16, 9),
     ];
 
-    private static readonly (float X, float Z)[] RayOffsets = TableFrame.RayOffsets;
+    private static readonly (float X, float Z)[] RayOffsets = TableSpace.RayOffsets;
 
-    public static float Escx(Aspect a) => TableFrame.Escx(a.Ratio);
+    public static float Escx(Aspect a) => TableSpace.Escx(a.Ratio);
 
-    public static float CentreX(Aspect a) => TableFrame.CentreX(a.Ratio);
+    public static float CentreX(Aspect a) => TableSpace.CentreX(a.Ratio);
 
     /// <summary>The table place of record r (deck position 52 - r).</summary>
     public static (float X, float Y, float Z) Place(Aspect a, int record, float x, float z) =>
-        TableFrame.Place(a.Ratio, TableFrame.PositionOfRecord(record), x, z);
+        TableSpace.Place(a.Ratio, TableSpace.PositionOfRecord(record), x, z);
 
     /// <summary>
     /// For every record, the set of records whose box one of its rays hits (bit j set: record j covers it while

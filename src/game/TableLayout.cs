@@ -8,11 +8,11 @@ public static class TableLayout
     /// <summary>Layout factors for a screen of width w and height h: across scale, across offset, along scale.</summary>
     public static (float Escx, float Centrox, float Escy) Layout(float width, float height)
     {
-        float r = TableFrame.Ratio(width, height);
-        return (TableFrame.Escx(r), TableFrame.CentreX(r), TableFrame.Escy);
+        float r = TableSpace.Ratio(width, height);
+        return (TableSpace.Escx(r), TableSpace.CentreX(r), TableSpace.Escy);
     }
 
     /// <summary>The table place of the card at deck position p whose record gives X and Z.</summary>
     public static Vector3 Place(float x, float z, int p, (float Escx, float Centrox, float Escy) f) =>
-        new(f.Centrox + f.Escx * x, TableFrame.DepthStep * p, f.Escy * z);
+        new(f.Centrox + f.Escx * x, TableSpace.DepthStep * p, f.Escy * z);
 }

@@ -11,7 +11,7 @@ public partial class principal
 {
     /// <summary>Where the cover test's four rays start, relative to the card's place.</summary>
     public static readonly Vector3[] PuntosRayo =
-        Array.ConvertAll(TableFrame.RayOffsets, o => new Vector3(o.X, TableFrame.RayLift, o.Z));
+        Array.ConvertAll(TableSpace.RayOffsets, o => new Vector3(o.X, TableSpace.RayLift, o.Z));
 
     /// <summary>The cards' colliders, by card number (the joker's too): the only colliders on the table.</summary>
     private BoxCollider?[]? _cajas;
@@ -31,7 +31,7 @@ public partial class principal
             if (box is null || !box.Enabled || !box.IsLive || box.GameObject.Layer != Layers.Table) continue;
             var (min, max) = box.WorldBounds();
             foreach (var offset in PuntosRayo)
-                if (BoxCollider.RayBox(at + offset, Vector3.UnitY, min, max, TableFrame.RayLength, out _)) return true;
+                if (BoxCollider.RayBox(at + offset, Vector3.UnitY, min, max, TableSpace.RayLength, out _)) return true;
         }
         return false;
     }
@@ -101,7 +101,7 @@ public partial class principal
         bool comodin_libre = Scoring.HasJoker(nivel_actual) && !bjoker;
         if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
         {
-            StartSequence(nameof(perdio), perdio());
+            Pierde(Derrota.SinJugadas);
             yield break;
         }
         if (faltan != 0) yield break;
@@ -110,12 +110,12 @@ public partial class principal
         actualiza_textos();
         if (MisionCumplida)
         {
-            if (nrondas < rondas) dale();
+            if (nrondas < rondas) StartSequence(nameof(ronda_superada), ronda_superada());
             else StartSequence(nameof(gano), gano());
         }
         else
         {
-            StartSequence(nameof(perdio), perdio());
+            Pierde(Derrota.Mision);
         }
     }
 
@@ -132,10 +132,22 @@ public partial class principal
         _ => false,
     };
 
+    /// <summary>The time to the countdown's next tick, kept while something covers the table.</summary>
+    private float? _tickLeftWhileCovered;
+
     /// <summary>One tick a second of the mission's countdown while play is live.</summary>
     private void cuenta_atras()
     {
         if (!juego_iniciado || !btiempo) return;
+        // While something covers the table (a full-screen ad) the clock holds still and resumes where it was: the
+        // time left to the next tick is kept, however long the frames under the cover were.
+        if (Engine.Cover.IsCovered)
+        {
+            _tickLeftWhileCovered ??= nextActionTime - (float)Time;
+            nextActionTime = (float)Time + _tickLeftWhileCovered.Value;
+            return;
+        }
+        _tickLeftWhileCovered = null;
         if (Time <= nextActionTime) return;
         nextActionTime += 1f;
         tex_tiempo.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minu, segu);
@@ -148,7 +160,7 @@ public partial class principal
         {
             segu--;
         }
-        if (minu == -1) StartSequence(nameof(perdio), perdio());
+        if (minu == -1) Pierde(Derrota.Tiempo);
     }
 
     /// <summary>Darkens the shaded material step by step (covered cards look darker).</summary>

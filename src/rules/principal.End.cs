@@ -13,6 +13,7 @@ public partial class principal
         btiempo = false;
         nrondas = 0;
         BelongToDeal();
+        bono_comodin = bono_mazo = 0;
 
         if (Scoring.HasJoker(nivel_actual) && !bjoker)
         {
@@ -22,6 +23,7 @@ public partial class principal
             actor.adonde = pos_mazo2 + Up(num_mazo * 0.001f);
             actor.gomueve2();
             puntos += Scoring.JokerBonus;
+            bono_comodin = Scoring.JokerBonus;
             actualiza_textos();
             yield return Wait.Seconds(0.1);
         }
@@ -36,6 +38,7 @@ public partial class principal
             actor.gira();
             yield return Wait.Seconds(0.05);
             puntos += Scoring.StockCardBonus;
+            bono_mazo += Scoring.StockCardBonus;
             carta_actual--;
             actualiza_textos();
         }
@@ -44,11 +47,11 @@ public partial class principal
 
         if (mision == Mission.Score && puntos < ObjetivoMision)
         {
-            StartSequence(nameof(perdio), perdio());
+            Pierde(Derrota.Puntos);
             yield break;
         }
 
-        tex_mesh.Text = Texto(13) + puntos.ToString(CultureInfo.InvariantCulture);
+        tex_mesh.Text = TextoGano(nivel_actual, Store.GetInt(Claves.Puntos(nivel_actual)));
         musica_fuente.Loop = false;
         musica_fuente.Clip = musicas[3];
         musica_fuente.Play();
@@ -76,6 +79,7 @@ public partial class principal
 
         if (N % 16 == 0)
         {
+            aviso(Formato(TextoSala, N / 16));
             foreach (var step in SalaCompleta(N)) yield return step;
             yield break;
         }
@@ -177,7 +181,8 @@ public partial class principal
     {
         btiempo = false;
         Log.Info("perdio");
-        tex_mesh.Text = Texto(14);
+        tex_mesh.Text = TextoPerdio();
+        motivo_derrota = Derrota.SinJugadas;
         nrondas = 0;
         juego_iniciado = false;
         fin = true;

@@ -5,7 +5,7 @@ namespace CastleKeys.RuleBook;
 /// (X, 0..1000) and along (Z, -300..300) the table; the screen's shape scales and centres it. Everything is
 /// computed in single precision, the way the scene does, so that a card covered in one place is covered in all.
 /// </summary>
-public static class TableFrame
+public static class TableSpace
 {
     public const float MinX = 0f, MaxX = 1000f, MinZ = -300f, MaxZ = 300f;
 
