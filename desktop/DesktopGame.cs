@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CastleKeys.Desktop.Art;
 using CastleKeys.Desktop.Rendering;
 using CastleKeys.Platform;
 using CastleKeys.Scenes;
@@ -46,7 +47,8 @@ public static class DesktopGame
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
-        var background = ArtBook.StartBackground(fonts);
+        var cards = new CardRequest(CardRefresher.Guess(options.Height), DeckStyle.Classic);
+        var background = ArtBook.StartBackground(fonts, cards, options.Height);
         if (!options.Demo) _ = Task.Run(() => WarmGame(options));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
@@ -82,7 +84,8 @@ public static class DesktopGame
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading });
             T("boot");
-            exit = Loop(options, engine, host, renderer, startedTimestamp);
+            var refresher = new CardRefresher(fonts, background.Cards);
+            exit = Loop(options, engine, host, renderer, refresher, art, startedTimestamp);
         }
         finally
         {
@@ -94,7 +97,7 @@ public static class DesktopGame
         return exit;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, long startedTimestamp)
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, CardRefresher refresher, TextureStore art, long startedTimestamp)
     {
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
@@ -110,6 +113,7 @@ public static class DesktopGame
             if (frames < 2) Trace(startedTimestamp, $"frame {frames} updated");
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
+            refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
             Raylib.BeginDrawing();
             renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
             host.TakePendingScreenshots();
