@@ -46,9 +46,10 @@ public sealed class CardLayout
         float w = width;
         Margin = MathF.Max(1.5f, 0.055f * w);
         Corner = MathF.Max(2f, 0.085f * w);
-        float indexWidth = (style.LargeIndex ? 0.25f : 0.17f) * w;
-        float rankHeight = (style.LargeIndex ? 0.27f : 0.18f) * w;
-        float suitSize = (style.LargeIndex ? 0.19f : 0.13f) * w;
+        // Cards are often small on screen: even the classic index is printed larger than on a paper deck.
+        float indexWidth = (style.LargeIndex ? 0.27f : 0.19f) * w;
+        float rankHeight = (style.LargeIndex ? 0.33f : 0.22f) * w;
+        float suitSize = (style.LargeIndex ? 0.21f : 0.15f) * w;
         float gap = MathF.Max(1f, 0.03f * w);
         Rank = SKRect.Create(Margin, Margin, indexWidth, rankHeight);
         Suit = SKRect.Create(Margin + (indexWidth - suitSize) / 2, Rank.Bottom + gap * 0.6f, suitSize, suitSize);
