@@ -77,8 +77,8 @@ public static class ArtBook
         int logoH = Math.Clamp(screenHeight * 170 / 720, 96, 400);
         foreach (var (key, words) in Logo.Words)
             jobs.Add((key, () => Paint(logoH * 64 / 17, logoH, new SKColor(120, 20, 30, 0), c => Logo.Draw(c, words, logoH * 64 / 17, logoH, f)), false));
-        foreach (var (key, draw, repeat) in World.Textures)
-            jobs.Add((key, () => Paint(256, 256, SKColors.Transparent, draw), repeat));
+        foreach (var (key, w, h, draw, repeat) in World.Textures)
+            jobs.Add((key, () => Paint(w, h, SKColors.Transparent, draw), repeat));
         return Run(jobs);
     }), cards);
 

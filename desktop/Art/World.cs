@@ -10,36 +10,39 @@ namespace CastleKeys.Desktop.Art;
 /// </summary>
 internal static class World
 {
-    public static readonly (string Key, Action<SKCanvas> Draw, bool Repeat)[] Textures =
+    /// <summary>Each texture with its size: the sky is as wide as the band of sky it is stretched over.</summary>
+    public static readonly (string Key, int Width, int Height, Action<SKCanvas> Draw, bool Repeat)[] Textures =
     [
-        (WorldTextures.Sky, Sky, false),
-        (WorldTextures.Grass, Grass, true),
-        (WorldTextures.Sand, Sand, true),
-        (WorldTextures.Snow, Snow, true),
-        (WorldTextures.Rock, Rock, true),
-        (WorldTextures.Water, Water, true),
-        (WorldTextures.Gravel, Gravel, true),
+        (WorldTextures.Sky, SkyWidth, SkyHeight, Sky, false),
+        (WorldTextures.Grass, S, S, Grass, true),
+        (WorldTextures.Sand, S, S, Sand, true),
+        (WorldTextures.Snow, S, S, Snow, true),
+        (WorldTextures.Rock, S, S, Rock, true),
+        (WorldTextures.Water, S, S, Water, true),
+        (WorldTextures.Gravel, S, S, Gravel, true),
     ];
 
     private const int S = 256;
+    private const int SkyWidth = 1024, SkyHeight = 160;
 
     private static void Sky(SKCanvas c)
     {
-        using (var g = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, S),
-                   [new SKColor(120, 170, 226), new SKColor(176, 210, 240), new SKColor(250, 236, 214)], [0, 0.55f, 1], SKShaderTileMode.Clamp))
+        const int w = SkyWidth, h = SkyHeight;
+        using (var g = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+                   [new SKColor(112, 160, 222), new SKColor(170, 206, 240), new SKColor(250, 238, 216)], [0, 0.6f, 1], SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = g })
-            c.DrawRect(0, 0, S, S, p);
-        var sun = new SKPoint(S * 0.74f, S * 0.34f);
-        using (var glow = SKShader.CreateRadialGradient(sun, S * 0.3f, [new SKColor(255, 248, 220, 220), new SKColor(255, 236, 190, 0)], SKShaderTileMode.Clamp))
+            c.DrawRect(0, 0, w, h, p);
+        var sun = new SKPoint(w * 0.6f, h * 0.42f);
+        using (var glow = SKShader.CreateRadialGradient(sun, h * 0.5f, [new SKColor(255, 248, 220, 230), new SKColor(255, 236, 190, 0)], SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = glow })
-            c.DrawCircle(sun, S * 0.3f, p);
-        using (var p = new SKPaint { Color = new SKColor(255, 250, 230), IsAntialias = true }) c.DrawCircle(sun, S * 0.07f, p);
-        // A few soft clouds.
-        using var cloud = new SKPaint { Color = SKColors.White.WithAlpha(170), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) };
-        foreach (var (x, y, k) in new[] { (0.18f, 0.22f, 1f), (0.45f, 0.14f, 0.7f), (0.9f, 0.5f, 0.6f), (0.3f, 0.52f, 0.5f) })
+            c.DrawCircle(sun, h * 0.5f, p);
+        using (var p = new SKPaint { Color = new SKColor(255, 251, 232), IsAntialias = true }) c.DrawCircle(sun, h * 0.1f, p);
+        // Soft clouds, each a few overlapping puffs.
+        using var cloud = new SKPaint { Color = SKColors.White.WithAlpha(190), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
+        foreach (var (x, y, k) in new[] { (0.12f, 0.25f, 1f), (0.33f, 0.14f, 0.8f), (0.47f, 0.4f, 0.6f), (0.78f, 0.22f, 0.9f), (0.92f, 0.5f, 0.6f) })
         {
-            for (int i = 0; i < 4; i++)
-                c.DrawOval(SKRect.Create(S * (x + i * 0.045f * k), S * (y - (i % 2) * 0.02f * k), S * 0.09f * k, S * 0.05f * k), cloud);
+            for (int i = 0; i < 5; i++)
+                c.DrawOval(SKRect.Create(w * x + i * 14 * k, h * y - (i % 2) * 6 * k, 30 * k, 16 * k), cloud);
         }
     }
 

@@ -23,6 +23,7 @@ internal sealed class Interface
     private readonly Material _panelEdge = new("panel edge", Palette.PanelEdge);
     private TextObject _mesh = null!, _intro = null!, _puntos = null!, _seguidillas = null!, _rondas = null!, _tiempo = null!, _llaves = null!;
     private Material _logoEs = null!, _logoEn = null!;
+    private TitleProgress _progress = null!;
 
     private Interface(SceneKit b) => _b = b;
 
@@ -194,11 +195,14 @@ internal sealed class Interface
         // The title group: the play panel (logo, Play, the edition buttons) slides away as a whole at the first deal.
         var group = Group("UI_Play", null, Vector3.Zero, UI);
         var play = Group("base_play", group, new Vector3(0, -0.9f, 0), UI);
-        _logoEs = new Material("logo es", Palette.Gold, "logo:es");
-        _logoEn = new Material("logo en", Palette.Gold, "logo:en");
-        var logo = _b.Shape("logo", play, Mesh.RoundedQuad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
+        // The painted logo carries the game's name in each language, so no text is laid over it.
+        _logoEs = new Material("logo es", Color.White, "logo:es");
+        _logoEn = new Material("logo en", Color.White, "logo:en");
+        var logo = _b.Shape("logo", play, Mesh.Quad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
         _o["logo"] = logo;
-        _b.Text("title", play, new Vector3(0, 3.52f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
+        var progress = _b.Text("title progress", play, new Vector3(0, 2.35f, 0.2f), 0.34f, "", color: Palette.Cream, order: 31, bold: true);
+        progress.Shadow = true;
+        _progress = progress.GameObject.AddComponent<TitleProgress>();
         Button("play button", play, Vector3.Zero, new Vector2(3.4f, 1.3f), "dale", 0, 32, label: 0, textSize: 0.6f);
         var anim = play.AddComponent<Animation>();
         anim.AddClip(SceneKit.Clip("play_anim", 0.5f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -0.9f), (0.5f, -9f))));
@@ -333,6 +337,7 @@ internal sealed class Interface
         p.bot_izquierda = _o["bot_izquierda"];
         p.logo = _o["logo"];
         p.mate_lengua = new[] { _logoEs, _logoEn };
+        _progress.Controller = p;
         for (int i = 0; i < _labels.Length; i++)
             _labels[i] ??= _b.Text("unused label " + i, _o["UI_Play"], new Vector3(0, -20, 0), 0.1f);
         p.UI_textos = _labels;
