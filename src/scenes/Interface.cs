@@ -254,7 +254,9 @@ internal sealed class Interface
         Button("rate", panel, new Vector3(0, -0.65f, 0), new Vector2(4.6f, 0.8f), "ratenow", 0, 124, label: 16, textSize: 0.3f, blue: true);
         Button("facebook", panel, new Vector3(-1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mifacebook", 0, 124, label: 17, textSize: 0.3f, blue: true);
         Button("twitter", panel, new Vector3(1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mitwitter", 0, 124, label: 18, textSize: 0.3f, blue: true);
-        Button("options close", panel, new Vector3(0, -3.3f, 0), new Vector2(2.2f, 0.75f), "cierra_options", 0, 124, "×", 0.42f);
+        Button("four colours", panel, new Vector3(-1.2f, -2.5f, 0), new Vector2(2.2f, 0.62f), "cuatro_colores", 0, 124, textSize: 0.22f, blue: true);
+        Button("large index", panel, new Vector3(1.2f, -2.5f, 0), new Vector2(2.2f, 0.62f), "indices_grandes", 0, 124, textSize: 0.22f, blue: true);
+        Button("options close", panel, new Vector3(0, -3.4f, 0), new Vector2(2.2f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
     }
 
     private void SmallPanels()
@@ -338,6 +340,10 @@ internal sealed class Interface
         p.logo = _o["logo"];
         p.mate_lengua = new[] { _logoEs, _logoEn };
         _progress.Controller = p;
+        var deck = p.GameObject.AddComponent<DeckOptions>();
+        deck.Controller = p;
+        deck.FourColoursCaption = _o["four colours"].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
+        deck.LargeIndexCaption = _o["large index"].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
         for (int i = 0; i < _labels.Length; i++)
             _labels[i] ??= _b.Text("unused label " + i, _o["UI_Play"], new Vector3(0, -20, 0), 0.1f);
         p.UI_textos = _labels;

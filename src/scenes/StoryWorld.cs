@@ -56,6 +56,8 @@ internal sealed class StoryWorld
         // The princess and the dragon travel with the view, so they are always in the picture: the princess
         // whole in the lower left, the dragon circling beside the table on the right, where its fire shows.
         w._princess = WorldCharacters.Princess(b, cam, PrincessPlace);
+        // She rides with the camera but stands upright on the ground, not tilted with the camera's look down.
+        w._princess.LocalEulerAngles = new Vector3(-16, 0, 0);
         w._anchor = b.Node("anchor_dragon", cam, new Vector3(DragonCentre.X, DragonCentre.Y, DragonCentre.Z));
         w._skin = WorldCharacters.Dragon(b, w._anchor, out w._fire);
         w._fireSound = w._anchor.AddComponent<AudioSource>();
