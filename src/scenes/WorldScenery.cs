@@ -52,11 +52,11 @@ internal static class WorldScenery
             var node = b.Node($"room {r + 1}", world, Vector3.Zero);
             rooms[r] = node;
             float z0 = RoomStart(r);
-            var ground = new Material($"{theme.Name} ground", theme.GroundTint, theme.Ground) { Region = new Vector4(0, 0, 18, RoomLength / 4) };
+            var ground = new Material($"{theme.Name} ground", theme.GroundTint, theme.Ground) { Region = new Vector4(0, 0, 40, RoomLength / 4) };
             // The first room's ground reaches back under the camera that looks at the first stop; the last one's
             // on past the castle.
             float back = r == 0 ? 16 : 0, on = r == RoomCount - 1 ? 40 : 0;
-            b.Shape($"{theme.Name} ground", node, Mesh.FlatQuad, new Vector3(0, -0.02f, z0 + (RoomLength + on - back) / 2), new Vector3(72, 1, RoomLength + on + back), ground);
+            b.Shape($"{theme.Name} ground", node, Mesh.FlatQuad, new Vector3(0, -0.02f, z0 + (RoomLength + on - back) / 2), new Vector3(160, 1, RoomLength + on + back), ground);
             Path(b, node, r, theme);
             Hills(b, node, r, theme);
             Scenery(b, node, r, kit);
