@@ -164,7 +164,7 @@ internal sealed class StoryScenery : Component
     public static float StopAt(float cameraZ) => (cameraZ - StoryWorld.ViewOffsetZ) / StoryWorld.StopSpacing;
 
     /// <summary>Whether room <paramref name="room"/> is live while the view is in room <paramref name="viewRoom"/>.</summary>
-    public static bool Shown(int room, int viewRoom) => room >= viewRoom - 1 && room <= viewRoom + 3;
+    public static bool Shown(int room, int viewRoom) => room >= viewRoom - 1 && room <= viewRoom + 2;
 
     public override void Update()
     {
