@@ -72,6 +72,8 @@ public static class ArtBook
         jobs.Add((Spark, () => Paint(64, 64, SKColors.White.WithAlpha(0), Sprites.Spark), false));
         jobs.Add((Soft, () => Paint(128, 128, SKColors.White.WithAlpha(0), Sprites.SoftSquare), false));
         jobs.Add((Round, () => Paint(128, 128, SKColors.White.WithAlpha(0), Sprites.Disc), false));
+        jobs.Add((CardArt.PanelTexture, () => Paint(256, 256, SKColors.Transparent, Sprites.Paper), false));
+        jobs.Add((CardArt.ButtonTexture, () => Paint(64, 64, SKColors.Transparent, Sprites.Bevel), false));
         foreach (var key in IconKeys)
             jobs.Add((key, () => Paint(96, 96, SKColors.White.WithAlpha(0), c => Icons.Draw(c, key, 96)), false));
         int logoH = Math.Clamp(screenHeight * 170 / 720, 96, 400);

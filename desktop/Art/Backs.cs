@@ -173,6 +173,33 @@ internal static class Sprites
         c.DrawRoundRect(SKRect.Create(24, 24, 80, 80), 18, 18, p);
     }
 
+    /// <summary>Panel paper: warm cream with a fine grain, a little darker towards the edges.</summary>
+    public static void Paper(SKCanvas c)
+    {
+        c.Clear(new SKColor(252, 243, 222));
+        using var noise = SKShader.CreatePerlinNoiseFractalNoise(24 / 256f, 24 / 256f, 2, 5, new SKSizeI(256, 256));
+        using var grey = SKColorFilter.CreateColorMatrix(
+        [
+            1, 0, 0, 0, 0,
+            1, 0, 0, 0, 0,
+            1, 0, 0, 0, 0,
+            0, 0, 0, 0, 22 / 255f,
+        ]);
+        using (var p = new SKPaint { Shader = noise, ColorFilter = grey, BlendMode = SKBlendMode.Overlay }) c.DrawRect(0, 0, 256, 256, p);
+        using var edge = SKShader.CreateRadialGradient(new SKPoint(128, 128), 190, [SKColors.Transparent, SKColors.Transparent, new SKColor(150, 100, 50, 60)], [0, 0.6f, 1], SKShaderTileMode.Clamp);
+        using (var p = new SKPaint { Shader = edge }) c.DrawRect(0, 0, 256, 256, p);
+    }
+
+    /// <summary>A white bevel for buttons: lit at the top, a soft shade at the foot, a bright line under the top edge.</summary>
+    public static void Bevel(SKCanvas c)
+    {
+        using (var g = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 64),
+                   [new SKColor(255, 255, 255), new SKColor(236, 236, 236), new SKColor(196, 196, 196)], [0, 0.5f, 1], SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = g }) c.DrawRect(0, 0, 64, 64, p);
+        using var line = new SKPaint { Color = SKColors.White, StrokeWidth = 3, Style = SKPaintStyle.Stroke };
+        c.DrawLine(0, 5, 64, 5, line);
+    }
+
     /// <summary>A white disc with a clean edge (round buttons, map stops).</summary>
     public static void Disc(SKCanvas c)
     {

@@ -25,6 +25,12 @@ public static class CardArt
 
     public const string BackTexture = "back";
 
+    /// <summary>Paper for the panels, in its own colour.</summary>
+    public const string PanelTexture = "panel";
+
+    /// <summary>A white bevel, lit from above, that a button's colour tints.</summary>
+    public const string ButtonTexture = "button";
+
     /// <summary>
     /// The setting that holds how the deck is printed: bit 0 four colours (diamonds blue, clubs green), bit 1 large
     /// corner indices. The host reads it and paints the cards again when it changes.

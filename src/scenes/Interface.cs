@@ -15,11 +15,12 @@ internal sealed class Interface
     private readonly Dictionary<string, SceneObject> _o = new();
     private readonly TextObject[] _labels = new TextObject[25];
     private readonly List<SceneObject> _levelButtons = new();
-    private readonly Material _button = new("button", Palette.Button);
-    private readonly Material _buttonDown = new("button down", Palette.ButtonDown);
-    private readonly Material _blue = new("button blue", Palette.ButtonBlue);
-    private readonly Material _blueDown = new("button blue down", Color.FromBytes(50, 80, 130));
-    private readonly Material _panel = new("panel", Palette.Panel);
+    // Buttons and panels carry painted textures (a lit bevel, paper) that their colours tint.
+    private readonly Material _button = new("button", Palette.Button, CardArt.ButtonTexture);
+    private readonly Material _buttonDown = new("button down", Palette.ButtonDown, CardArt.ButtonTexture);
+    private readonly Material _blue = new("button blue", Palette.ButtonBlue, CardArt.ButtonTexture);
+    private readonly Material _blueDown = new("button blue down", Color.FromBytes(50, 80, 130), CardArt.ButtonTexture);
+    private readonly Material _panel = new("panel", Color.White, CardArt.PanelTexture);
     private readonly Material _panelEdge = new("panel edge", Palette.PanelEdge);
     private TextObject _mesh = null!, _intro = null!, _puntos = null!, _seguidillas = null!, _rondas = null!, _tiempo = null!, _llaves = null!;
     private Material _logoEs = null!, _logoEn = null!;

@@ -20,6 +20,7 @@ internal sealed class StoryWorld
     private SceneObject _princess = null!;
     private ParticleEffect _fire = null!;
     private AudioSource _fireSound = null!;
+    private DragonPlace _place = null!;
 
     /// <summary>Where the path stops for level index k.</summary>
     public static Vector3 Stop(float k) => new(3.2f * MathF.Sin(k * 0.21f), 0, StopSpacing * k);
@@ -58,12 +59,15 @@ internal sealed class StoryWorld
         w._princess = WorldCharacters.Princess(b, cam, PrincessPlace);
         // She rides with the camera but stands upright on the ground, not tilted with the camera's look down.
         w._princess.LocalEulerAngles = new Vector3(-16, 0, 0);
-        w._anchor = b.Node("anchor_dragon", cam, new Vector3(DragonCentre.X, DragonCentre.Y, DragonCentre.Z));
+        var place = b.Node("dragon place", cam, Vector3.Zero);
+        w._anchor = b.Node("anchor_dragon", place, new Vector3(DragonCentre.X, DragonCentre.Y, DragonCentre.Z));
         w._skin = WorldCharacters.Dragon(b, w._anchor, out w._fire);
         w._fireSound = w._anchor.AddComponent<AudioSource>();
         w._fireSound.Clip = MusicLibrary.Fire();
         w._fireSound.Loop = true;
         AddDragonFlight(w._anchor);
+        w._place = place.AddComponent<DragonPlace>();
+        w._place.Camera = c;
 
         var rigAnim = rig.AddComponent<Animation>();
         var xs = new List<(float, float)>();
@@ -97,6 +101,8 @@ internal sealed class StoryWorld
 
     public void Wire(principal p)
     {
+        _place.Table = p.GameObject.GetComponent<Camera>();
+        _place.Felt = p.cartas.FindChild("felt");
         p.anchor_dragon = _anchor;
         p.dragon_skin = _skin;
         p.princesa = _princess;
@@ -115,6 +121,9 @@ internal sealed class StoryWorld
 
     /// <summary>The middle of the dragon's usual circling, in the story camera's frame: right of the table.</summary>
     private static readonly Vector3 DragonCentre = new(5.7f, 1.0f, 9f);
+
+    public const float DragonDepth = 9f;
+    public const float DragonCentreX = 5.7f;
 
     private static void AddDragonFlight(SceneObject anchor)
     {
@@ -141,6 +150,36 @@ internal sealed class StoryWorld
             SceneKit.Curve("", AnimProperty.PositionY, (0, DragonCentre.Y), (2, -4f))));
         anchorAnim.DefaultClip = "dragon_circulos2";
         anchorAnim.PlayOnStart = true;
+    }
+}
+
+/// <summary>
+/// Moves the dragon's usual circling into the strip between the table's right edge and the window's, whatever
+/// the window's shape, so that what it does there (its fire on a loss in the last room) is seen, not hidden behind
+/// the table. While the table is away (the title, the intro) it keeps its place.
+/// </summary>
+internal sealed class DragonPlace : Component
+{
+    public Camera Camera = null!;
+    public Camera? Table;
+    public SceneObject? Felt;
+
+    public override void Update()
+    {
+        float x = Felt is { ActiveInHierarchy: true } && Table is not null ? Offset() : 0;
+        if (MathF.Abs(GameObject.LocalPosition.X - x) > 1e-4f) GameObject.LocalPosition = new Vector3(x, 0, 0);
+    }
+
+    private float Offset()
+    {
+        int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        float right = MathF.Max(Table!.WorldToScreenPoint(Vector3.Transform(new Vector3(0.5f, 0, 0), Felt!.WorldMatrix), w, h).X,
+            Table.WorldToScreenPoint(Vector3.Transform(new Vector3(-0.5f, 0, 0), Felt.WorldMatrix), w, h).X);
+        float aspect = w / (float)Math.Max(1, h);
+        float halfWidth = StoryWorld.DragonDepth * MathF.Tan(Camera.FieldOfView * MathF.PI / 360f) * aspect;
+        // The middle of the strip, kept far enough in that the wings stay on screen.
+        float nx = Math.Clamp((right + w) / w - 1, -1f, 0.82f);
+        return nx * halfWidth - StoryWorld.DragonCentreX;
     }
 }
 

@@ -110,7 +110,8 @@ internal static class WorldCharacters
 
         var skin = b.Node("dragon_skin", anchor, Vector3.Zero);
         skin.LocalScale = new Vector3(0.55f, 0.55f, 0.55f);
-        skin.LocalEulerAngles = new Vector3(0, -25, 0);
+        // Turned a little towards the table, so its head and fire stay inside the strip beside it.
+        skin.LocalEulerAngles = new Vector3(0, 25, 0);
         b.Shape("body", skin, Mesh.Sphere, Vector3.Zero, new Vector3(1.0f, 0.8f, 1.5f), scales);
         b.Shape("belly", skin, Mesh.Sphere, new Vector3(0, -0.14f, -0.12f), new Vector3(0.74f, 0.55f, 1.2f), belly);
         for (int i = 0; i < 4; i++)
@@ -155,7 +156,7 @@ internal static class WorldCharacters
         fire.Rate = 80;
         fire.Speed = 4f;
         fire.UpBias = 0.1f;
-        fire.Gravity = new Vector3(0.5f, 0.6f, -3f);
+        fire.Gravity = new Vector3(0.8f, 0.6f, -3f);
         fire.Lifetime = 0.8f;
         fire.StartSize = 0.4f;
         fire.StartColor = new Color(1f, 0.85f, 0.35f);

@@ -102,6 +102,34 @@ public class StoryLookTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 960)]
+    public void In_the_last_room_the_dragon_breathes_its_fire_beside_the_table_not_behind_it(int width, int height)
+    {
+        var g = new GameHarness(Runs.Levels(), Runs.Returning(lastPlayed: 150, nivel: 150), width: width, height: height);
+        g.PlayLevel(150);
+        var story = g.Scene.FindRequired("story_cam").GetRequired<Camera>();
+        var table = g.Scene.FindRequired("Main Camera").GetRequired<Camera>();
+        var felt = g.Scene.FindRequired("felt");
+        var corners = new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f) }
+            .Select(c => table.WorldToScreenPoint(Vector3.Transform(c, felt.WorldMatrix), width, height)).ToArray();
+        float left = corners.Min(c => c.X), right = corners.Max(c => c.X);
+        var circling = g.Scene.FindRequired("anchor_dragon").GetRequired<Animation>();
+        var mouth = g.Scene.FindRequired("dragon_skin").FindChild("head/mouth")!;
+        for (float t = 0; t < 6; t += 0.5f)
+        {
+            circling["dragon_circulos2"].Speed = 0;
+            circling["dragon_circulos2"].Time = t;
+            circling.Play("dragon_circulos2");
+            g.Step(1);
+            var at = story.WorldToScreenPoint(mouth.Position, width, height);
+            Assert.True(at.X > right + 4 && at.X < width && at.Y > 0 && at.Y < height,
+                $"at {t} s the dragon's mouth is at {at}, not in view beside the table ({left}..{right}); place {g.Scene.FindRequired("dragon place").LocalPosition}, anchor {g.Scene.FindRequired("anchor_dragon").LocalPosition}");
+        }
+    }
+
+    [Theory]
     [InlineData(0, 0, "Rooms open: 1/10   ·   Keys: 0/160")]
     [InlineData(37, 37, "Rooms open: 3/10   ·   Keys: 37/160")]
     [InlineData(20, 16, "Rooms open: 2/10   ·   Keys: 16/160")]
