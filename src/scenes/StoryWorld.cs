@@ -38,6 +38,9 @@ internal sealed class StoryWorld
         c.CullingMask = Layers.Mask(L);
         c.ClearColor = Palette.Sky;
         c.Far = 120;
+        // Nothing of the world comes nearer than the princess: a near plane well out keeps the depth buffer's
+        // precision for the flat layers of ground, path and water far down the path.
+        c.Near = 1f;
 
         // The sky travels with the camera, so its sun stays put; it is tinted by the room the view is in.
         var sky = new Material("sky", Color.White, WorldTextures.Sky);
@@ -45,7 +48,7 @@ internal sealed class StoryWorld
 
         var world = b.Node("story world", null, Vector3.Zero, L);
         var beyond = new Material("land beyond", Color.FromBytes(150, 196, 120), WorldTextures.Grass) { Region = new Vector4(0, 0, 60, 90) };
-        b.Shape("land beyond", world, Mesh.FlatQuad, new Vector3(0, -0.05f, 200), new Vector3(400, 1, 600), beyond);
+        b.Shape("land beyond", world, Mesh.FlatQuad, new Vector3(0, -0.5f, 200), new Vector3(400, 1, 600), beyond);
         var rooms = WorldScenery.Build(b, world);
         var castle = WorldCastle.Build(b, world, CastlePlace);
         var keeper = world.AddComponent<StoryScenery>();

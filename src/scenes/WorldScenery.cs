@@ -53,10 +53,12 @@ internal static class WorldScenery
             rooms[r] = node;
             float z0 = RoomStart(r);
             var ground = new Material($"{theme.Name} ground", theme.GroundTint, theme.Ground) { Region = new Vector4(0, 0, 40, RoomLength / 4) };
-            // The first room's ground reaches back under the camera that looks at the first stop; the last one's
-            // on past the castle.
-            float back = r == 0 ? 16 : 0, on = r == RoomCount - 1 ? 40 : 0;
-            b.Shape($"{theme.Name} ground", node, Mesh.FlatQuad, new Vector3(0, -0.02f, z0 + (RoomLength + on - back) / 2), new Vector3(160, 1, RoomLength + on + back), ground);
+            // The first room's ground reaches back under the camera that looks at the first stop; the last room
+            // has a second piece on past the castle.
+            float back = r == 0 ? 16 : 0;
+            b.Shape($"{theme.Name} ground", node, Mesh.FlatQuad, new Vector3(0, -0.08f, z0 + (RoomLength - back) / 2), new Vector3(160, 1, RoomLength + back), ground);
+            if (r == RoomCount - 1)
+                b.Shape("castle grounds", node, Mesh.FlatQuad, new Vector3(0, -0.08f, z0 + RoomLength * 1.5f), new Vector3(160, 1, RoomLength), ground);
             Path(b, node, r, theme);
             Hills(b, node, r, theme);
             Scenery(b, node, r, kit);
@@ -115,7 +117,7 @@ internal static class WorldScenery
         public readonly Material Reed = new("reed", Color.FromBytes(110, 130, 60));
         public readonly Material Cactus = new("cactus", Color.FromBytes(70, 140, 80));
         public readonly Material Dune = new("dune", Color.FromBytes(232, 200, 140));
-        public readonly Material Lava = new("lava", Color.FromBytes(255, 120, 30)) { Glow = 0.8f };
+        public readonly Material Lava = new("lava", Color.FromBytes(255, 136, 40));
         public readonly Material Lantern = new("lantern", Color.FromBytes(255, 220, 120)) { Glow = 0.9f };
         public readonly Material Post = new("lantern post", Color.FromBytes(50, 46, 60));
         public readonly Material Moon = new("moon", Color.FromBytes(250, 246, 220)) { Glow = 0.6f };
@@ -160,8 +162,7 @@ internal static class WorldScenery
                     var at = StoryWorld.Stop(room * 16 + 2 + i * 3.5f) + new Vector3(side * 7.5f, 0.01f, 0);
                     var lake = b.Shape($"lake {i}", node, Mesh.Disc, at, new Vector3(9, 6, 1), kit.Water);
                     lake.LocalEulerAngles = new Vector3(90, 0, 0);
-                    for (int j = 0; j < 4; j++)
-                        b.Shape($"reed {i}.{j}", node, Mesh.Cylinder, at + new Vector3(-side * (3.2f + 0.3f * j), 0.4f, -1.5f + j), new Vector3(0.06f, 0.8f, 0.06f), kit.Reed);
+                    for (int j = 0; j < 4; j++) Reed(b, node, at + new Vector3(-side * (3.6f + 0.25f * j), 0, -1.2f + 0.8f * j), kit);
                 }
                 for (int i = 0; i < 6; i++) RoundTree(b, node, Beside(room, i, 3, 2.6f), kit.LeavesLight, kit, 0.9f);
                 Flowers(b, node, room, kit, 12);
@@ -197,7 +198,7 @@ internal static class WorldScenery
                     pool.LocalEulerAngles = new Vector3(90, 0, 0);
                 }
                 for (int i = 0; i < 7; i++) DeadTree(b, node, Beside(room, 10 + i, 7, 3f), kit);
-                for (int i = 0; i < 10; i++) b.Shape($"reed {i}", node, Mesh.Cylinder, Beside(room, 30 + i, 3, 1.4f) + new Vector3(0, 0.4f, 0), new Vector3(0.06f, 0.8f, 0.06f), kit.Reed);
+                for (int i = 0; i < 10; i++) Reed(b, node, Beside(room, 30 + i, 3, 1.4f), kit);
                 break;
             case 8:
                 for (int i = 0; i < 8; i++) PineTree(b, node, Beside(room, i, 8, 4f), kit.PineDark, kit.Trunk, 1.1f);
@@ -245,6 +246,13 @@ internal static class WorldScenery
         b.Shape("dead trunk", node, Mesh.Cylinder, at + new Vector3(0, 1f, 0), new Vector3(0.22f, 2f, 0.22f), kit.Dead);
         var branch = b.Shape("dead branch", node, Mesh.Cylinder, at + new Vector3(0.35f, 1.5f, 0), new Vector3(0.1f, 0.9f, 0.1f), kit.Dead);
         branch.LocalEulerAngles = new Vector3(0, 0, -45);
+    }
+
+    /// <summary>A bulrush: a thin stalk with a brown head.</summary>
+    private static void Reed(SceneKit b, SceneObject node, Vector3 at, Kit kit)
+    {
+        b.Shape("reed", node, Mesh.Cylinder, at + new Vector3(0, 0.3f, 0), new Vector3(0.03f, 0.6f, 0.03f), kit.Reed);
+        b.Shape("reed head", node, Mesh.Sphere, at + new Vector3(0, 0.62f, 0), new Vector3(0.07f, 0.18f, 0.07f), kit.Trunk);
     }
 
     private static void Mushroom(SceneKit b, SceneObject node, Vector3 at, Kit kit)
