@@ -50,7 +50,7 @@ public static class DesktopGame
         var cards = new CardRequest(CardRefresher.Guess(options.Height), DeckStyle.Classic);
         var background = ArtBook.StartBackground(fonts, cards, options.Height);
         if (!options.Demo) _ = Task.Run(() => WarmGame(options));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Castle Keys");
@@ -68,7 +68,7 @@ public static class DesktopGame
         T("window");
         using var host = new RaylibHost(options);
         T("host");
-        var store = FileIntStore.Open(Path.Combine(options.DataDirectory, "settings.txt"), (level, text) => host.WriteLog(new LogLine(0, level, text)));
+        var store = DesktopPaths.OpenSettings(options.DataDirectory, (level, text) => host.WriteLog(new LogLine(0, level, text)));
         var engine = new Engine(host, store, new SeededRandom(options.Seed));
         host.Attach(engine);
 

@@ -6,7 +6,11 @@ namespace CastleKeys.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record DesktopOptions
 {
-    public required string DataDirectory { get; init; }
+    /// <summary>The settings folder; null when there is no home to put one in (settings then live in memory).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The user's home folder as found at start (see <see cref="DesktopPaths.Home"/>), or null.</summary>
+    public string? Home { get; init; }
 
     public string? Language { get; init; }
 
@@ -51,16 +55,37 @@ public sealed record DesktopOptions
 /// <summary>The command line, through System.CommandLine.</summary>
 public static class DesktopCommandLine
 {
+    public const int BadUsageExitCode = 1;
+
+    /// <summary>
+    /// Reads the command line and runs the game. A command line that does not read prints one plain line that
+    /// says what is wrong, then the usage, to <paramref name="error"/>, and exits 1.
+    /// </summary>
+    public static int Run(string[] args, Func<DesktopOptions, int> run, Func<string, string?> env, string? home, TextWriter output, TextWriter error)
+    {
+        var root = Build(run, env, home);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            error.WriteLine($"castle-keys: {parsed.Errors[0].Message}");
+            error.WriteLine();
+            root.Parse("--help").Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return BadUsageExitCode;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
     /// <summary>Builds the root command; <paramref name="run"/> gets the options once they are read and valid.</summary>
-    public static RootCommand Build(Func<DesktopOptions, int> run, Func<string, string?> env, string home)
+    public static RootCommand Build(Func<DesktopOptions, int> run, Func<string, string?> env, string? home)
     {
         var data = new Option<string?>("--data") { Description = "Folder for settings (default: $XDG_DATA_HOME/castle-keys or ~/.local/share/castle-keys)", HelpName = "DIR" };
-        var lang = new Option<string?>("--lang") { Description = "Language of the game's texts, for example es or en (default: from LC_ALL, LC_MESSAGES or LANG)", HelpName = "CODE" };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the game's random source (repeatable deals)", HelpName = "N" };
+        var lang = new Option<string?>("--lang") { Description = "Language of the game's texts: es gives Spanish, any other language or locale (en, C, fr_FR.UTF-8) English (default: from LC_ALL, LC_MESSAGES or LANG)", HelpName = "CODE" };
+        // Numbers are read as text and checked here, so that a bad one gets a plain sentence, not a parser's.
+        var seed = new Option<string?>("--seed") { Description = "Seed for the game's random source (repeatable deals)", HelpName = "N" };
         var size = new Option<string>("--size") { Description = "Window size", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
         var level = new Option<string?>("--level") { Description = "Level to jump to once start-up is done", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
-        var frames = new Option<int>("--frames") { Description = "Run N frames, then exit (CI, benchmarks)", HelpName = "N" };
+        var frames = new Option<string?>("--frames") { Description = "Run N frames, then exit (CI, benchmarks)", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH at exit", HelpName = "PATH" };
         var skipLoading = new Option<bool>("--skip-loading") { Description = "Skip the loading scene" };
         var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
@@ -70,16 +95,22 @@ public static class DesktopCommandLine
         size.Validators.Add(r =>
         {
             if (!DesktopOptions.TryParseSize(r.GetValueOrDefault<string>(), out _, out _))
-                r.AddError("--size must look like 1280x720 (each side 64..16384)");
+                r.AddError($"--size must look like 1280x720 (each side 64..16384), not '{r.GetValueOrDefault<string>()}'");
         });
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more");
+            var v = r.GetValueOrDefault<string?>();
+            if (!TryParseCount(v, out _)) r.AddError($"--frames must be a whole number from 0 to {int.MaxValue}, not '{v}'");
+        });
+        seed.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (!TryParseSeed(v, out _)) r.AddError($"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{v}'");
         });
         lang.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v is not null && DesktopPaths.LanguageCode(v) is null) r.AddError("--lang must be a two-letter language code, for example es or en");
+            if (v is not null && DesktopPaths.LanguageCode(v) is null) r.AddError($"--lang must be a language code or a locale, for example es, en or es_ES.UTF-8, not '{v}'");
         });
 
         var root = new RootCommand("Castle Keys, a patience card game")
@@ -89,17 +120,20 @@ public static class DesktopCommandLine
         root.SetAction(parsed =>
         {
             DesktopOptions.TryParseSize(parsed.GetValue(size), out int w, out int h);
+            TryParseCount(parsed.GetValue(frames), out int frameCount);
+            int? seedValue = parsed.GetValue(seed) is string st && TryParseSeed(st, out int sv) ? sv : null;
             var dataDir = parsed.GetValue(data);
             var options = new DesktopOptions
             {
                 DataDirectory = string.IsNullOrWhiteSpace(dataDir) ? DesktopPaths.DefaultDataDirectory(env, home) : Path.GetFullPath(dataDir),
+                Home = home,
                 Language = parsed.GetValue(lang) is string l ? DesktopPaths.LanguageCode(l) : null,
-                Seed = parsed.GetValue(seed),
+                Seed = seedValue,
                 Width = w,
                 Height = h,
                 Level = parsed.GetValue(level),
                 Fullscreen = parsed.GetValue(fullscreen),
-                Frames = parsed.GetValue(frames),
+                Frames = frameCount,
                 ScreenshotPath = parsed.GetValue(screenshot) is string s && s.Length > 0 ? Path.GetFullPath(s) : null,
                 SkipLoading = parsed.GetValue(skipLoading),
                 Stats = parsed.GetValue(stats),
@@ -109,5 +143,19 @@ public static class DesktopCommandLine
             return run(options);
         });
         return root;
+    }
+
+    /// <summary>A frame count: absent reads 0 (run until the window closes); otherwise 0..int.MaxValue in plain digits.</summary>
+    private static bool TryParseCount(string? text, out int value)
+    {
+        value = 0;
+        return text is null || int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>A seed: absent is fine; otherwise any int, with a leading minus allowed.</summary>
+    private static bool TryParseSeed(string? text, out int value)
+    {
+        value = 0;
+        return text is null || int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 }

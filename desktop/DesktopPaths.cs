@@ -1,3 +1,5 @@
+using CastleKeys.Platform;
+
 namespace CastleKeys.Desktop;
 
 /// <summary>Where the game keeps its settings and screenshots, and which language the desktop asks for.</summary>
@@ -6,31 +8,58 @@ public static class DesktopPaths
     public const string AppFolder = "castle-keys";
 
     /// <summary>
-    /// The settings folder: $XDG_DATA_HOME/castle-keys, or ~/.local/share/castle-keys when the variable is unset
-    /// or not an absolute path (the XDG rules say a relative value is to be ignored).
+    /// The user's home folder: $HOME when it is an absolute path, else the account's home from the password
+    /// database (a relative or empty $HOME is ignored, as a relative XDG folder is, or where the game was started
+    /// would decide where progress goes). Null when neither gives an absolute path.
     /// </summary>
-    public static string DefaultDataDirectory(Func<string, string?> env, string home)
+    public static string? Home(Func<string, string?> env, Func<string?> accountHome)
+    {
+        var home = env("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return home;
+        var account = accountHome();
+        return !string.IsNullOrEmpty(account) && Path.IsPathRooted(account) ? account : null;
+    }
+
+    /// <summary>
+    /// The settings folder: $XDG_DATA_HOME/castle-keys, or ~/.local/share/castle-keys when the variable is unset
+    /// or not an absolute path (the XDG rules say a relative value is to be ignored). Null when there is neither
+    /// an absolute XDG folder nor a home: the game then keeps its settings in memory.
+    /// </summary>
+    public static string? DefaultDataDirectory(Func<string, string?> env, string? home)
     {
         var xdg = env("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, AppFolder);
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
+        return home is null ? null : Path.Combine(home, ".local", "share", AppFolder);
+    }
+
+    /// <summary>
+    /// The settings store: the file in the data folder, or, when there is no folder to keep it in (no usable
+    /// home), a store in memory, said once on the log.
+    /// </summary>
+    public static IIntStore OpenSettings(string? dataDirectory, Action<LogLevel, string> report)
+    {
+        if (dataDirectory is not null) return FileIntStore.Open(Path.Combine(dataDirectory, "settings.txt"), report);
+        report(LogLevel.Warn, "no home folder ($HOME is unset or not an absolute path, and the account names none); playing with settings in memory");
+        return new MemoryIntStore();
     }
 
     /// <summary>
     /// The screenshots folder: castle-keys inside the user's pictures folder when that folder exists
-    /// ($XDG_PICTURES_DIR, the user-dirs file, or ~/Pictures), else a screenshots folder next to the settings.
+    /// ($XDG_PICTURES_DIR, the user-dirs file, or ~/Pictures), else a screenshots folder next to the settings;
+    /// null when there is neither (no home and settings in memory).
     /// </summary>
-    public static string ScreenshotDirectory(Func<string, string?> env, string home, string dataDirectory)
+    public static string? ScreenshotDirectory(Func<string, string?> env, string? home, string? dataDirectory)
     {
         foreach (var pictures in PictureFolders(env, home))
             if (Directory.Exists(pictures)) return Path.Combine(pictures, AppFolder);
-        return Path.Combine(dataDirectory, "screenshots");
+        return dataDirectory is null ? null : Path.Combine(dataDirectory, "screenshots");
     }
 
-    private static IEnumerable<string> PictureFolders(Func<string, string?> env, string home)
+    private static IEnumerable<string> PictureFolders(Func<string, string?> env, string? home)
     {
         var direct = env("XDG_PICTURES_DIR");
         if (!string.IsNullOrEmpty(direct) && Path.IsPathRooted(direct)) yield return direct;
+        if (home is null) yield break;
         var configHome = env("XDG_CONFIG_HOME");
         string config = !string.IsNullOrEmpty(configHome) && Path.IsPathRooted(configHome) ? configHome : Path.Combine(home, ".config");
         var fromFile = ReadUserDirsEntry(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR", home);
@@ -75,11 +104,15 @@ public static class DesktopPaths
         return "en";
     }
 
-    /// <summary>The two-letter code at the start of a locale name or a --lang value, lower case; null if there is none.</summary>
+    /// <summary>
+    /// The two-letter code of a language code or a locale name, lower case: "es" and "es_ES.UTF-8" read "es";
+    /// the C locale ("C", "POSIX", "C.UTF-8") reads "en". Null when the value is neither.
+    /// </summary>
     public static string? LanguageCode(string value)
     {
+        if (value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal) || value.StartsWith("C@", StringComparison.Ordinal)) return "en";
         if (value.Length < 2 || !char.IsAsciiLetter(value[0]) || !char.IsAsciiLetter(value[1])) return null;
-        if (value.Length > 2 && char.IsAsciiLetter(value[2])) return null; // "POSIX", "eng": not a two-letter code
+        if (value.Length > 2 && value[2] is not ('_' or '-' or '.' or '@')) return null; // "eng", "spanish": no two-letter code
         return value[..2].ToLowerInvariant();
     }
 }

@@ -13,7 +13,7 @@ public sealed class RaylibHost : IHost, IDisposable
     private readonly DesktopOptions _options;
     private readonly X11.Connection _x11 = new();
     private readonly List<(string Name, int Scale)> _pendingShots = new();
-    private readonly string _screenshotDirectory;
+    private readonly string? _screenshotDirectory;
     private Engine? _engine;
     private bool _keepAwake;
     private double _lastKeepAwake = double.NegativeInfinity;
@@ -21,9 +21,8 @@ public sealed class RaylibHost : IHost, IDisposable
     public RaylibHost(DesktopOptions options)
     {
         _options = options;
-        string home = Environment.GetEnvironmentVariable("HOME") ?? "";
         SystemLanguage = options.Language ?? DesktopPaths.SystemLanguage(Environment.GetEnvironmentVariable);
-        _screenshotDirectory = DesktopPaths.ScreenshotDirectory(Environment.GetEnvironmentVariable, home, options.DataDirectory);
+        _screenshotDirectory = DesktopPaths.ScreenshotDirectory(Environment.GetEnvironmentVariable, options.Home, options.DataDirectory);
         Audio = RaylibAudio.Open(WriteLog);
     }
 
@@ -39,9 +38,15 @@ public sealed class RaylibHost : IHost, IDisposable
 
     public bool QuitRequested { get; private set; }
 
-    public string ScreenshotDirectory => _screenshotDirectory;
+    /// <summary>Where the screenshot key saves; null when there is no home and no settings folder.</summary>
+    public string? ScreenshotDirectory => _screenshotDirectory;
 
-    internal void Attach(Engine engine) => _engine = engine;
+    internal void Attach(Engine engine)
+    {
+        _engine = engine;
+        // Straight to standard error rather than into the engine's log: raylib may call from its audio thread.
+        RaylibLog.Install((level, text) => WriteLog(new LogLine(engine.Time, level, text)));
+    }
 
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps <= 0 ? 60 : Math.Clamp(fps, 10, 240);
 
@@ -94,7 +99,8 @@ public sealed class RaylibHost : IHost, IDisposable
         if (_pendingShots.Count == 0) return;
         foreach (var (name, scale) in _pendingShots)
         {
-            CaptureTo(Path.Combine(_screenshotDirectory, name), scale);
+            if (_screenshotDirectory is null) Log(LogLevel.Warn, $"cannot save screenshot {name}: there is no home folder to keep it in");
+            else CaptureTo(Path.Combine(_screenshotDirectory, name), scale);
         }
         _pendingShots.Clear();
     }
@@ -120,19 +126,7 @@ public sealed class RaylibHost : IHost, IDisposable
         try
         {
             if (scale > 1) Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
-            string tmp = path + ".tmp.png";
-            if (!Raylib.ExportImage(image, tmp))
-            {
-                Log(LogLevel.Warn, $"cannot write screenshot {path}");
-                return false;
-            }
-            File.Move(tmp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log(LogLevel.Warn, $"cannot save screenshot {path}: {ex.Message}");
-            return false;
+            return SaveImage(image, path, Log);
         }
         finally
         {
@@ -140,12 +134,56 @@ public sealed class RaylibHost : IHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes a PNG next to <paramref name="path"/> and renames it into place, so a reader never sees half a
+    /// picture; whatever fails, no temporary file is left behind.
+    /// </summary>
+    internal static bool SaveImage(Image image, string path, Action<LogLevel, string> log)
+    {
+        string tmp = path + ".tmp.png";
+        try
+        {
+            if (!Raylib.ExportImage(image, tmp))
+            {
+                log(LogLevel.Warn, $"cannot write screenshot {path}");
+                return false;
+            }
+            File.Move(tmp, path, overwrite: true);
+            tmp = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log(LogLevel.Warn, $"cannot save screenshot {path}: {ex.Message}");
+            return false;
+        }
+        finally
+        {
+            if (tmp.Length > 0) TryDelete(tmp);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done about it here; the warning above already says the save failed.
+        }
+    }
+
     public void Quit() => QuitRequested = true;
 
-    public void WriteLog(LogLine line)
+    public void WriteLog(LogLine line) => Console.Error.WriteLine(FormatLine(line));
+
+    /// <summary>A line of the game's log as it goes to standard error.</summary>
+    internal static string FormatLine(LogLine line)
     {
         string level = line.Level switch { LogLevel.Warn => "warn", LogLevel.Error => "error", _ => "info" };
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"castle-keys [{line.Time,9:F3}] {level}: {line.Text}"));
+        return string.Create(CultureInfo.InvariantCulture, $"castle-keys [{line.Time,9:F3}] {level}: {line.Text}");
     }
 
     private void Log(LogLevel level, string text)

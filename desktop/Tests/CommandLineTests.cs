@@ -2,13 +2,18 @@ namespace CastleKeys.Desktop.Tests;
 
 public class CommandLineTests
 {
-    private static (int Exit, DesktopOptions? Options) Run(params string[] args)
+    private static (int Exit, DesktopOptions? Options, string Error) RunWithError(params string[] args)
     {
         DesktopOptions? seen = null;
-        var root = DesktopCommandLine.Build(o => { seen = o; return 7; }, k => k == "LANG" ? "es_ES.UTF-8" : null, "/home/ana");
-        var parsed = root.Parse(args);
-        var config = new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null };
-        return (parsed.Invoke(config), seen);
+        var error = new StringWriter();
+        int exit = DesktopCommandLine.Run(args, o => { seen = o; return 7; }, k => k == "LANG" ? "es_ES.UTF-8" : null, "/home/ana", TextWriter.Null, error);
+        return (exit, seen, error.ToString());
+    }
+
+    private static (int Exit, DesktopOptions? Options) Run(params string[] args)
+    {
+        var (exit, options, _) = RunWithError(args);
+        return (exit, options);
     }
 
     [Fact]
@@ -47,14 +52,56 @@ public class CommandLineTests
     [InlineData("--size", "12x720")]
     [InlineData("--size", "axb")]
     [InlineData("--frames", "-1")]
-    [InlineData("--lang", "spanish")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--frames", "1e3")]
     [InlineData("--seed", "many")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--lang", "spanish")]
+    [InlineData("--lang", "e")]
+    [InlineData("--frames")]
     [InlineData("--no-such-option")]
-    public void Bad_options_stop_before_the_game_starts(params string[] args)
+    public void A_command_line_that_does_not_read_says_so_in_one_plain_line_then_the_usage_and_exits_1(params string[] args)
     {
-        var (exit, o) = Run(args);
+        var (exit, o, error) = RunWithError(args);
+
         Assert.Null(o);
-        Assert.NotEqual(0, exit);
+        Assert.Equal(DesktopCommandLine.BadUsageExitCode, exit);
+        var lines = error.Replace("\r", "").Split('\n');
+        Assert.StartsWith("castle-keys: ", lines[0]);
+        Assert.Contains(args[0], lines[0]);
+        Assert.Equal("", lines[1]); // one line, then the usage
+        Assert.Contains("Usage:", error);
+        Assert.Contains("--frames", string.Join("\n", lines.Skip(2)));
+        foreach (var leak in new[] { "Exception", "System.", "   at ", "Int32", "Nullable" })
+            Assert.DoesNotContain(leak, error);
+    }
+
+    [Theory]
+    [InlineData("es", "es")]
+    [InlineData("EN", "en")]
+    [InlineData("C", "en")]
+    [InlineData("POSIX", "en")]
+    [InlineData("C.UTF-8", "en")]
+    [InlineData("es_ES.UTF-8", "es")]
+    [InlineData("es-MX", "es")]
+    [InlineData("fr_FR@euro", "fr")]
+    public void A_language_code_or_a_locale_chooses_the_language(string value, string expected)
+    {
+        var (exit, o) = Run("--lang", value);
+        Assert.Equal(7, exit);
+        Assert.Equal(expected, o?.Language);
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("2147483647", 2147483647)]
+    [InlineData("007", 7)]
+    public void Frame_counts_read_as_whole_numbers(string value, int expected)
+    {
+        var (exit, o) = Run("--frames", value);
+        Assert.Equal(7, exit);
+        Assert.Equal(expected, o?.Frames);
     }
 
     [Theory]

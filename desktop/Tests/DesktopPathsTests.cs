@@ -17,6 +17,8 @@ public class DesktopPathsTests
     [InlineData(null, null, "C.UTF-8", "en")]
     [InlineData(null, null, null, "en")]
     [InlineData(null, null, "ES", "es")]
+    [InlineData(null, null, "es_ES.UTF-8@euro", "es")]
+    [InlineData(null, null, "spanish", "en")]
     public void The_system_language_is_the_first_locale_set_cut_to_two_letters(string? lcAll, string? lcMessages, string? lang, string expected)
     {
         var vars = new List<(string, string)>();
@@ -27,13 +29,56 @@ public class DesktopPathsTests
     }
 
     [Theory]
-    [InlineData("/data/xdg", "/data/xdg/castle-keys")]
-    [InlineData("relative/xdg", "/home/ana/.local/share/castle-keys")]
-    [InlineData(null, "/home/ana/.local/share/castle-keys")]
-    public void Settings_go_to_the_xdg_data_folder_when_it_is_absolute(string? xdg, string expected)
+    [InlineData("/data/xdg", "/home/ana", "/data/xdg/castle-keys")]
+    [InlineData("relative/xdg", "/home/ana", "/home/ana/.local/share/castle-keys")]
+    [InlineData(null, "/home/ana", "/home/ana/.local/share/castle-keys")]
+    [InlineData("/data/xdg", null, "/data/xdg/castle-keys")]
+    [InlineData("relative/xdg", null, null)]
+    [InlineData(null, null, null)]
+    public void Settings_go_to_the_xdg_data_folder_when_it_is_absolute_else_under_the_home(string? xdg, string? home, string? expected)
     {
         var env = xdg is null ? Env() : Env(("XDG_DATA_HOME", xdg));
-        Assert.Equal(expected, DesktopPaths.DefaultDataDirectory(env, "/home/ana"));
+        Assert.Equal(expected, DesktopPaths.DefaultDataDirectory(env, home));
+    }
+
+    [Theory]
+    [InlineData("/home/ana", "/home/acct", "/home/ana")]
+    [InlineData(null, "/home/acct", "/home/acct")]
+    [InlineData("", "/home/acct", "/home/acct")]
+    [InlineData("ana", "/home/acct", "/home/acct")]
+    [InlineData("./ana", "/home/acct", "/home/acct")]
+    [InlineData("ana", "acct", null)]
+    [InlineData(null, null, null)]
+    public void The_home_is_home_when_absolute_else_the_accounts_own(string? home, string? account, string? expected)
+    {
+        var env = home is null ? Env() : Env(("HOME", home));
+        Assert.Equal(expected, DesktopPaths.Home(env, () => account));
+    }
+
+    [Fact]
+    public void The_accounts_home_is_the_one_the_password_file_gives_this_user()
+    {
+        var home = Account.HomeFolder();
+        var entry = File.Exists("/etc/passwd")
+            ? File.ReadLines("/etc/passwd").Select(l => l.Split(':')).FirstOrDefault(f => f.Length >= 7 && f[0] == Environment.UserName)
+            : null;
+        if (entry is not null) Assert.Equal(entry[5], home);
+        else Assert.True(home is null || Path.IsPathRooted(home), home); // the account lives in another database
+    }
+
+    [Fact]
+    public void Without_a_settings_folder_the_game_keeps_its_settings_in_memory_and_says_so_once()
+    {
+        var reports = new List<(CastleKeys.Platform.LogLevel Level, string Text)>();
+        var store = DesktopPaths.OpenSettings(null, (l, t) => reports.Add((l, t)));
+        store.SetInt("nivel", 3);
+        store.Flush();
+
+        Assert.IsNotType<CastleKeys.Platform.FileIntStore>(store);
+        Assert.Equal(3, store.GetInt("nivel"));
+        var warning = Assert.Single(reports);
+        Assert.Equal(CastleKeys.Platform.LogLevel.Warn, warning.Level);
+        Assert.Contains("memory", warning.Text);
     }
 
     [Fact]

@@ -35,29 +35,54 @@ public class MemoryIntStore : IIntStore
 /// <summary>
 /// The store kept in one small text file ("key=value" lines between a header and an end line that counts
 /// them, so a cut-off file is told from a whole one). Changes of a frame are written together at its end:
-/// to a temporary file, flushed to the disk, then renamed over the old one, so a kill at any moment leaves
-/// either the old or the new file. A file that cannot be read as a whole is moved aside, never overwritten,
-/// and the game starts from fresh values; a folder that cannot be written leaves the game playing on in
-/// memory with one warning.
+/// to a temporary file, flushed to the disk, renamed over the old one, and the folder flushed too, so a kill or
+/// a power cut at any moment leaves either the old or the new file. A file that cannot be read as a whole (or is
+/// no regular file, or is far larger than any real one) is moved aside, never overwritten, and the game starts
+/// from fresh values; a folder or a file that cannot be written leaves the game playing on in memory with one
+/// warning. A settings file that is a link is read and written where it points (found once, at start), and a
+/// rewritten file keeps the permissions it had.
 /// </summary>
 public sealed class FileIntStore : MemoryIntStore
 {
     public const string Header = "# castle-keys settings 1";
+
+    /// <summary>Far above any real file (the game keeps a few hundred short keys): anything larger is damage.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>More keys than the game could ever have written: a file with more is damaged.</summary>
+    public const int MaxKeys = 4096;
+
+    public const int MaxKeyLength = 64;
+
     private readonly string _path;
+    private string _target;
     private bool _dirty;
     private bool _memoryOnly;
 
-    private FileIntStore(string path) => _path = path;
+    private FileIntStore(string path)
+    {
+        _path = path;
+        _target = path;
+    }
 
+    /// <summary>The settings file's name in its folder.</summary>
     public string FilePath => _path;
+
+    /// <summary>Where the settings are read and written: the file itself, or the one its link points to.</summary>
+    public string TargetPath => _target;
 
     /// <summary>True once writing has failed; values are then kept in memory for the rest of the run.</summary>
     public bool MemoryOnly => _memoryOnly;
 
+    /// <summary>Runs after every rename into the settings folder (the folder flush; tests watch it).</summary>
+    internal Func<string, bool> SyncFolder { get; init; } = SmallFile.SyncFolder;
+
     /// <summary>Opens (or starts) the store at <paramref name="path"/>. Never throws for a bad file or folder.</summary>
-    public static FileIntStore Open(string path, Action<LogLevel, string> report)
+    public static FileIntStore Open(string path, Action<LogLevel, string> report) => Open(path, report, SmallFile.SyncFolder);
+
+    internal static FileIntStore Open(string path, Action<LogLevel, string> report, Func<string, bool> syncFolder)
     {
-        var store = new FileIntStore(path) { Report = report };
+        var store = new FileIntStore(path) { Report = report, SyncFolder = syncFolder };
         store.Load();
         return store;
     }
@@ -66,16 +91,18 @@ public sealed class FileIntStore : MemoryIntStore
 
     private void Load()
     {
-        string text;
-        try
+        if (!ResolveLink(out var why))
         {
-            if (!File.Exists(_path)) return;
-            text = File.ReadAllText(_path, Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"cannot be read ({ex.Message})");
+            SetAside(why);
             return;
+        }
+        switch (SmallFile.TryReadText(_target, MaxFileBytes, out var text, out why))
+        {
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.Refused:
+                SetAside(why);
+                return;
         }
         if (!TryParse(text, Values))
         {
@@ -84,15 +111,40 @@ public sealed class FileIntStore : MemoryIntStore
         }
     }
 
-    private void SetAside(string why)
+    /// <summary>
+    /// A settings file that is a link (say into a folder of synced dotfiles) is read and written at its final
+    /// target, so the link stays a link. False when the link leads nowhere readable (a loop).
+    /// </summary>
+    private bool ResolveLink(out string why)
     {
-        // The one wall-clock reading outside the engine's clock: the set-aside file's name tells the player when.
-#pragma warning disable RS0030
-        string aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
+        why = "";
         try
         {
-            File.Move(_path, aside, overwrite: false);
+            var info = new FileInfo(_path);
+            if (info.LinkTarget is null) return true;
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (final is not null) _target = final.FullName;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = $"is a link that cannot be followed ({ex.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Moves the settings file's own name aside (a link itself, never what it points to: that may be anything),
+    /// so the next write starts a plain file in the settings folder.
+    /// </summary>
+    private void SetAside(string why)
+    {
+        string aside = _path + ".damaged-" + StampNow();
+        _target = _path;
+        try
+        {
+            if (SmallFile.KindOf(_path) == FileKind.Directory && new FileInfo(_path).LinkTarget is null) Directory.Move(_path, aside);
+            else File.Move(_path, aside, overwrite: false);
             Report(LogLevel.Warn, $"settings file {why}; kept it as {Path.GetFileName(aside)} and started with fresh settings");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -103,7 +155,12 @@ public sealed class FileIntStore : MemoryIntStore
         }
     }
 
-    /// <summary>Reads the file format; false when anything in it is wrong or the end line is missing.</summary>
+    // The one wall-clock read of the engine layer: it only names a set-aside file for the player.
+#pragma warning disable RS0030
+    private static string StampNow() => DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+
+    /// <summary>Reads the file format; false when anything in it is wrong, too large, or the end line is missing.</summary>
     public static bool TryParse(string text, Dictionary<string, int> into)
     {
         var lines = text.Split('\n');
@@ -118,9 +175,9 @@ public sealed class FileIntStore : MemoryIntStore
                     && lines.Skip(i + 1).All(l => l.Trim().Length == 0);
             }
             int eq = line.IndexOf('=');
-            if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return false;
+            if (eq <= 0 || eq > MaxKeyLength || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return false;
             into[line[..eq]] = v;
-            count++;
+            if (++count > MaxKeys) return false;
         }
         return false;
     }
@@ -136,9 +193,12 @@ public sealed class FileIntStore : MemoryIntStore
 
     public override void SetInt(string key, int value)
     {
-        if (key.Length == 0 || key.Contains('=') || key.Contains('\n') || key.Contains('\r') || key.StartsWith('#'))
+        if (key.Length == 0 || key.Length > MaxKeyLength || key.Contains('=') || key.Contains('\n') || key.Contains('\r') || key.StartsWith('#'))
             throw new ArgumentException($"not a storable key: '{key}'", nameof(key));
         if (Values.TryGetValue(key, out var old) && old == value) return;
+        // A file with more keys would read back as damaged: better to fail here, where the bug is.
+        if (!Values.ContainsKey(key) && Values.Count >= MaxKeys)
+            throw new InvalidOperationException($"the settings already hold {MaxKeys} keys");
         Values[key] = value;
         _dirty = true;
     }
@@ -147,18 +207,26 @@ public sealed class FileIntStore : MemoryIntStore
     {
         if (!_dirty || _memoryOnly) return;
         _dirty = false;
-        string tmp = _path + ".tmp";
+        string tmp = _target + ".tmp";
         try
         {
-            var dir = Path.GetDirectoryName(_path);
+            var dir = Path.GetDirectoryName(_target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var mode = ModeToKeep();
+            // A leftover temporary name could be anything (even a link): start it anew.
+            File.Delete(tmp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (mode is UnixFileMode m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+            using (var fs = new FileStream(tmp, options))
             {
+                // The creation mode passes through the umask; the old file's permissions are kept exactly.
+                if (mode is UnixFileMode keep && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, keep);
                 var bytes = Encoding.UTF8.GetBytes(Format(Values));
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, _path, overwrite: true);
+            File.Move(tmp, _target, overwrite: true);
+            if (!string.IsNullOrEmpty(dir)) SyncFolder(dir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -166,5 +234,17 @@ public sealed class FileIntStore : MemoryIntStore
             Report(LogLevel.Warn, $"cannot write settings ({ex.Message}); playing on with settings in memory");
             try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// The permissions of the file being replaced, or null for a new file. A file the player made read-only is
+    /// not replaced behind their back: that counts as a file that cannot be written.
+    /// </summary>
+    private UnixFileMode? ModeToKeep()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(_target)) return null;
+        var mode = File.GetUnixFileMode(_target);
+        if ((mode & UnixFileMode.UserWrite) == 0) throw new UnauthorizedAccessException("the settings file is read-only");
+        return mode;
     }
 }

@@ -56,7 +56,9 @@ public partial class principal
             candado_abriendo = i;
             yield return Wait.Seconds(0.3);
             candado_abriendo = 0;
-            if (deal != reparto || !actor.enjuego || !HayHueco) yield break;
+            // The table may have changed during the burst (an undo laid a card on this one again, a draw put
+            // another base card): the card is played only if it is still free and still fits.
+            if (deal != reparto || !actor.enjuego || !HayHueco || _sombreada[i] || !Encaja(i)) yield break;
         }
 
         bcomodin = false;

@@ -1,3 +1,5 @@
+using CastleKeys.Platform;
+
 namespace CastleKeys.Scenes;
 
 /// <summary>
@@ -16,19 +18,27 @@ public sealed class GameContent
     public const int TextEntries = 29;
     public const int Captions = 8;
 
+    /// <summary>Many times the shipped level text; anything larger is not a level file.</summary>
+    public const long MaxLevelBytes = 4 << 20;
+
+    public const long MaxTableBytes = 1 << 20;
+
     public static GameContent Load(string folder, Action<string> warn)
     {
         string Read(string file)
         {
-            var path = Path.Combine(folder, file);
-            try
+            // Only a regular file of sane size is read: a FIFO would hang the start, a device never ends.
+            long cap = file == "levels.txt" ? MaxLevelBytes : MaxTableBytes;
+            switch (SmallFile.TryReadText(Path.Combine(folder, file), cap, out var text, out var why))
             {
-                return File.ReadAllText(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                warn($"cannot read {file} ({ex.Message})");
-                return "";
+                case ReadOutcome.Read:
+                    return text;
+                case ReadOutcome.Missing:
+                    warn($"cannot read {file} (there is no such file); it reads as empty");
+                    return "";
+                default:
+                    warn($"{file} {why}; it reads as empty");
+                    return "";
             }
         }
 

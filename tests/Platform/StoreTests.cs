@@ -90,7 +90,19 @@ public class StoreTests : IDisposable
         { "not a number", "# castle-keys settings 1\nnivel=seven\n# end 1\n" },
         { "text after the end", "# castle-keys settings 1\nnivel=7\n# end 1\nmusica=0\n" },
         { "wrong header", "# other game 1\nnivel=7\n# end 1\n" },
+        { "more keys than the game could have written", Settings(FileIntStore.MaxKeys + 1, 8) },
+        { "a key longer than any of the game's", Settings(1, FileIntStore.MaxKeyLength + 1) },
+        // Blank lines after the end line are allowed; a megabyte of them is not.
+        { "larger than any real settings file", Settings(3, 8) + new string('\n', (int)FileIntStore.MaxFileBytes) },
     };
+
+    /// <summary>A well-formed settings text of <paramref name="keys"/> keys, each key <paramref name="keyLength"/> letters long.</summary>
+    private static string Settings(int keys, int keyLength)
+    {
+        var values = new Dictionary<string, int>();
+        for (int i = 0; i < keys; i++) values[i.ToString("D8").PadLeft(keyLength, 'k')] = i;
+        return FileIntStore.Format(values);
+    }
 
     [Theory]
     [MemberData(nameof(Damaged))]
@@ -150,5 +162,150 @@ public class StoreTests : IDisposable
         var warning = Assert.Single(_reports);
         Assert.Equal(LogLevel.Warn, warning.Level);
         Assert.Contains("memory", warning.Text);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("link to a device")]
+    [InlineData("sparse file of 3 GB")]
+    public void A_settings_name_that_is_no_small_regular_file_is_set_aside_without_reading_it(string kind)
+    {
+        SpecialFiles.Make(kind, PathOf());
+
+        var store = kind == "fifo" ? SpecialFiles.WithoutBlockingOn(PathOf(), () => Open()) : Open();
+
+        var warning = Assert.Single(_reports);
+        Assert.Contains("fresh", warning.Text);
+        Assert.Empty(store.All);
+        Assert.False(store.MemoryOnly);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.txt.damaged-*"));
+        if (kind == "link to a device") Assert.Equal(SpecialFiles.EndlessDevice, new FileInfo(aside).LinkTarget);
+
+        store.SetInt("recien", 1);
+        store.Flush();
+        Assert.Equal(1, Open().GetInt("recien"));
+        Assert.Single(_reports);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_settings_file_that_is_a_link_is_written_where_it_points_and_stays_a_link(bool targetExists)
+    {
+        var elsewhere = Directory.CreateDirectory(PathOf("dotfiles")).FullName;
+        string target = Path.Combine(elsewhere, "castle.txt");
+        if (targetExists) File.WriteAllText(target, FileIntStore.Format(new Dictionary<string, int> { ["nivel"] = 4 }));
+        File.CreateSymbolicLink(PathOf(), Path.Combine("dotfiles", "castle.txt"));
+
+        var store = Open();
+        Assert.Equal(targetExists ? 4 : 0, store.GetInt("nivel"));
+        store.SetInt("nivel", 5);
+        store.Flush();
+
+        Assert.NotNull(new FileInfo(PathOf()).LinkTarget);
+        Assert.True(FileIntStore.TryParse(File.ReadAllText(target), new Dictionary<string, int>()));
+        Assert.Equal(5, Open().GetInt("nivel"));
+        Assert.Equal(new[] { "castle.txt" }, Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+        Assert.Empty(_reports);
+    }
+
+    [Theory]
+    [InlineData("a damaged file")]
+    [InlineData("a loop")]
+    public void A_link_that_leads_to_no_good_settings_is_set_aside_itself_and_what_it_points_to_is_left_alone(string leadsTo)
+    {
+        var elsewhere = Directory.CreateDirectory(PathOf("dotfiles")).FullName;
+        string target = Path.Combine(elsewhere, "castle.txt");
+        if (leadsTo == "a damaged file")
+        {
+            File.WriteAllText(target, "not settings");
+            File.CreateSymbolicLink(PathOf(), target);
+        }
+        else
+        {
+            File.CreateSymbolicLink(PathOf(), PathOf("other"));
+            File.CreateSymbolicLink(PathOf("other"), PathOf());
+        }
+
+        var store = Open();
+        store.SetInt("nivel", 2);
+        store.Flush();
+
+        Assert.Single(_reports);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.txt.damaged-*"));
+        Assert.NotNull(new FileInfo(aside).LinkTarget);
+        Assert.Null(new FileInfo(PathOf()).LinkTarget); // a plain file in the settings folder now
+        Assert.Equal(2, Open().GetInt("nivel"));
+        if (leadsTo == "a damaged file") Assert.Equal("not settings", File.ReadAllText(target));
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [Theory]
+    [InlineData("600")]
+    [InlineData("640")]
+    [InlineData("644")]
+    public void A_rewritten_settings_file_keeps_its_permissions(string octal)
+    {
+        var mode = (UnixFileMode)Convert.ToInt32(octal, 8);
+        var store = Open();
+        store.SetInt("nivel", 1);
+        store.Flush();
+        File.SetUnixFileMode(PathOf(), mode);
+
+        store.SetInt("nivel", 2);
+        store.Flush();
+
+        Assert.Equal(mode, File.GetUnixFileMode(PathOf()));
+        Assert.Equal(2, Open().GetInt("nivel"));
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [Fact]
+    public void A_read_only_settings_file_is_left_as_it_is_and_the_game_plays_on_in_memory_with_one_warning()
+    {
+        var store = Open();
+        store.SetInt("nivel", 1);
+        store.Flush();
+        File.SetUnixFileMode(PathOf(), UnixFileMode.UserRead | UnixFileMode.GroupRead);
+        byte[] before = File.ReadAllBytes(PathOf());
+
+        var again = Open();
+        again.SetInt("nivel", 2);
+        again.Flush();
+        again.SetInt("nivel", 3);
+        again.Flush();
+
+        Assert.Equal(before, File.ReadAllBytes(PathOf()));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead, File.GetUnixFileMode(PathOf()));
+        Assert.True(again.MemoryOnly);
+        Assert.Equal(3, again.GetInt("nivel"));
+        var warning = Assert.Single(_reports);
+        Assert.Contains("read-only", warning.Text);
+        Assert.Equal(new[] { "settings.txt" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Every_write_flushes_the_folder_once_the_new_file_is_in_place()
+    {
+        var synced = new List<(string Folder, int Value)>();
+        var store = FileIntStore.Open(PathOf(), (l, t) => _reports.Add((l, t)), folder =>
+        {
+            var seen = new Dictionary<string, int>();
+            FileIntStore.TryParse(File.ReadAllText(PathOf()), seen);
+            synced.Add((folder, seen.GetValueOrDefault("nivel")));
+            return true;
+        });
+
+        for (int v = 1; v <= 3; v++)
+        {
+            store.SetInt("nivel", v);
+            store.Flush();
+            store.Flush(); // nothing changed: nothing written, nothing flushed
+        }
+
+        Assert.Equal(new[] { (_dir, 1), (_dir, 2), (_dir, 3) }, synced);
+        Assert.True(SmallFile.SyncFolder(_dir));
+        Assert.False(SmallFile.SyncFolder(PathOf("no such folder")));
     }
 }

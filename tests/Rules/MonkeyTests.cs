@@ -67,53 +67,92 @@ public class MonkeyTests
     {
         var rng = new Random(Seed);
         var m = new Mesa(Levels, seed: Seed);
+        var tally = new Tally();
+        foreach (int level in Plan) PlayLevel(m, rng, level, tally);
+
+        Assert.Null(m.G.Runner.FirstFault);
+        Assert.True(tally.Taps >= 2000, $"only {tally.Taps} taps");
+        // The run must have reached the ends it is meant to shake.
+        Assert.True(tally.Wins > 0 && tally.Losses > 0 && tally.SecondRounds > 0 && tally.Rests > 1000,
+            $"wins {tally.Wins}, losses {tally.Losses}, second rounds {tally.SecondRounds}, checks at rest {tally.Rests}");
+    }
+
+    private static readonly string[] ShippedLines = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels.txt"))
+        .Replace("\r", "").Split('\n');
+
+    /// <summary>
+    /// The shipped levels, each from its own seed (of the game's shuffle and of the monkey alike). The first
+    /// four are key-and-padlock levels on which the padlock card was once played after a card had been laid
+    /// on it again during its burst (the second pair shows it in this harness).
+    /// </summary>
+    [Theory]
+    [InlineData(18000071, 123)]
+    [InlineData(195000602, 43)]
+    [InlineData(151350, 43)]
+    [InlineData(291744, 123)]
+    [InlineData(31337, 6)]
+    [InlineData(4242, 60)]
+    [InlineData(777, 100)]
+    [InlineData(2718281, 158)]
+    public void Random_play_over_a_shipped_level_never_breaks_the_table(int seed, int level)
+    {
+        var store = new MemoryIntStore();
+        store.SetInt("recien", 1);
+        store.SetInt("desbloquea", 1);
+        var m = new Mesa(ShippedLines.Take(160).Select((line, i) => (line, i)).ToDictionary(x => x.i, x => x.line), store, seed);
+        var rng = new Random(seed);
+        var tally = new Tally();
+        // The same level three times over: a level ended by the monkey is dealt again from the next shuffle.
+        for (int run = 0; run < 3; run++) PlayLevel(m, rng, level - 1, tally);
+        Assert.Null(m.G.Runner.FirstFault);
+        Assert.True(tally.Rests > 0, "the table never came to rest between taps");
+    }
+
+    private sealed class Tally
+    {
+        public int Wins, Losses, SecondRounds, Taps, Rests;
+    }
+
+    /// <summary>Deals level index <paramref name="level"/> and plays it by random taps and keys until it ends or the taps run out.</summary>
+    private static void PlayLevel(Mesa m, Random rng, int level, Tally tally)
+    {
         var p = m.P;
         var undoButton = m.G.Scene.FindRequired("undo button");
         var keys = new[] { Key.Space, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Up, Key.J, Key.U, Key.Backspace };
-        int wins = 0, losses = 0, secondRounds = 0, taps = 0, rests = 0;
+        GetLive(m);
+        m.G.Command("carga2", level);
+        GetLive(m);
+        Assert.Equal(level, p.nivel_actual);
+        bool sawSecondRound = false;
 
-        foreach (int level in Plan)
+        for (int t = 0; t < TapsPerLevel && !Over(m); t++)
         {
-            GetLive(m);
-            m.G.Command("carga2", level);
-            GetLive(m);
-            Assert.Equal(level, p.nivel_actual);
-            bool sawSecondRound = false;
-
-            for (int t = 0; t < TapsPerLevel && !Over(m); t++)
+            Act(m, rng, undoButton, keys);
+            tally.Taps++;
+            int gap = rng.Next(0, 21);
+            for (int f = 0; f < gap && !Over(m); f++)
             {
-                Act(m, rng, undoButton, keys);
-                taps++;
-                int gap = rng.Next(0, 21);
-                for (int f = 0; f < gap && !Over(m); f++)
-                {
-                    m.Step();
-                    if (Check(m, $"level {level}, tap {t}")) rests++;
-                }
-                sawSecondRound |= p.nrondas == 1;
+                m.Step();
+                if (Check(m, $"level {level}, tap {t}")) tally.Rests++;
             }
-
-            if (!Over(m))
-            {
-                // The cards come to rest once the player stops.
-                Assert.True(m.G.Until(() => m.Calm || Over(m), 10), Where(m, $"level {level}: the table never came to rest (counter {principal.num_moving})"));
-                Check(m, $"level {level}, at rest");
-            }
-            if (Over(m))
-            {
-                Assert.True(m.G.Until(() => p.fin && !p.IsSequenceRunning("gano") && !p.IsSequenceRunning("perdio"), 20), $"level {level}: its end never finished");
-                if (m.Logged("perdio") && p.tex_mesh.Text == p.Texto(14)) losses++;
-                else wins++;
-                m.Host.LogLines.Clear();
-            }
-            if (sawSecondRound) secondRounds++;
-            CountsMatchMotions(m, $"level {level}, end");
+            sawSecondRound |= p.nrondas == 1;
         }
 
-        Assert.Null(m.G.Runner.FirstFault);
-        Assert.True(taps >= 2000, $"only {taps} taps");
-        // The run must have reached the ends it is meant to shake.
-        Assert.True(wins > 0 && losses > 0 && secondRounds > 0 && rests > 1000, $"wins {wins}, losses {losses}, second rounds {secondRounds}, checks at rest {rests}");
+        if (!Over(m))
+        {
+            // The cards come to rest once the player stops.
+            Assert.True(m.G.Until(() => m.Calm || Over(m), 10), Where(m, $"level {level}: the table never came to rest (counter {principal.num_moving})"));
+            Check(m, $"level {level}, at rest");
+        }
+        if (Over(m))
+        {
+            Assert.True(m.G.Until(() => p.fin && !p.IsSequenceRunning("gano") && !p.IsSequenceRunning("perdio"), 20), $"level {level}: its end never finished");
+            if (m.Logged("perdio") && p.tex_mesh.Text == p.Texto(14)) tally.Losses++;
+            else tally.Wins++;
+            m.Host.LogLines.Clear();
+        }
+        if (sawSecondRound) tally.SecondRounds++;
+        CountsMatchMotions(m, $"level {level}, end");
     }
 
     private static bool Over(Mesa m) =>

@@ -180,6 +180,48 @@ public class MovesTests
         Assert.Equal(2, p.num_mazo);
     }
 
+    /// <summary>
+    /// The padlock card is tapped while it is still free, and during its burst the table changes under it:
+    /// the card laid on it comes back by an undo, or a draw puts a base card it does not fit. Once the burst
+    /// is over such a card stays on the table, covered cards face down.
+    /// </summary>
+    [Theory]
+    [InlineData("undo brings its cover back", 16)] // rank 3: fits the key card (rank 2) that the undo puts back
+    [InlineData("a draw changes the base", 4)] // rank 4: fits the cover card (rank 3), not the drawn 30 (rank 4)
+    public void The_padlock_card_no_longer_playable_after_its_burst_stays_on_the_table(string change, int padlock)
+    {
+        // Key on record 1 (card 2), the padlock face down on record 2 under record 3 (card 3); base card 1.
+        var m = new Mesa(Levels(1, Mesa.Line(4, "1,2", 1, (1, 100, 0), (0, 440, -300), (1, 480, -270))));
+        m.Deal(1, new[] { 2, padlock, 3 }, 1, 30);
+        var p = m.P;
+        Assert.Equal(padlock, p.ncandado);
+        m.Baja(2);
+        m.Settle();
+        m.Baja(3);
+        m.Settle();
+        Assert.True(m.FaceUp(padlock) && !p._sombreada[padlock], "the padlock card is free once its cover is played");
+
+        bool undo = change.StartsWith("undo", StringComparison.Ordinal);
+        if (undo)
+        {
+            m.Undo();
+            m.Step(2);
+            Assert.True(p.Encaja(padlock) && !p._sombreada[padlock], "the tap still finds the padlock card free");
+        }
+        m.Baja(padlock);
+        Assert.True(p.tengo_candado, "the tap opened the padlock");
+        if (!undo) m.Hit();
+        m.Settle();
+
+        Assert.True(m.Actor(padlock).enjuego, $"{change}: the padlock card was played");
+        Assert.Equal(p._pos[padlock], m.Card(padlock).Position);
+        Assert.Equal(undo ? 2 : 1, p.faltan);
+        Assert.Equal(undo ? 2 : 30, m.BaseCard);
+        Assert.Equal(undo ? 100 : 250, p.puntos);
+        if (undo) Assert.True(p._sombreada[padlock] && m.FaceDown(padlock), "the covered padlock card lies face down, shaded");
+        Assert.DoesNotContain(p._history.Take(p.num_mazo), e => e is >= 1 and <= 52 && p._cartas[e] == padlock);
+    }
+
     [Fact]
     public void The_padlock_opened_while_the_key_still_flies_lets_the_table_settle()
     {
