@@ -250,44 +250,44 @@ internal static class Courts
         switch (rank)
         {
             case 13:
-            {
-                using var blade = Fill(new SKColor(210, 214, 224));
-                using var o = Stroke(Outline, 0.008f);
-                var b = new SKRect(0.83f, r * 0.18f, 0.88f, r * 0.78f);
-                c.DrawRect(b, blade);
-                c.DrawRect(b, o);
-                using var hilt = Fill(Gold);
-                c.DrawRect(new SKRect(0.76f, r * 0.78f, 0.95f, r * 0.78f + 0.035f), hilt);
-                break;
-            }
+                {
+                    using var blade = Fill(new SKColor(210, 214, 224));
+                    using var o = Stroke(Outline, 0.008f);
+                    var b = new SKRect(0.83f, r * 0.18f, 0.88f, r * 0.78f);
+                    c.DrawRect(b, blade);
+                    c.DrawRect(b, o);
+                    using var hilt = Fill(Gold);
+                    c.DrawRect(new SKRect(0.76f, r * 0.78f, 0.95f, r * 0.78f + 0.035f), hilt);
+                    break;
+                }
             case 12:
-            {
-                using var stem = Stroke(new SKColor(40, 120, 60), 0.02f);
-                c.DrawLine(0.16f, r * 0.95f, 0.16f, r * 0.5f, stem);
-                using var petal = Fill(new SKColor(210, 40, 70));
-                c.DrawCircle(0.16f, r * 0.47f, 0.06f, petal);
-                using var heart = Fill(new SKColor(250, 210, 80));
-                c.DrawCircle(0.16f, r * 0.47f, 0.022f, heart);
-                using var leaf = Fill(new SKColor(60, 150, 70));
-                c.DrawOval(SKRect.Create(0.17f, r * 0.62f, 0.08f, 0.035f), leaf);
-                break;
-            }
+                {
+                    using var stem = Stroke(new SKColor(40, 120, 60), 0.02f);
+                    c.DrawLine(0.16f, r * 0.95f, 0.16f, r * 0.5f, stem);
+                    using var petal = Fill(new SKColor(210, 40, 70));
+                    c.DrawCircle(0.16f, r * 0.47f, 0.06f, petal);
+                    using var heart = Fill(new SKColor(250, 210, 80));
+                    c.DrawCircle(0.16f, r * 0.47f, 0.022f, heart);
+                    using var leaf = Fill(new SKColor(60, 150, 70));
+                    c.DrawOval(SKRect.Create(0.17f, r * 0.62f, 0.08f, 0.035f), leaf);
+                    break;
+                }
             default:
-            {
-                using var shaft = Stroke(new SKColor(120, 80, 40), 0.025f);
-                c.DrawLine(0.15f, r, 0.15f, r * 0.2f, shaft);
-                using var head = new Shape();
-                head.MoveTo(0.15f, r * 0.08f);
-                head.LineTo(0.2f, r * 0.22f);
-                head.QuadTo(0.28f, r * 0.28f, 0.26f, r * 0.36f);
-                head.LineTo(0.15f, r * 0.3f);
-                head.Close();
-                using var steel = Fill(new SKColor(200, 206, 218));
-                c.DrawPath(head, steel);
-                using var o = Stroke(Outline, 0.008f);
-                c.DrawPath(head, o);
-                break;
-            }
+                {
+                    using var shaft = Stroke(new SKColor(120, 80, 40), 0.025f);
+                    c.DrawLine(0.15f, r, 0.15f, r * 0.2f, shaft);
+                    using var head = new Shape();
+                    head.MoveTo(0.15f, r * 0.08f);
+                    head.LineTo(0.2f, r * 0.22f);
+                    head.QuadTo(0.28f, r * 0.28f, 0.26f, r * 0.36f);
+                    head.LineTo(0.15f, r * 0.3f);
+                    head.Close();
+                    using var steel = Fill(new SKColor(200, 206, 218));
+                    c.DrawPath(head, steel);
+                    using var o = Stroke(Outline, 0.008f);
+                    c.DrawPath(head, o);
+                    break;
+                }
         }
     }
 }
