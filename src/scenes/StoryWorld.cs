@@ -47,8 +47,6 @@ internal sealed class StoryWorld
         b.Shape("sky", cam, Mesh.Quad, new Vector3(0, 34, 110), new Vector3(320, 44, 1), sky);
 
         var world = b.Node("story world", null, Vector3.Zero, L);
-        var beyond = new Material("land beyond", Color.FromBytes(150, 196, 120), WorldTextures.Grass) { Region = new Vector4(0, 0, 60, 90) };
-        b.Shape("land beyond", world, Mesh.FlatQuad, new Vector3(0, -0.5f, 200), new Vector3(400, 1, 600), beyond);
         var rooms = WorldScenery.Build(b, world);
         var castle = WorldCastle.Build(b, world, CastlePlace);
         var keeper = world.AddComponent<StoryScenery>();

@@ -52,18 +52,37 @@ internal static class WorldScenery
             var node = b.Node($"room {r + 1}", world, Vector3.Zero);
             rooms[r] = node;
             float z0 = RoomStart(r);
-            var ground = new Material($"{theme.Name} ground", theme.GroundTint, theme.Ground) { Region = new Vector4(0, 0, 40, RoomLength / 4) };
+            var ground = new Material($"{theme.Name} ground", theme.GroundTint, theme.Ground);
             // The first room's ground reaches back under the camera that looks at the first stop; the last room
-            // has a second piece on past the castle.
-            float back = r == 0 ? 16 : 0;
-            b.Shape($"{theme.Name} ground", node, Mesh.FlatQuad, new Vector3(0, -0.08f, z0 + (RoomLength - back) / 2), new Vector3(160, 1, RoomLength + back), ground);
-            if (r == RoomCount - 1)
-                b.Shape("castle grounds", node, Mesh.FlatQuad, new Vector3(0, -0.08f, z0 + RoomLength * 1.5f), new Vector3(160, 1, RoomLength), ground);
+            // goes on past the castle.
+            float from = r == 0 ? z0 - 16 : z0, to = z0 + RoomLength + (r == RoomCount - 1 ? RoomLength : 0);
+            Ground(b, node, theme.Name, ground, from, to);
             Path(b, node, r, theme);
             Hills(b, node, r, theme);
             Scenery(b, node, r, kit);
         }
         return rooms;
+    }
+
+    /// <summary>
+    /// Ground from <paramref name="from"/> to <paramref name="to"/> along z, in tiles about nine units long: a
+    /// middle band under the path and wide bands either side. Small tiles sort by distance as the view expects;
+    /// one huge quad would have its middle behind the camera and be painted after (over) nearer things.
+    /// </summary>
+    private static void Ground(SceneKit b, SceneObject node, string name, Material ground, float from, float to)
+    {
+        int rows = Math.Max(1, (int)MathF.Round((to - from) / 8.8f));
+        float len = (to - from) / rows;
+        var bands = new[] { (X: 0f, W: 40f), (X: -80f, W: 120f), (X: 80f, W: 120f) };
+        for (int i = 0; i < rows; i++)
+        {
+            foreach (var (x, w) in bands)
+            {
+                var tile = b.Shape($"{name} ground", node, Mesh.FlatQuad, new Vector3(x, -0.08f, from + (i + 0.5f) * len), new Vector3(w, 1, len), ground);
+                var mr = tile.GetRequired<MeshRenderer>();
+                mr.Material.Region = new Vector4(0, 0, w / 4, len / 4);
+            }
+        }
     }
 
     /// <summary>Gravel between the stops, a flat stone at each stop and a golden one where a room ends.</summary>
