@@ -60,7 +60,7 @@ internal static class Courts
 
     private static void Figure(SKCanvas c, int rank, float r, SKColor robe, SKColor trim)
     {
-        float headY = r * 0.47f;
+        float headY = r * 0.53f;
         Held(c, rank, r);
         Robe(c, rank, r, robe, trim);
         // The head is drawn larger than life, as on printed courts, so the face reads on a small card.

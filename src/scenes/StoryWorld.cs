@@ -21,6 +21,7 @@ internal sealed class StoryWorld
     private ParticleEffect _fire = null!;
     private AudioSource _fireSound = null!;
     private DragonPlace _place = null!;
+    private CoveredByTable _cover = null!;
 
     /// <summary>Where the path stops for level index k.</summary>
     public static Vector3 Stop(float k) => new(3.2f * MathF.Sin(k * 0.21f), 0, StopSpacing * k);
@@ -60,6 +61,8 @@ internal sealed class StoryWorld
         w._princess = WorldCharacters.Princess(b, cam, PrincessPlace);
         // She rides with the camera but stands upright on the ground, not tilted with the camera's look down.
         w._princess.LocalEulerAngles = new Vector3(-16, 0, 0);
+        w._cover = w._princess.AddComponent<CoveredByTable>();
+        w._cover.Camera = c;
         var place = b.Node("dragon place", cam, Vector3.Zero);
         w._anchor = b.Node("anchor_dragon", place, new Vector3(DragonCentre.X, DragonCentre.Y, DragonCentre.Z));
         w._skin = WorldCharacters.Dragon(b, w._anchor, out w._fire);
@@ -104,6 +107,8 @@ internal sealed class StoryWorld
     {
         _place.Table = p.GameObject.GetComponent<Camera>();
         _place.Felt = p.cartas.FindChild("felt");
+        _cover.Table = _place.Table;
+        _cover.Felt = _place.Felt;
         p.anchor_dragon = _anchor;
         p.dragon_skin = _skin;
         p.princesa = _princess;
@@ -115,7 +120,7 @@ internal sealed class StoryWorld
     /// Where the princess stands in the story camera's frame: on the ground, in the lower left of the view, whole
     /// from crown to hem, in the path's pose (camera 2.6 up, looking 16 degrees down) and in the ending's last pose.
     /// </summary>
-    public static readonly Vector3 PrincessPlace = new(-2.3f, -0.93f, 6.2f);
+    public static readonly Vector3 PrincessPlace = new(-2.0f, -0.93f, 6.2f);
 
     /// <summary>Where the castle stands: a little past the last stop.</summary>
     public static Vector3 CastlePlace => Stop(160) + new Vector3(0, 0, 9);
@@ -181,6 +186,57 @@ internal sealed class DragonPlace : Component
         // The middle of the strip, kept far enough in that the wings stay on screen.
         float nx = Math.Clamp((right + w) / w - 1, -1f, 0.82f);
         return nx * halfWidth - StoryWorld.DragonCentreX;
+    }
+}
+
+/// <summary>
+/// Stops drawing a figure while the table covers it whole (the princess during play): software GL pays for every
+/// shape it is given, seen or not, and a figure that moves is painted afresh each frame. Only the renderers'
+/// visibility changes; the figure's clips play on as before.
+/// </summary>
+internal sealed class CoveredByTable : Component
+{
+    /// <summary>Half the figure's size around its place, generous enough for a raised arm.</summary>
+    private static readonly Vector3 Reach = new(0.45f, 0.85f, 0.45f);
+
+    public Camera Camera = null!;
+    public Camera? Table;
+    public SceneObject? Felt;
+
+    private bool _hidden;
+    private readonly List<MeshRenderer> _parts = new();
+
+    public override void Start() => Collect(GameObject);
+
+    private void Collect(SceneObject o)
+    {
+        if (o.GetComponent<MeshRenderer>() is { } r) _parts.Add(r);
+        foreach (var child in o.Children) Collect(child);
+    }
+
+    public override void Update()
+    {
+        bool hidden = Covered();
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        foreach (var r in _parts) r.Visible = !hidden;
+    }
+
+    private bool Covered()
+    {
+        if (Felt is not { ActiveInHierarchy: true } || Table is null) return false;
+        int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        var a = Table.WorldToScreenPoint(Vector3.Transform(new Vector3(-0.5f, 0, 0.5f), Felt.WorldMatrix), w, h);
+        var b = Table.WorldToScreenPoint(Vector3.Transform(new Vector3(0.5f, 0, -0.5f), Felt.WorldMatrix), w, h);
+        float left = MathF.Min(a.X, b.X), right = MathF.Max(a.X, b.X), top = MathF.Min(a.Y, b.Y), bottom = MathF.Max(a.Y, b.Y);
+        var at = GameObject.Position + new Vector3(0, Reach.Y - 0.05f, 0);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = at + new Vector3((i & 1) == 0 ? -Reach.X : Reach.X, (i & 2) == 0 ? -Reach.Y : Reach.Y, (i & 4) == 0 ? -Reach.Z : Reach.Z);
+            var s = Camera.WorldToScreenPoint(corner, w, h);
+            if (s.X < left || s.X > right || s.Y < top || s.Y > bottom) return false;
+        }
+        return true;
     }
 }
 

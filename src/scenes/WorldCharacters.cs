@@ -114,8 +114,8 @@ internal static class WorldCharacters
         skin.LocalEulerAngles = new Vector3(0, 25, 0);
         b.Shape("body", skin, Mesh.Sphere, Vector3.Zero, new Vector3(1.0f, 0.8f, 1.5f), scales);
         b.Shape("belly", skin, Mesh.Sphere, new Vector3(0, -0.14f, -0.12f), new Vector3(0.74f, 0.55f, 1.2f), belly);
-        for (int i = 0; i < 4; i++)
-            b.Shape("spine", skin, Mesh.Cone, new Vector3(0, 0.42f - i * 0.03f, -0.3f + i * 0.3f), new Vector3(0.14f, 0.3f, 0.14f), horn);
+        for (int i = 0; i < 3; i++)
+            b.Shape("spine", skin, Mesh.Cone, new Vector3(0, 0.42f - i * 0.04f, -0.25f + i * 0.4f), new Vector3(0.15f, 0.32f, 0.15f), horn);
         foreach (var x in new[] { -0.3f, 0.3f })
             b.Shape("leg", skin, Mesh.Sphere, new Vector3(x, -0.45f, 0.1f), new Vector3(0.24f, 0.36f, 0.3f), scalesDark);
 
@@ -130,7 +130,6 @@ internal static class WorldCharacters
             b.Shape("eye", head, Mesh.Sphere, new Vector3(x, 0.1f, -0.2f), new Vector3(0.13f, 0.13f, 0.1f), eye);
             b.Shape("pupil", head, Mesh.Sphere, new Vector3(x, 0.1f, -0.25f), new Vector3(0.04f, 0.09f, 0.03f), pupil);
             b.Shape("horn", head, Mesh.Cone, new Vector3(x, 0.3f, 0.14f), new Vector3(0.1f, 0.38f, 0.1f), horn).LocalEulerAngles = new Vector3(30, 0, 0);
-            b.Shape("nostril", head, Mesh.Sphere, new Vector3(x * 0.4f, 0.02f, -0.54f), new Vector3(0.05f, 0.04f, 0.03f), pupil);
         }
         var jaw = b.Node("jaw", head, new Vector3(0, -0.17f, -0.2f));
         b.Shape("jaw part", jaw, Mesh.Sphere, new Vector3(0, 0, -0.12f), new Vector3(0.32f, 0.12f, 0.42f), belly);

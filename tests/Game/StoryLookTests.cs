@@ -85,6 +85,20 @@ public class StoryLookTests
         Assert.True(gate.Z - last.Z is > 0 and < 6, $"the princess ends {gate.Z - last.Z} short of the castle");
     }
 
+    [Fact]
+    public void The_princess_is_not_drawn_while_the_table_covers_her_and_is_drawn_again_when_it_goes()
+    {
+        var g = new GameHarness(Runs.Levels(), Runs.Returning(lastPlayed: 5, nivel: 5), width: W, height: H);
+        var parts = Meshes(g.Scene.FindRequired("princesa")).ToList();
+        Assert.All(parts, r => Assert.True(r.Visible));
+        g.PlayLevel(5);
+        g.Step(2);
+        Assert.All(parts, r => Assert.False(r.Visible, r.GameObject.Name + " is drawn behind the table"));
+        g.P.cartas.SetActive(false);
+        g.Step(2);
+        Assert.All(parts, r => Assert.True(r.Visible, r.GameObject.Name + " stays hidden with the table gone"));
+    }
+
     [Theory]
     [InlineData(144)]
     [InlineData(150)]
