@@ -22,6 +22,7 @@ internal sealed class StoryWorld
     private AudioSource _fireSound = null!;
     private DragonPlace _place = null!;
     private CoveredByTable _cover = null!;
+    private DragonLurks _lurk = null!;
 
     /// <summary>Where the path stops for level index k.</summary>
     public static Vector3 Stop(float k) => new(3.2f * MathF.Sin(k * 0.21f), 0, StopSpacing * k);
@@ -72,6 +73,7 @@ internal sealed class StoryWorld
         AddDragonFlight(w._anchor);
         w._place = place.AddComponent<DragonPlace>();
         w._place.Camera = c;
+        w._lurk = w._skin.AddComponent<DragonLurks>();
 
         var rigAnim = rig.AddComponent<Animation>();
         var xs = new List<(float, float)>();
@@ -109,6 +111,8 @@ internal sealed class StoryWorld
         _place.Felt = p.cartas.FindChild("felt");
         _cover.Table = _place.Table;
         _cover.Felt = _place.Felt;
+        _lurk.Controller = p;
+        _lurk.Felt = _place.Felt;
         p.anchor_dragon = _anchor;
         p.dragon_skin = _skin;
         p.princesa = _princess;
@@ -206,12 +210,13 @@ internal sealed class CoveredByTable : Component
     private bool _hidden;
     private readonly List<MeshRenderer> _parts = new();
 
-    public override void Start() => Collect(GameObject);
+    public override void Start() => Collect(GameObject, _parts);
 
-    private void Collect(SceneObject o)
+    /// <summary>Every renderer at or under <paramref name="o"/>.</summary>
+    public static void Collect(SceneObject o, List<MeshRenderer> into)
     {
-        if (o.GetComponent<MeshRenderer>() is { } r) _parts.Add(r);
-        foreach (var child in o.Children) Collect(child);
+        if (o.GetComponent<MeshRenderer>() is { } r) into.Add(r);
+        foreach (var child in o.Children) Collect(child, into);
     }
 
     public override void Update()
@@ -237,6 +242,34 @@ internal sealed class CoveredByTable : Component
             if (s.X < left || s.X > right || s.Y < top || s.Y > bottom) return false;
         }
         return true;
+    }
+}
+
+/// <summary>
+/// The dragon keeps out of sight beside the table until the story brings it: it shows over the title, the intro
+/// and the ending (no table), and in play only from the last level before the last room, where it attacks. Out of
+/// sight it costs nothing to draw, so a table at rest in the earlier rooms stays still. Only the renderers'
+/// visibility changes; its clips play on.
+/// </summary>
+internal sealed class DragonLurks : Component
+{
+    /// <summary>The first level index at which the dragon shows beside the table: the win there opens the last room.</summary>
+    public const int FirstLevelShown = 143;
+
+    public principal? Controller;
+    public SceneObject? Felt;
+
+    private bool _hidden;
+    private readonly List<MeshRenderer> _parts = new();
+
+    public override void Start() => CoveredByTable.Collect(GameObject, _parts);
+
+    public override void Update()
+    {
+        bool hidden = Felt is { ActiveInHierarchy: true } && Controller is { nivel_actual: < FirstLevelShown };
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        foreach (var r in _parts) r.Visible = !hidden;
     }
 }
 

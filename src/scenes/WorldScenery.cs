@@ -65,13 +65,13 @@ internal static class WorldScenery
     }
 
     /// <summary>
-    /// Ground from <paramref name="from"/> to <paramref name="to"/> along z, in tiles about nine units long: a
-    /// middle band under the path and wide bands either side. Small tiles sort by distance as the view expects;
+    /// Ground from <paramref name="from"/> to <paramref name="to"/> along z, in tiles half a room long: a
+    /// middle band under the path and wide bands either side. Tiles sort by distance as the view expects;
     /// one huge quad would have its middle behind the camera and be painted after (over) nearer things.
     /// </summary>
     private static void Ground(SceneKit b, SceneObject node, string name, Material ground, float from, float to)
     {
-        int rows = Math.Max(1, (int)MathF.Round((to - from) / 8.8f));
+        int rows = Math.Max(1, (int)MathF.Round((to - from) / 17.6f));
         float len = (to - from) / rows;
         var bands = new[] { (X: 0f, W: 40f), (X: -80f, W: 120f), (X: 80f, W: 120f) };
         for (int i = 0; i < rows; i++)
@@ -88,19 +88,23 @@ internal static class WorldScenery
     /// <summary>Gravel between the stops, a flat stone at each stop and a golden one where a room ends.</summary>
     private static void Path(SceneKit b, SceneObject node, int room, Theme theme)
     {
-        var gravel = new Material($"{theme.Name} path", theme.PathTint, WorldTextures.Gravel) { Region = new Vector4(0, 0, 1, 1.6f) };
+        var gravel = new Material($"{theme.Name} path", theme.PathTint, WorldTextures.Gravel) { Region = new Vector4(0, 0, 1, 3.2f) };
         var stone = new Material($"{theme.Name} stone", Color.FromBytes(236, 226, 200));
         var gold = new Material("room stone", Palette.Gold) { Glow = 0.3f };
-        for (int k = room * 16; k < room * 16 + 16; k++)
+        // The gravel runs in pieces two stops long (fewer shapes for the renderer to look at every frame).
+        for (int k = room * 16; k < room * 16 + 16; k += 2)
         {
             var a = StoryWorld.Stop(k);
-            var c = StoryWorld.Stop(k + 1);
+            var c = StoryWorld.Stop(k + 2);
             var d = c - a;
-            var seg = b.Shape($"path {k + 1}", node, Mesh.FlatQuad, (a + c) / 2 + new Vector3(0, -0.005f, 0), new Vector3(1.3f, 1, d.Length() + 0.3f), gravel);
+            var seg = b.Shape($"path {k + 1}", node, Mesh.FlatQuad, (a + c) / 2 + new Vector3(0, -0.005f, 0), new Vector3(1.3f, 1, d.Length() + 0.4f), gravel);
             seg.LocalEulerAngles = new Vector3(0, MathF.Atan2(d.X, d.Z) * 180 / MathF.PI, 0);
+        }
+        for (int k = room * 16; k < room * 16 + 16; k++)
+        {
             bool last = k % 16 == 15;
             float size = last ? 0.95f : 0.7f;
-            b.Shape($"stop {k + 1}", node, Mesh.Cylinder, a + new Vector3(0, 0.02f, 0), new Vector3(size, 0.06f, size), last ? gold : stone);
+            b.Shape($"stop {k + 1}", node, Mesh.Cylinder, StoryWorld.Stop(k) + new Vector3(0, 0.02f, 0), new Vector3(size, 0.06f, size), last ? gold : stone);
         }
     }
 
@@ -166,11 +170,11 @@ internal static class WorldScenery
         {
             case 0:
                 for (int i = 0; i < 10; i++) RoundTree(b, node, Beside(room, i, 7, 3.5f), i % 2 == 0 ? kit.Leaves : kit.LeavesLight, kit, 1 + 0.3f * Hash(room, i, 5));
-                Flowers(b, node, room, kit, 26);
+                Flowers(b, node, room, kit, 16);
                 Rocks(b, node, room, kit.Rock, 4);
                 break;
             case 1:
-                for (int i = 0; i < 22; i++) PineTree(b, node, Beside(room, i, 9, 3f), i % 3 == 0 ? kit.PineDark : kit.Pine, kit.Trunk, 0.9f + 0.6f * Hash(room, i, 5));
+                for (int i = 0; i < 16; i++) PineTree(b, node, Beside(room, i, 9, 3f), i % 3 == 0 ? kit.PineDark : kit.Pine, kit.Trunk, 0.9f + 0.6f * Hash(room, i, 5));
                 for (int i = 0; i < 6; i++) Mushroom(b, node, Beside(room, 40 + i, 2, 1.2f), kit);
                 Rocks(b, node, room, kit.Rock, 4);
                 break;
@@ -181,10 +185,10 @@ internal static class WorldScenery
                     var at = StoryWorld.Stop(room * 16 + 2 + i * 3.5f) + new Vector3(side * 7.5f, 0.01f, 0);
                     var lake = b.Shape($"lake {i}", node, Mesh.Disc, at, new Vector3(9, 6, 1), kit.Water);
                     lake.LocalEulerAngles = new Vector3(90, 0, 0);
-                    for (int j = 0; j < 4; j++) Reed(b, node, at + new Vector3(-side * (3.6f + 0.25f * j), 0, -1.2f + 0.8f * j), kit);
+                    for (int j = 0; j < 3; j++) Reed(b, node, at + new Vector3(-side * (3.6f + 0.25f * j), 0, -0.8f + 0.8f * j), kit);
                 }
                 for (int i = 0; i < 6; i++) RoundTree(b, node, Beside(room, i, 3, 2.6f), kit.LeavesLight, kit, 0.9f);
-                Flowers(b, node, room, kit, 12);
+                Flowers(b, node, room, kit, 8);
                 break;
             case 3:
                 for (int i = 0; i < 14; i++) RoundTree(b, node, Beside(room, i, 7, 3f), i % 3 == 0 ? kit.AutumnRed : kit.Autumn, kit, 0.9f + 0.3f * Hash(room, i, 5));

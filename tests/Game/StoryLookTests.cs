@@ -100,6 +100,21 @@ public class StoryLookTests
     }
 
     [Theory]
+    [InlineData(5, false)]
+    [InlineData(142, false)]
+    [InlineData(143, true)]
+    [InlineData(150, true)]
+    public void The_dragon_shows_beside_the_table_only_from_the_door_of_the_last_room(int level, bool shown)
+    {
+        var g = new GameHarness(Runs.Levels(), Runs.Returning(lastPlayed: level, nivel: level), width: W, height: H);
+        var parts = Meshes(g.Scene.FindRequired("dragon_skin")).ToList();
+        Assert.All(parts, r => Assert.True(r.Visible, "over the title the dragon always shows"));
+        g.PlayLevel(level);
+        g.Step(2);
+        Assert.All(parts, r => Assert.Equal(shown, r.Visible));
+    }
+
+    [Theory]
     [InlineData(144)]
     [InlineData(150)]
     [InlineData(155)]
