@@ -24,6 +24,9 @@ trap 'rm -rf "$WORK"' EXIT
 cat >"$WORK/run_once.sh" <<'RUN'
 #!/usr/bin/env bash
 out=$1; shift
+# A player who has answered the consent dialog, so nothing covers the table.
+mkdir -p "$WORK/data"
+[ -f "$WORK/data/settings.txt" ] || printf '# castle-keys settings 1\nconsent=2\n# end 1\n' > "$WORK/data/settings.txt"
 "$BIN" --skip-loading --level 1 --seed 1 --frames 900 --stats --data "$WORK/data" $EXTRA >"$out" 2>"$out.log" &
 game=$!
 sleep 4

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CastleKeys.Desktop.Ads;
 using CastleKeys.Desktop.Art;
 using CastleKeys.Desktop.Rendering;
 using CastleKeys.Platform;
@@ -23,9 +24,23 @@ public static class DesktopGame
         {
             var host = new HeadlessHost(options.Width, options.Height, "en");
             var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
-            GameSetup.Boot(engine, new GameOptions { SkipLoadingScene = true });
-            engine.Frame(0);
-            engine.Frame(1 / 60.0);
+            ScriptedAdService? ads = null;
+            var scene = GameSetup.Boot(engine, new GameOptions
+            {
+                SkipLoadingScene = true,
+                Advertising = options.Full ? null : e => ScriptedAdvertising.Create(e, out ads, out _),
+            });
+            int frame = 0;
+            void Frames(int n) { for (int i = 0; i < n; i++) engine.Frame(frame++ / 60.0); }
+            Frames(6);
+            // The ads glue's show and close too: the first house ad then appears without compiling them.
+            if (ads is not null && GameSceneBuilder.Controller(scene).GDPR is { } gdpr)
+            {
+                gdpr.SendCommand("ensena_publi2");
+                Frames(2);
+                if (ads.Showing is not null) ads.CloseShownAd();
+                Frames(2);
+            }
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException)
         {
@@ -81,11 +96,15 @@ public static class DesktopGame
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             T("art");
             var renderer = new SceneRenderer(art, fonts);
+            var game = new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading, FullEdition = options.Full };
+            var house = new HouseAds(game.ContentDirectory, host.SystemLanguage, host.OpenLink);
+            if (!options.Full) HouseAdsOverlay.WarmFonts(fonts, host.ScreenWidth, host.ScreenHeight);
+            T("ads fonts");
             if (options.Demo) DemoScene.Boot(engine);
-            else GameSetup.Boot(engine, new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading });
+            else GameSetup.Boot(engine, game with { Advertising = house.Create });
             T("boot");
             var refresher = new CardRefresher(fonts, background.Cards);
-            exit = Loop(options, engine, host, renderer, refresher, art, startedTimestamp);
+            exit = Loop(options, engine, host, renderer, new AdsHook(house, art, fonts), refresher, art, startedTimestamp);
         }
         finally
         {
@@ -97,7 +116,7 @@ public static class DesktopGame
         return exit;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, CardRefresher refresher, TextureStore art, long startedTimestamp)
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, AdsHook ads, CardRefresher refresher, TextureStore art, long startedTimestamp)
     {
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
@@ -107,7 +126,9 @@ public static class DesktopGame
         while (true)
         {
             long frameStart = Stopwatch.GetTimestamp();
-            PollInput(engine.Input);
+            // A house ad or the consent dialog takes the frame's input whole; the game gets none of it.
+            if (ads.TakeInput(host.ScreenWidth, host.ScreenHeight)) DrainKeys();
+            else PollInput(engine.Input);
             engine.Frame(clock.Elapsed.TotalSeconds);
             host.AfterFrame(engine.Time);
             if (frames < 2) Trace(startedTimestamp, $"frame {frames} updated");
@@ -115,7 +136,10 @@ public static class DesktopGame
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
             refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
             Raylib.BeginDrawing();
-            renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
+            // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
+            if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);
+            else renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
+            ads.Draw(host.ScreenWidth, host.ScreenHeight);
             host.TakePendingScreenshots();
             if (last && options.ScreenshotPath is string path)
             {
@@ -130,6 +154,7 @@ public static class DesktopGame
             long presented = Stopwatch.GetTimestamp();
             if (frames == 1) stats.FirstFrame(startedTimestamp, presented);
             stats.Add(frameStart, presented, renderer.LastFrameMoved);
+            ads.Presented(frameStart, presented);
             if (TraceSlow && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
                 Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
 
@@ -142,10 +167,11 @@ public static class DesktopGame
             // The window closed or the game quit: draw the last picture once more to keep it.
             Raylib.BeginDrawing();
             renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
+            ads.Draw(host.ScreenWidth, host.ScreenHeight);
             screenshotSaved = host.CaptureTo(finalPath, 1);
             Raylib.EndDrawing();
         }
-        if (options.Stats) Console.Out.Write(stats.Report());
+        if (options.Stats) Console.Out.Write(stats.Report() + ads.Report());
         // A run asked for a picture it could not save has failed (CI relies on the file).
         return screenshotSaved ? 0 : 1;
     }
@@ -173,6 +199,12 @@ public static class DesktopGame
         if (Tracing) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms");
     }
 
+    /// <summary>Forgets the keys typed in a frame that something over the game took.</summary>
+    private static void DrainKeys()
+    {
+        while (Raylib.GetKeyPressed() != 0) { }
+    }
+
     private static void PollInput(InputState input)
     {
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -190,6 +222,26 @@ public static class DesktopGame
         input.Pointer = new Vector2(mouse.X, mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueTap(new Vector2(mouse.X, mouse.Y));
     }
+}
+
+/// <summary>
+/// The loop's one hook for the house ads: their input before the game's, their drawing over the scene, their
+/// frame times. <see cref="NeedsRedraw"/> says when they animate, for a loop that sleeps while nothing moves.
+/// </summary>
+internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
+{
+    public bool NeedsRedraw => house.NeedsRedraw;
+
+    public bool CoversWindow => house.Overlay?.HidesScene ?? false;
+
+    public bool TakeInput(int width, int height) => house.Overlay?.TakeInput(width, height) ?? false;
+
+    public void Draw(int width, int height) => house.Overlay?.Draw(width, height, art, fonts);
+
+    public void Presented(long frameStart, long presented) =>
+        house.Probe.Frame((presented - frameStart) * 1000.0 / Stopwatch.Frequency, house.Overlay?.AdShowing ?? false, house.Overlay?.DialogOpen ?? false, presented);
+
+    public string Report() => house.Overlay is null ? "" : house.Probe.Report();
 }
 
 /// <summary>raylib key codes to the keys the game knows.</summary>

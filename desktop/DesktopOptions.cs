@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The full edition: no advertising at all.</summary>
+    public bool Full { get; init; }
+
     /// <summary>Reads "WxH" (for example 1280x720); both sides 64..16384.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)
     {
@@ -91,6 +94,7 @@ public static class DesktopCommandLine
         var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
+        var full = new Option<bool>("--full") { Description = "Run the full edition: no advertising, no consent dialog" };
 
         size.Validators.Add(r =>
         {
@@ -115,7 +119,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, full,
         };
         root.SetAction(parsed =>
         {
@@ -139,6 +143,7 @@ public static class DesktopCommandLine
                 Stats = parsed.GetValue(stats),
                 Demo = parsed.GetValue(demo),
                 NoMsaa = parsed.GetValue(noMsaa),
+                Full = parsed.GetValue(full),
             };
             return run(options);
         });

@@ -176,6 +176,9 @@ public partial class principal : Component
     public int last_played;
     public bool lengua;
     public bool free;
+
+    /// <summary>The full edition was asked for (the command line or the stored flag): <see cref="free"/> is false.</summary>
+    public bool FullEdition;
     public int ultima_musica;
     private float alto_banner = 5f;
     public bool menu_sacado;

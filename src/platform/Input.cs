@@ -39,6 +39,14 @@ public sealed class InputState
 
     internal IReadOnlyList<SceneObject> ObjectTaps => _objectTaps;
 
+    /// <summary>Forgets the frame's keys and taps (they went to something covering the game).</summary>
+    internal void Drop()
+    {
+        _pressedThisFrame.Clear();
+        _taps.Clear();
+        _objectTaps.Clear();
+    }
+
     internal void BeginFrame()
     {
         _pressedThisFrame.Clear();

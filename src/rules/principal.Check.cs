@@ -135,10 +135,22 @@ public partial class principal
         _ => false,
     };
 
+    /// <summary>The time to the countdown's next tick, kept while something covers the table.</summary>
+    private float? _tickLeftWhileCovered;
+
     /// <summary>One tick a second of the mission's countdown while play is live.</summary>
     private void cuenta_atras()
     {
         if (!juego_iniciado || !btiempo) return;
+        // While something covers the table (a full-screen ad) the clock holds still and resumes where it was: the
+        // time left to the next tick is kept, however long the frames under the cover were.
+        if (Engine.Cover.IsCovered)
+        {
+            _tickLeftWhileCovered ??= nextActionTime - (float)Time;
+            nextActionTime = (float)Time + _tickLeftWhileCovered.Value;
+            return;
+        }
+        _tickLeftWhileCovered = null;
         if (Time <= nextActionTime) return;
         nextActionTime += 1f;
         tex_tiempo.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minu, segu);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CastleKeys.Ads;
 using CastleKeys.Frontend;
 using CastleKeys.Platform;
 using CastleKeys.Rules;
@@ -130,6 +131,9 @@ public static class GameSceneBuilder
         p.url_twitter = content.Link("twitter");
         p.url_tienda = content.Link("store");
         p.nivel_pedido = options.StartLevel;
+        p.FullEdition = options.FullEdition || engine.Store.GetInt(principal.Claves.FullEdition) == 1;
+        if (!p.FullEdition && options.Advertising is { } advertising)
+            p.GDPR = AdsObject.Build(b, advertising(engine), AdsSettings.Load(options.ContentDirectory, w => engine.Log.Warn(w)), mainCamera);
         story.Wire(p);
         ui.Wire(p);
         // Label 10 names the stock's count on the table.

@@ -13,6 +13,15 @@ public sealed record GameOptions
 
     /// <summary>Skip the two-second loading scene (tests and tools).</summary>
     public bool SkipLoadingScene { get; init; }
+
+    /// <summary>The full edition: no advertising, the edition pieces show the full version.</summary>
+    public bool FullEdition { get; init; }
+
+    /// <summary>
+    /// Makes the advertising the free edition runs with (the desktop's house ads, a script in tests); null builds
+    /// the game without an ads object.
+    /// </summary>
+    public Func<Engine, AdPlatform>? Advertising { get; init; }
 }
 
 /// <summary>Registers the game's scenes with an engine: 0 the loading scene, 1 the game scene.</summary>
