@@ -30,11 +30,12 @@ mkdir -p "$WORK/data"
 "$BIN" --skip-loading --level 1 --seed 1 --frames 900 --stats --data "$WORK/data" $EXTRA >"$out" 2>"$out.log" &
 game=$!
 sleep 4
-# The first message's button, then the stock again and again.
-xdotool mousemove 640 483 sleep 0.05 mousedown 1 sleep 0.1 mouseup 1 2>/dev/null || true
+# Enter presses the first message's button, then Space draws from the stock again and again (keys, so the
+# run does not depend on where the table is framed).
+xdotool key Return 2>/dev/null || true
 while kill -0 "$game" 2>/dev/null; do
     sleep 0.5
-    xdotool mousemove 522 643 sleep 0.05 mousedown 1 sleep 0.1 mouseup 1 2>/dev/null || true
+    xdotool key space 2>/dev/null || true
 done
 wait "$game"
 RUN

@@ -74,9 +74,9 @@ public static class DesktopGame
             Console.Error.WriteLine("castle-keys: the window could not be opened");
             return 1;
         }
-        Raylib.SetWindowMinSize(480, 320);
+        Raylib.SetWindowMinSize(WindowMode.MinWidth, WindowMode.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) WindowMode.ToggleFullscreen();
         // Frame pacing is ours (see FramePacer), so raylib must not wait on its own as well.
         Raylib.SetTargetFPS(0);
 
@@ -97,14 +97,14 @@ public static class DesktopGame
             T("art");
             var renderer = new SceneRenderer(art, fonts);
             var game = new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading, FullEdition = options.Full };
-            var house = new HouseAds(game.ContentDirectory, host.SystemLanguage, host.OpenLink);
+            var house = new HouseAds(game.ContentDirectory, host.SystemLanguage, url => host.OpenLink(url));
             if (!options.Full) HouseAdsOverlay.WarmFonts(fonts, host.ScreenWidth, host.ScreenHeight);
             T("ads fonts");
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, game with { Advertising = house.Create });
             T("boot");
             var refresher = new CardRefresher(fonts, background.Cards);
-            exit = Loop(options, engine, host, renderer, new AdsHook(house, art, fonts), refresher, art, startedTimestamp);
+            exit = Loop(options, engine, host, renderer, new AdsHook(house, art, fonts), refresher, art, startedTimestamp, fonts);
         }
         finally
         {
@@ -116,13 +116,13 @@ public static class DesktopGame
         return exit;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, AdsHook ads, CardRefresher refresher, TextureStore art, long startedTimestamp)
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, AdsHook ads, CardRefresher refresher, TextureStore art, long startedTimestamp, FontSet fonts)
     {
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
         var pacer = new FramePacer();
         long frames = 0;
-        bool screenshotTaken = false, screenshotSaved = true;
+        bool screenshotTaken = false, screenshotSaved = true, layoutOk = true;
         while (true)
         {
             long frameStart = Stopwatch.GetTimestamp();
@@ -146,6 +146,7 @@ public static class DesktopGame
                 screenshotSaved = host.CaptureTo(path, 1);
                 screenshotTaken = true;
             }
+            if (last && options.LayoutCheck && engine.Scene is { } shown) layoutOk = LayoutCheck.Run(shown, fonts, host.ScreenWidth, host.ScreenHeight, Console.Out);
             if (frames < 2) Trace(startedTimestamp, $"frame {frames} drawn");
             Raylib.EndDrawing();
             if (frames < 2 || frames == 199) Trace(startedTimestamp, $"frame {frames} presented, {Resident()}");
@@ -172,8 +173,8 @@ public static class DesktopGame
             Raylib.EndDrawing();
         }
         if (options.Stats) Console.Out.Write(stats.Report() + ads.Report());
-        // A run asked for a picture it could not save has failed (CI relies on the file).
-        return screenshotSaved ? 0 : 1;
+        // A run asked for a picture it could not save has failed (CI relies on the file), as has a failed layout check.
+        return screenshotSaved && layoutOk ? 0 : 1;
     }
 
     private static readonly bool Tracing = Environment.GetEnvironmentVariable("CASTLE_KEYS_TRACE") == "1";
@@ -212,7 +213,7 @@ public static class DesktopGame
             // F11 is the window's own business: full screen and back.
             if ((KeyboardKey)key == KeyboardKey.F11)
             {
-                Raylib.ToggleFullscreen();
+                WindowMode.ToggleFullscreen();
                 continue;
             }
             var mapped = KeyMap.From((KeyboardKey)key);
@@ -221,6 +222,7 @@ public static class DesktopGame
         var mouse = Raylib.GetMousePosition();
         input.Pointer = new Vector2(mouse.X, mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueTap(new Vector2(mouse.X, mouse.Y));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueueRelease(new Vector2(mouse.X, mouse.Y));
     }
 }
 

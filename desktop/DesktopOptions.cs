@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     /// <summary>Opens the window without multisampling (software GL pays for every sample).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>At the last frame, check that the HUD keeps off the table and reads clearly; exit 1 when not.</summary>
+    public bool LayoutCheck { get; init; }
+
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
 
@@ -94,6 +97,7 @@ public static class DesktopCommandLine
         var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
+        var layoutCheck = new Option<bool>("--layout-check") { Description = "At the last frame, check that the HUD keeps off the table and each other and reads at 4.5:1; exit 1 if not" };
         var full = new Option<bool>("--full") { Description = "Run the full edition: no advertising, no consent dialog" };
 
         size.Validators.Add(r =>
@@ -119,7 +123,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, full,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full,
         };
         root.SetAction(parsed =>
         {
@@ -143,6 +147,7 @@ public static class DesktopCommandLine
                 Stats = parsed.GetValue(stats),
                 Demo = parsed.GetValue(demo),
                 NoMsaa = parsed.GetValue(noMsaa),
+                LayoutCheck = parsed.GetValue(layoutCheck),
                 Full = parsed.GetValue(full),
             };
             return run(options);

@@ -2,7 +2,8 @@
 # A real window, a player at the keyboard and mouse: on a first run the consent dialog asks and Enter answers it;
 # level 4 (level index 3) opens with its mission message, and closing it shows the house ad; Escape before the
 # close button is there changes nothing, Escape after it closes the ad, and play goes on. The privacy button
-# asks again (Enter answers), and the next Escape reaches the game (it quits). Fails unless each step happened,
+# asks again (Enter answers), and the next Escapes reach the game (the options panel closes, then it asks before
+# quitting and Enter quits). Fails unless each step happened,
 # in order; leaves screenshots of the dialog, the ad, the dialog asked again and the last frame in OUT_DIR.
 #
 #   scripts/check-house-ad.sh OUT_DIR [extra game options]      (needs DISPLAY, xdotool and imagemagick)
@@ -41,7 +42,11 @@ sleep 1
 import -window root "$out/consent-again.png"
 press Return
 sleep 1
-press Escape           # the game's own Escape: quit
+press Escape           # the game's own Escape: the options panel closes
+sleep 0.8
+press Escape           # with no panel up it asks before quitting
+sleep 0.8
+press Return           # yes, quit
 for _ in $(seq 50); do kill -0 "$game" 2>/dev/null || break; sleep 0.2; done
 if kill -0 "$game" 2>/dev/null; then kill "$game"; echo "the game did not take Escape after the ad closed" >&2; exit 1; fi
 wait "$game" || { echo "the game failed" >&2; cat "$out/log.txt" >&2; exit 1; }

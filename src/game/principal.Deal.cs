@@ -31,6 +31,8 @@ public partial class principal
             yield break;
         }
 
+        coloca_fila(line, LevelText.Layout(Engine.ScreenWidth, Engine.ScreenHeight));
+
         // Start step.
         ultima_musica = 1;
         musica_fuente.Loop = true;
@@ -57,6 +59,7 @@ public partial class principal
         base_rondas.SetActive(rondas > 1);
         hasta = line.Records.Length;
         mision = MisionJugable(line, n);
+        pon_mision(n);
         carta_actual = carta_base = 53 - hasta;
         faltan = hasta;
         var layout = LevelText.Layout(Engine.ScreenWidth, Engine.ScreenHeight);

@@ -66,6 +66,7 @@ public partial class principal
             Log.Warn($"carga2: no level with index {i}");
             yield break;
         }
+        reparto_pendiente = false; // the level chosen is the deal
         cierra_niveles();
         nrondas = 0;
         juego_iniciado = false;

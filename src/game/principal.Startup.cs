@@ -169,8 +169,11 @@ public partial class principal
     public override void Update()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.A)) Engine.Host.SaveScreenshot("Screenshot.png", 1);
-        if (input.GetKeyDown(Key.Escape)) Engine.Host.Quit();
+        if (input.GetKeyDown(Key.A))
+        {
+            Engine.Host.SaveScreenshot("Screenshot.png", 1);
+            aviso(Texto(TextoCaptura));
+        }
 
         if (num_moving >= 1 || movimientos != movimientos_vistos) cheka = true;
         movimientos_vistos = movimientos;

@@ -66,6 +66,9 @@ public partial class principal : Component
     public SceneObject base_buy = null!;
     public SceneObject base_rate = null!;
     public SceneObject base_mensaje = null!;
+    public SceneObject base_salir = null!;
+    public TextObject[] tex_salir = new TextObject[3];
+    public TextObject tex_aviso = null!;
     public SceneObject base_llave = null!;
     public SceneObject menu = null!;
     public SceneObject flecha_menu = null!;

@@ -104,7 +104,7 @@ public partial class principal
         bool comodin_libre = nivel_actual >= 5 && !bjoker;
         if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
         {
-            StartSequence(nameof(perdio), perdio());
+            Pierde(Derrota.SinJugadas);
             yield break;
         }
         if (faltan != 0) yield break;
@@ -113,12 +113,12 @@ public partial class principal
         actualiza_textos();
         if (MisionCumplida)
         {
-            if (nrondas < rondas) dale();
+            if (nrondas < rondas) StartSequence(nameof(ronda_superada), ronda_superada());
             else StartSequence(nameof(gano), gano());
         }
         else
         {
-            StartSequence(nameof(perdio), perdio());
+            Pierde(Derrota.Mision);
         }
     }
 
@@ -163,7 +163,7 @@ public partial class principal
         {
             segu--;
         }
-        if (minu == -1) StartSequence(nameof(perdio), perdio());
+        if (minu == -1) Pierde(Derrota.Tiempo);
     }
 
     /// <summary>Darkens the shaded material step by step (covered cards look darker).</summary>

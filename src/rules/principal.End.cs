@@ -13,6 +13,7 @@ public partial class principal
         btiempo = false;
         nrondas = 0;
         int deal = reparto;
+        bono_comodin = bono_mazo = 0;
 
         if (nivel_actual >= 5 && !bjoker)
         {
@@ -22,6 +23,7 @@ public partial class principal
             actor.adonde = pos_mazo2 + Up(num_mazo * 0.001f);
             actor.gomueve2();
             puntos += 200;
+            bono_comodin = 200;
             actualiza_textos();
             yield return Wait.Seconds(0.1);
             if (deal != reparto) yield break;
@@ -39,17 +41,18 @@ public partial class principal
             yield return Wait.Seconds(0.05);
             if (deal != reparto) yield break;
             puntos += 50;
+            bono_mazo += 50;
             carta_actual--;
             actualiza_textos();
         }
 
         if (mision == 5 && puntos < ObjetivoMision)
         {
-            StartSequence(nameof(perdio), perdio());
+            Pierde(Derrota.Puntos);
             yield break;
         }
 
-        tex_mesh.Text = Texto(13) + puntos.ToString(CultureInfo.InvariantCulture);
+        tex_mesh.Text = TextoGano(nivel_actual, Store.GetInt(Claves.Puntos(nivel_actual)));
         musica_fuente.Loop = false;
         musica_fuente.Clip = musicas[3];
         musica_fuente.Play();
@@ -77,6 +80,7 @@ public partial class principal
 
         if (N % 16 == 0)
         {
+            aviso(Formato(TextoSala, N / 16));
             foreach (var step in SalaCompleta(N)) yield return step;
             yield break;
         }
@@ -178,7 +182,8 @@ public partial class principal
     {
         btiempo = false;
         Log.Info("perdio");
-        tex_mesh.Text = Texto(14);
+        tex_mesh.Text = TextoPerdio();
+        motivo_derrota = Derrota.SinJugadas;
         nrondas = 0;
         juego_iniciado = false;
         fin = true;

@@ -28,10 +28,13 @@ public partial class principal
     public virtual IEnumerator baja(int i)
     {
         if (i is < 1 or > 52 || !mesa_repartida) yield break;
-        if (!Encaja(i)) yield break;
-        if (_sombreada[i]) yield break;
         var card = _r[i];
         var actor = Actor(card);
+        if (!Encaja(i) || _sombreada[i])
+        {
+            if (actor.enjuego && juego_iniciado) rechaza(i);
+            yield break;
+        }
         // Only a card on the table, in play, can be played (a tap is trusted for nothing else).
         if (!actor.enjuego || !HayHueco || candado_abriendo == i) yield break;
         int deal = reparto;

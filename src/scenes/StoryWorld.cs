@@ -108,7 +108,7 @@ internal sealed class StoryWorld
     public void Wire(principal p)
     {
         _place.Table = p.GameObject.GetComponent<Camera>();
-        _place.Felt = p.cartas.FindChild("felt");
+        _place.Felt = p.cartas.FindChild("felt frame/felt");
         _cover.Table = _place.Table;
         _cover.Felt = _place.Felt;
         _lurk.Controller = p;
