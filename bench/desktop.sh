@@ -38,11 +38,14 @@ measure() {
     a=$(cpu "$1"); sleep "$2"; b=$(cpu "$1")
     awk -v a="$a" -v b="$b" -v s="$2" -v t="$tick" -v h="$(hwm "$1")" 'BEGIN {printf "%.1f %.0f\n", (b - a) / t / s * 100, h / 1024}'
 }
-click() { xdotool mousemove "$1" "$2" sleep 0.05 mousedown 1 sleep 0.1 mouseup 1 2>/dev/null || true; }
+# Keys, so the runs do not depend on where the table is framed: Enter presses the message's button, Space draws.
+press() { xdotool key "$1" 2>/dev/null || true; }
 PROBE
 
-# A returning player's settings: one short run that deals level 1.
-rm -rf "$WORK/returning"
+# A returning player's settings: one who answered the consent dialog (so nothing covers the table), after one
+# short run that deals level 1.
+rm -rf "$WORK/returning"; mkdir -p "$WORK/returning"
+printf '# castle-keys settings 1\nconsent=2\n# end 1\n' >"$WORK/returning/settings.txt"
 xvfb-run -a -s "$SCREEN" "$GAME" --skip-loading --level 1 --frames 60 --data "$WORK/returning" >/dev/null 2>&1
 
 cat >"$WORK/idle.sh" <<'IDLE'
@@ -51,10 +54,10 @@ cat >"$WORK/idle.sh" <<'IDLE'
 . "$WORK/probe.sh"
 data="$WORK/d$$"; rm -rf "$data"; cp -r "$WORK/returning" "$data"
 case $1 in
-    game-table) "$GAME" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; click 640 483; sleep 3 ;;
+    game-table) "$GAME" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; press Return; sleep 3 ;;
     game-title) "$GAME" --skip-loading --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4 ;;
     # The reference: the same still table drawn every frame, as the loop did before it learnt to rest.
-    ref-table) CASTLE_KEYS_ALWAYS_DRAW=1 "$GAME" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; click 640 483; sleep 3 ;;
+    ref-table) CASTLE_KEYS_ALWAYS_DRAW=1 "$GAME" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; press Return; sleep 3 ;;
     peer) "$PEER" >/dev/null 2>&1 & p=$!; sleep 4 ;;
 esac
 measure "$p" "$IDLE_S" >"$2"
@@ -66,11 +69,11 @@ cat >"$WORK/moving.sh" <<'MOVING'
 #!/usr/bin/env bash
 # Level 1 for 900 frames: close the first message, then draw from the stock twice a second.
 . "$WORK/probe.sh"
-data="$WORK/m$$"; rm -rf "$data"
+data="$WORK/m$$"; rm -rf "$data"; cp -r "$WORK/returning" "$data"
 "$GAME" --skip-loading --level 1 --seed 1 --frames 900 --stats --data "$data" $EXTRA >"$1" 2>/dev/null & game=$!
 sleep 4
-click 640 483
-while kill -0 "$game" 2>/dev/null; do sleep 0.5; click 522 643; done
+press Return
+while kill -0 "$game" 2>/dev/null; do sleep 0.5; press space; done
 wait "$game" || true
 MOVING
 chmod +x "$WORK/moving.sh"

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# A long play under a virtual X server: random clicks on the table, the stock and the message button twice a
-# second, resident memory and CPU time once a minute. Prints "minute rss_kb cpu_time" lines, then the change.
+# A long play under a virtual X server: random clicks on the table, Enter (a message's button) and Space (the
+# stock), twice a second; resident memory and CPU time once a minute. Prints "minute rss_kb cpu_time" lines, then the change.
 #
 #   bench/soak.sh              # 30 minutes
 #   MINUTES=10 bench/soak.sh
@@ -13,6 +13,9 @@ dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r linux-x64 --self-
 export WORK MINUTES
 cat >"$WORK/play.sh" <<'PLAY'
 #!/usr/bin/env bash
+mkdir -p "$WORK/data"
+# A player who answered the consent dialog, so nothing covers the table.
+printf '# castle-keys settings 1\nconsent=2\n# end 1\n' >"$WORK/data/settings.txt"
 "$WORK/game/castle-keys" --skip-loading --level 1 --seed 7 --data "$WORK/data" >/dev/null 2>&1 &
 game=$!
 sleep 4
@@ -20,11 +23,10 @@ end=$(( $(date +%s) + MINUTES * 60 )); next=$(( $(date +%s) + 60 )); minute=0
 RANDOM=7
 while [ "$(date +%s)" -lt "$end" ] && kill -0 "$game" 2>/dev/null; do
     case $((RANDOM % 6)) in
-        0) x=640; y=483 ;;
-        1) x=522; y=643 ;;
-        *) x=$((300 + RANDOM % 680)); y=$((60 + RANDOM % 520)) ;;
+        0) xdotool key Return 2>/dev/null || true ;;
+        1) xdotool key space 2>/dev/null || true ;;
+        *) xdotool mousemove $((300 + RANDOM % 680)) $((60 + RANDOM % 520)) sleep 0.03 mousedown 1 sleep 0.05 mouseup 1 2>/dev/null || true ;;
     esac
-    xdotool mousemove "$x" "$y" sleep 0.03 mousedown 1 sleep 0.05 mouseup 1 2>/dev/null || true
     sleep 0.4
     if [ "$(date +%s)" -ge "$next" ]; then
         minute=$((minute + 1)); next=$((next + 60))

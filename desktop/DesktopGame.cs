@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using CastleKeys.Desktop.Ads;
+using CastleKeys.Desktop.Art;
 using CastleKeys.Desktop.Rendering;
 using CastleKeys.Platform;
 using CastleKeys.Scenes;
@@ -22,9 +24,24 @@ public static class DesktopGame
         {
             var host = new HeadlessHost(options.Width, options.Height, "en");
             var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
-            GameSetup.Boot(engine, new GameOptions { SkipLoadingScene = true, WarmSounds = false });
-            engine.Frame(0);
-            engine.Frame(1 / 60.0);
+            ScriptedAdService? ads = null;
+            var scene = GameSetup.Boot(engine, new GameOptions
+            {
+                SkipLoadingScene = true,
+                WarmSounds = false,
+                Advertising = options.Full ? null : e => ScriptedAdvertising.Create(e, out ads, out _),
+            });
+            int frame = 0;
+            void Frames(int n) { for (int i = 0; i < n; i++) engine.Frame(frame++ / 60.0); }
+            Frames(6);
+            // The ads glue's show and close too: the first house ad then appears without compiling them.
+            if (ads is not null && GameSceneBuilder.Controller(scene).GDPR is { } gdpr)
+            {
+                gdpr.SendCommand("ensena_publi2");
+                Frames(2);
+                if (ads.Showing is not null) ads.CloseShownAd();
+                Frames(2);
+            }
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException)
         {
@@ -46,8 +63,8 @@ public static class DesktopGame
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
-        // Full screen can be any size: the cards keep their full pictures then.
-        var background = ArtBook.StartBackground(fonts, options.Fullscreen ? ArtBook.CardHeight : options.Height / 4);
+        var cards = new CardRequest(CardRefresher.Guess(options.Height), DeckStyle.Classic);
+        var background = ArtBook.StartBackground(fonts, cards, options.Height);
         if (!options.Demo) _ = Task.Run(() => WarmGame(options));
         RaylibLog.Install();
         // On a software rasteriser multisampling costs a fourth of the window's start, memory and 2-3x the work of
@@ -64,9 +81,9 @@ public static class DesktopGame
             Console.Error.WriteLine("castle-keys: the window could not be opened");
             return 1;
         }
-        Raylib.SetWindowMinSize(480, 320);
+        Raylib.SetWindowMinSize(WindowMode.MinWidth, WindowMode.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) WindowMode.ToggleFullscreen();
         // Frame pacing is ours (see FramePacer), so raylib must not wait on its own as well.
         Raylib.SetTargetFPS(0);
 
@@ -81,16 +98,21 @@ public static class DesktopGame
         int exit;
         try
         {
+            var game = new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading, FullEdition = options.Full };
+            var house = new HouseAds(game.ContentDirectory, host.SystemLanguage, url => host.OpenLink(url));
+            if (!options.Full) HouseAdsOverlay.WarmFonts(fonts, host.ScreenWidth, host.ScreenHeight);
+            T("ads fonts");
             if (options.Demo) DemoScene.Boot(engine);
-            else GameSetup.Boot(engine, new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading });
+            else GameSetup.Boot(engine, game with { Advertising = house.Create });
             T("boot");
             // Only what the first screen shows goes to GL before the first frame; the rest follows a few a frame.
             var upload = ArtBook.BeginUpload(art, background, ShownBy(engine.Scene));
-            // The painters' scratch canvases are garbage now; the pictures still waiting for GL stay.
+            // The painters' scratch memory is garbage now; the pictures still waiting for GL stay.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             T("first art");
             var renderer = new SceneRenderer(art, fonts, options.Diagnostics);
-            exit = Loop(options, engine, host, renderer, upload, startedTimestamp);
+            var refresher = new CardRefresher(fonts, background.Cards);
+            exit = Loop(options, engine, host, renderer, new AdsHook(house, art, fonts), refresher, art, upload, startedTimestamp, fonts);
         }
         finally
         {
@@ -119,7 +141,8 @@ public static class DesktopGame
         return keys;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, ArtBook.ArtUpload upload, long startedTimestamp)
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, AdsHook ads, CardRefresher refresher,
+        TextureStore art, ArtBook.ArtUpload upload, long startedTimestamp, FontSet fonts)
     {
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
@@ -129,41 +152,55 @@ public static class DesktopGame
         var rest = new RestPolicy(alarm.Works && !diagnostics.AlwaysDraw);
         // A card set off by the input that ends a rest starts from its place, not a rest's length along.
         if (rest.Enabled) engine.StepAfterRest = 1.0 / 60;
+        // An answer posted from another thread (an ad, the consent service) ends a rest at once.
+        engine.MainThread.Posted += () => alarm.Set(0);
         if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
         long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt;
-        bool screenshotTaken = false, screenshotSaved = true;
-        int width = host.ScreenWidth, height = host.ScreenHeight;
+        bool screenshotTaken = false, screenshotSaved = true, layoutOk = true;
+        int width = host.ScreenWidth, height = host.ScreenHeight, drawnGeneration = art.Generation;
         while (true)
         {
             long frameStart = Stopwatch.GetTimestamp();
-            if (PollInput(engine.Input)) stats.Input(polledAt);
+            // A house ad or the consent dialog takes the frame's input whole; the game gets none of it.
+            if (ads.TakeInput(host.ScreenWidth, host.ScreenHeight)) DrainKeys();
+            else if (PollInput(engine.Input)) stats.Input(polledAt);
             engine.Frame(clock.Elapsed.TotalSeconds);
             host.AfterFrame(engine.Time);
             if (frames < 2) Trace(diagnostics, startedTimestamp, $"frame {frames} updated");
             if (diagnostics.RestTrace && frames % 60 == 0) Console.Error.WriteLine($"frame {frames}: {engine.Activity.BusyWith ?? "still"}{(renderer.Settling ? ", renderer settling" : "")}");
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
+            refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
             bool windowChanged = host.ScreenWidth != width || host.ScreenHeight != height || Raylib.IsWindowResized();
             width = host.ScreenWidth;
             height = host.ScreenHeight;
-            bool draw = rest.ShouldDraw(engine.Activity, renderer.Settling, windowChanged, last && options.ScreenshotPath is not null || host.HasPendingScreenshots);
+            // The ads draw over the scene on their own, and repainted cards change the picture without the engine.
+            bool overlay = ads.NeedsRedraw || ads.CoversWindow || art.Generation != drawnGeneration;
+            bool draw = overlay || rest.ShouldDraw(engine.Activity, renderer.Settling, windowChanged,
+                last && (options.ScreenshotPath is not null || options.LayoutCheck) || host.HasPendingScreenshots);
             if (draw)
             {
+                drawnGeneration = art.Generation;
                 Raylib.BeginDrawing();
-                renderer.Render(engine.Scene, width, height);
+                // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
+                if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);
+                else renderer.Render(engine.Scene, width, height);
+                ads.Draw(width, height);
                 host.TakePendingScreenshots();
                 if (last && options.ScreenshotPath is string path)
                 {
                     screenshotSaved = host.CaptureTo(path, 1);
                     screenshotTaken = true;
                 }
+                if (last && options.LayoutCheck && engine.Scene is { } shown) layoutOk = LayoutCheck.Run(shown, fonts, width, height, Console.Out);
                 if (frames < 2) Trace(diagnostics, startedTimestamp, $"frame {frames} drawn");
                 Raylib.EndDrawing(); // presents, then takes in the window's events
                 polledAt = Stopwatch.GetTimestamp();
                 if (frames < 2 || frames == 199) Trace(diagnostics, startedTimestamp, $"frame {frames} presented, {Resident()}");
-                long presented = Stopwatch.GetTimestamp();
+                long presented = polledAt;
                 if (presentedFrames == 0) stats.FirstFrame(startedTimestamp, presented);
                 stats.Add(frameStart, presented, renderer.LastFrameMoved);
+                ads.Presented(frameStart, presented);
                 presentedFrames++;
                 if (diagnostics.SlowFrameTrace && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
                     Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
@@ -182,11 +219,8 @@ public static class DesktopGame
                     engine.Activity.Invalidate();
                     Trace(diagnostics, startedTimestamp, $"all art in GL, {Resident()}");
                 }
-                pacer.Wait(frameStart, host.TargetFrameRate);
-                if (!draw) Raylib.PollInputEvents();
-                continue;
             }
-            if (!draw && rest.Enabled && engine.Activity.Still)
+            else if (!draw && !overlay && rest.Enabled && engine.Activity.Still && engine.MainThread.Count == 0)
             {
                 // Nothing moves: sleep in the window's event wait until input, a window event or the next timed step.
                 double now = clock.Elapsed.TotalSeconds;
@@ -226,12 +260,13 @@ public static class DesktopGame
             // The window closed or the game quit: draw the last picture once more to keep it.
             Raylib.BeginDrawing();
             renderer.Render(engine.Scene, host.ScreenWidth, host.ScreenHeight);
+            ads.Draw(host.ScreenWidth, host.ScreenHeight);
             screenshotSaved = host.CaptureTo(finalPath, 1);
             Raylib.EndDrawing();
         }
-        if (options.Stats) Console.Out.Write(stats.Report());
-        // A run asked for a picture it could not save has failed (CI relies on the file).
-        return screenshotSaved ? 0 : 1;
+        if (options.Stats) Console.Out.Write(stats.Report() + ads.Report());
+        // A run asked for a picture it could not save has failed (CI relies on the file), as has a failed layout check.
+        return screenshotSaved && layoutOk ? 0 : 1;
     }
 
 
@@ -255,6 +290,12 @@ public static class DesktopGame
         if (diagnostics.StartupTrace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms");
     }
 
+    /// <summary>Forgets the keys typed in a frame that something over the game took.</summary>
+    private static void DrainKeys()
+    {
+        while (Raylib.GetKeyPressed() != 0) { }
+    }
+
     /// <summary>Hands the window's keys and taps to the engine; true when there was any.</summary>
     private static bool PollInput(InputState input)
     {
@@ -264,7 +305,7 @@ public static class DesktopGame
             // F11 is the window's own business: full screen and back.
             if ((KeyboardKey)key == KeyboardKey.F11)
             {
-                Raylib.ToggleFullscreen();
+                WindowMode.ToggleFullscreen();
                 continue;
             }
             var mapped = KeyMap.From((KeyboardKey)key);
@@ -278,8 +319,33 @@ public static class DesktopGame
             input.QueueTap(new Vector2(mouse.X, mouse.Y));
             any = true;
         }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.QueueRelease(new Vector2(mouse.X, mouse.Y));
+            any = true;
+        }
         return any;
     }
+}
+
+/// <summary>
+/// The loop's one hook for the house ads: their input before the game's, their drawing over the scene, their
+/// frame times. <see cref="NeedsRedraw"/> says when they animate, for a loop that sleeps while nothing moves.
+/// </summary>
+internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
+{
+    public bool NeedsRedraw => house.NeedsRedraw;
+
+    public bool CoversWindow => house.Overlay?.HidesScene ?? false;
+
+    public bool TakeInput(int width, int height) => house.Overlay?.TakeInput(width, height) ?? false;
+
+    public void Draw(int width, int height) => house.Overlay?.Draw(width, height, art, fonts);
+
+    public void Presented(long frameStart, long presented) =>
+        house.Probe.Frame((presented - frameStart) * 1000.0 / Stopwatch.Frequency, house.Overlay?.AdShowing ?? false, house.Overlay?.DialogOpen ?? false, presented);
+
+    public string Report() => house.Overlay is null ? "" : house.Probe.Report();
 }
 
 /// <summary>raylib key codes to the keys the game knows.</summary>

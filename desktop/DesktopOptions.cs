@@ -36,11 +36,16 @@ public sealed record DesktopOptions
     /// <summary>Opens the window without multisampling (software GL pays for every sample).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>At the last frame, check that the HUD keeps off the table and reads clearly; exit 1 when not.</summary>
+    public bool LayoutCheck { get; init; }
+
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
 
     /// <summary>Traces and switches for looking inside, from the environment.</summary>
     public DesktopDiagnostics Diagnostics { get; init; } = new();
+    /// <summary>The full edition: no advertising at all.</summary>
+    public bool Full { get; init; }
 
     /// <summary>Reads "WxH" (for example 1280x720); both sides 64..16384.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)
@@ -94,6 +99,8 @@ public static class DesktopCommandLine
         var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
+        var layoutCheck = new Option<bool>("--layout-check") { Description = "At the last frame, check that the HUD keeps off the table and each other and reads at 4.5:1; exit 1 if not" };
+        var full = new Option<bool>("--full") { Description = "Run the full edition: no advertising, no consent dialog" };
 
         size.Validators.Add(r =>
         {
@@ -118,7 +125,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full,
         };
         root.SetAction(parsed =>
         {
@@ -143,6 +150,8 @@ public static class DesktopCommandLine
                 Demo = parsed.GetValue(demo),
                 NoMsaa = parsed.GetValue(noMsaa),
                 Diagnostics = DesktopDiagnostics.From(env),
+                LayoutCheck = parsed.GetValue(layoutCheck),
+                Full = parsed.GetValue(full),
             };
             return run(options);
         });

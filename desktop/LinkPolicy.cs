@@ -40,6 +40,27 @@ public static class LinkPolicy
         return false;
     }
 
+    /// <summary>
+    /// The link a desktop can open: an app link of the social sites has no app to go to here, so it becomes the
+    /// same page on the web (a profile by its number, a user by screen name). Other links are left as they are.
+    /// </summary>
+    public static string ForDesktop(string? url)
+    {
+        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return url ?? "";
+        string scheme = uri.Scheme.ToLowerInvariant();
+        if (scheme == "fb" && uri.Host.Equals("profile", StringComparison.OrdinalIgnoreCase))
+        {
+            string id = uri.AbsolutePath.Trim('/');
+            if (id.Length > 0 && id.All(char.IsAsciiDigit)) return "https://www.facebook.com/profile.php?id=" + id;
+        }
+        if (scheme == "twitter" && uri.Host.Equals("user", StringComparison.OrdinalIgnoreCase))
+        {
+            string name = System.Web.HttpUtility.ParseQueryString(uri.Query)["screen_name"] ?? "";
+            if (name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return "https://twitter.com/" + name;
+        }
+        return url;
+    }
+
     /// <summary>Starts the opener with the link as its one argument: no shell, nothing joined into a command line.</summary>
     public static ProcessStartInfo OpenerFor(string acceptedUrl)
     {

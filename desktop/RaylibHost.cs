@@ -81,21 +81,23 @@ public sealed class RaylibHost : IHost, IDisposable
 
     internal bool HasPendingScreenshots => _pendingShots.Count > 0;
 
-    public void OpenLink(string url)
+    public bool OpenLink(string url)
     {
-        if (!LinkPolicy.TryAccept(url, out var accepted, out var reason))
+        if (!LinkPolicy.TryAccept(LinkPolicy.ForDesktop(url), out var accepted, out var reason))
         {
             Log(LogLevel.Warn, $"link refused ({reason}): {Shorten(url)}");
-            return;
+            return false;
         }
         try
         {
             using var opener = Process.Start(LinkPolicy.OpenerFor(accepted));
             Log(LogLevel.Info, $"opened link {accepted}");
+            return opener is not null;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
         {
             Log(LogLevel.Warn, $"cannot open link {accepted}: {ex.Message}");
+            return false;
         }
     }
 

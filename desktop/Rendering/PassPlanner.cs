@@ -78,6 +78,9 @@ internal sealed class PassPlanner
     /// <summary><paramref name="textBounds"/> gives the screen rectangle a text covers (the painter's fonts know).</summary>
     public PassPlanner(Func<TextObject, Camera, int, int, Vector4> textBounds) => _textBounds = textBounds;
 
+    /// <summary>Goes up when textures are painted again (a new card size or deck): every cached picture is stale.</summary>
+    public long TextureGeneration { get; set; }
+
     /// <summary>Whether passes keep cached pictures at all.</summary>
     public bool UseCaches { get; set; } = true;
 
@@ -491,6 +494,7 @@ internal sealed class PassPlanner
         h.Add(cam.OrthographicSize);
         h.Add(cam.ClearColor);
         h.Add(cam.CullingMask);
+        h.Add(TextureGeneration);
         h.Add(_width);
         h.Add(_height);
         return h.ToHashCode();

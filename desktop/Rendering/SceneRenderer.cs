@@ -58,6 +58,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _width = width;
         _height = height;
+        _planner.TextureGeneration = _textures.Generation;
         if (_planner.BeginFrame(scene, width, height))
         {
             // A new scene: nothing cached belongs to it.

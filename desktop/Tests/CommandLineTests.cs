@@ -27,14 +27,14 @@ public class CommandLineTests
         Assert.Null(o.Language); // the host then asks the locale
         Assert.Null(o.Seed);
         Assert.Equal(0, o.Frames);
-        Assert.False(o.SkipLoading || o.Stats || o.Fullscreen || o.Demo || o.NoMsaa);
+        Assert.False(o.SkipLoading || o.Stats || o.Fullscreen || o.Demo || o.NoMsaa || o.LayoutCheck);
     }
 
     [Fact]
     public void Every_option_reaches_the_game()
     {
         var (exit, o) = Run("--data", "/srv/castle", "--lang", "EN", "--seed", "42", "--size", "1024x768", "--level", "12",
-            "--fullscreen", "--frames", "900", "--screenshot", "/srv/castle/last.png", "--skip-loading", "--stats", "--no-msaa");
+            "--fullscreen", "--frames", "900", "--screenshot", "/srv/castle/last.png", "--skip-loading", "--stats", "--no-msaa", "--layout-check");
         Assert.Equal(7, exit);
         Assert.NotNull(o);
         Assert.Equal("/srv/castle", o.DataDirectory);
@@ -44,7 +44,7 @@ public class CommandLineTests
         Assert.Equal("12", o.Level);
         Assert.Equal(900, o.Frames);
         Assert.Equal("/srv/castle/last.png", o.ScreenshotPath);
-        Assert.True(o.Fullscreen && o.SkipLoading && o.Stats && o.NoMsaa);
+        Assert.True(o.Fullscreen && o.SkipLoading && o.Stats && o.NoMsaa && o.LayoutCheck);
     }
 
     [Theory]

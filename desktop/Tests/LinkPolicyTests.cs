@@ -34,6 +34,21 @@ public class LinkPolicyTests
         Assert.NotEmpty(reason);
     }
 
+    // App links of the social sites have no app on a desktop: they open the same page on the web; anything that
+    // does not read as a profile number or a screen name is left alone (and then judged as it is).
+    [Theory]
+    [InlineData("fb://profile/100000000000000", "https://www.facebook.com/profile.php?id=100000000000000")]
+    [InlineData("twitter://user?screen_name=castle_keys", "https://twitter.com/castle_keys")]
+    [InlineData("fb://profile/12a", "fb://profile/12a")]
+    [InlineData("twitter://user?screen_name=a/../b", "twitter://user?screen_name=a/../b")]
+    [InlineData("twitter://post?id=1", "twitter://post?id=1")]
+    [InlineData("https://example.org/x", "https://example.org/x")]
+    [InlineData("market://details?id=castle.keys", "market://details?id=castle.keys")]
+    public void Social_app_links_open_their_web_pages(string url, string expected)
+    {
+        Assert.Equal(expected, LinkPolicy.ForDesktop(url));
+    }
+
     [Fact]
     public void The_opener_gets_the_link_as_its_only_argument_without_a_shell()
     {

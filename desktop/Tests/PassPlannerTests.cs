@@ -194,8 +194,8 @@ public class TitlePassTests
             Assert.Equal(Names(live[f].Order), Names(cached[f].Order));
             foreach (var (order, foreground, _) in new[] { cached[f], live[f] })
             {
-                var dress = order.FindIndex(c => c.GameObject.Name == "dress");
-                Assert.True(dress >= 0, $"frame {f}: the dress is not in the pass");
+                var dress = order.FindIndex(c => c.GameObject.Name == "skirt");
+                Assert.True(dress >= 0, $"frame {f}: the dress (its skirt) is not in the pass");
                 Assert.True(dress >= foreground, $"frame {f}: the dress at {dress} is painted with the world (view items from {foreground})");
                 Assert.All(order.Take(Math.Min(foreground, order.Count)), c => Assert.False(IsWithView(c), $"frame {f}: {c.GameObject.Name} travels with the view but is painted with the world"));
             }

@@ -11,8 +11,9 @@ namespace CastleKeys.Frontend;
 /// - Space or Down: draw.
 /// - Backspace, U or Z: undo.
 /// - Left and Right: move a highlight over the table cards that can be played now (uncovered, in play and
-///   fitting the base card), or over every uncovered card when none fits.
-/// - Enter or Up: play the highlighted card (the first press only shows the highlight).
+///   fitting the base card); when none can, the highlight sits on the stock.
+/// - Enter or Up: play the highlighted card, or draw when the highlight is on the stock (the first press
+///   only shows the highlight).
 /// - J: play the joker while it is there to be played.
 ///
 /// Keys act only while play is live and no panel covers the table. The highlight is a thin golden frame
@@ -29,8 +30,11 @@ public sealed class KeyboardPlay : Component
     private bool _wanted;
     private Vector3 _lastPlace;
 
-    /// <summary>The highlighted card number, 0 when none shows.</summary>
+    /// <summary>The highlighted card number, 0 when none shows (or the highlight is on the stock).</summary>
     public int Highlighted => _frame is not null && _frame.ActiveSelf ? _card : 0;
+
+    /// <summary>The highlight sits on the stock: no table card can be played.</summary>
+    public bool OnStock => _frame is not null && _frame.ActiveSelf && _card == 0;
 
     /// <summary>The highlight's frame object.</summary>
     public SceneObject Frame => _frame;
@@ -48,7 +52,7 @@ public sealed class KeyboardPlay : Component
 
     private bool Live =>
         principal.juego_iniciado && !_p.fin && _p.cartas.ActiveInHierarchy
-        && !_p.mensaje_sacado && !_p.niveles_sacado && !_p.options_sacado;
+        && !_p.mensaje_sacado && !_p.niveles_sacado && !_p.options_sacado && _p.Paneles?.AnyOpen != true;
 
     public override void Update()
     {
@@ -65,7 +69,7 @@ public sealed class KeyboardPlay : Component
         if (input.GetKeyDown(Key.J) && _p._r[53].ActiveInHierarchy && !_p.bjoker) GameObject.SendCommand("comodin");
 
         FindCandidates();
-        if (_card != 0 && !_candidates.Contains(_card)) _card = Nearest(_lastPlace);
+        if ((_card != 0 && !_candidates.Contains(_card)) || (_wanted && _card == 0)) _card = Nearest(_lastPlace);
         bool right = input.GetKeyDown(Key.Right), left = input.GetKeyDown(Key.Left);
         if ((right || left) && _candidates.Count > 0)
         {
@@ -81,30 +85,31 @@ public sealed class KeyboardPlay : Component
             {
                 GameObject.SendCommand("baja", _card);
             }
-            else if (_candidates.Count > 0)
+            else if (_wanted && _candidates.Count == 0)
             {
-                _card = _candidates[0];
+                GameObject.SendCommand("hit");
+            }
+            else
+            {
+                _card = _candidates.Count > 0 ? _candidates[0] : 0;
                 _wanted = true;
             }
         }
         Follow();
     }
 
-    /// <summary>Uncovered table cards in play, left to right (top first within a column); only those that fit, if any do.</summary>
+    /// <summary>Uncovered table cards in play that fit the base card, left to right (top first within a column).</summary>
     private void FindCandidates()
     {
         _candidates.Clear();
-        bool anyFits = false;
         for (int p = 52; p >= 53 - _p.hasta && p >= 1; p--)
         {
             int c = _p._cartas[p];
             if (c is < 1 or > 52) continue;
             var actor = _p._r[c].GetComponent<boton>();
             if (actor is null || !actor.enjuego || _p._sombreada[c]) continue;
-            _candidates.Add(c);
-            anyFits |= _p.Encaja(c);
+            if (_p.Encaja(c)) _candidates.Add(c);
         }
-        if (anyFits) _candidates.RemoveAll(c => !_p.Encaja(c));
         _candidates.Sort((a, b) =>
         {
             var pa = _p._pos[a];
@@ -133,9 +138,22 @@ public sealed class KeyboardPlay : Component
     /// <summary>Keeps the frame under the highlighted card, a little larger than it, wherever the card is.</summary>
     private void Follow()
     {
-        if (!_wanted || _card == 0)
+        if (!_wanted)
         {
             _frame.SetActive(false);
+            return;
+        }
+        if (_card == 0)
+        {
+            // Nothing on the table can be played: the highlight waits on the stock, where the next move is.
+            if (_p.carta_actual < 2)
+            {
+                _frame.SetActive(false);
+                return;
+            }
+            _frame.LocalScale = new Vector3(1.02f, 1f, 1.42f);
+            _frame.Position = _p.pos_mazo - new Vector3(0, 0.006f, 0);
+            _frame.SetActive(true);
             return;
         }
         var card = _p._r[_card];

@@ -7,7 +7,7 @@ namespace CastleKeys.Frontend;
 /// A push-button of the interface: a tap sends the click sound and then the button's command with its
 /// integer to the controller, and shows the pressed look for 0.2 s.
 /// </summary>
-public class boton_fuck : Component
+public class boton_fuck : Component, IActsOnRelease
 {
     public SceneObject? mainc;
     public string funcion = "nada";
@@ -23,6 +23,29 @@ public class boton_fuck : Component
     }
 
     public override void OnTap() => StartSequence("pulsa", pulsa());
+
+    /// <summary>The looks beside the tap's own: under the pointer (lighter), held down (pressed), or normal.</summary>
+    public enum Look { Normal, Hover, Held }
+
+    /// <summary>Shows a look, unless the tap's pressed look is showing (it ends with the normal look).</summary>
+    public void Show(Look look)
+    {
+        if (IsSequenceRunning("pulsa")) return;
+        var r = GameObject.GetComponent<MeshRenderer>();
+        if (r is null || mate[0] is null || mate[1] is null) return;
+        r.Material = look switch
+        {
+            Look.Held => mate[1].Copy(),
+            Look.Hover => Lighter(mate[0].Copy()),
+            _ => mate[0].Copy(),
+        };
+    }
+
+    private static Material Lighter(Material m)
+    {
+        m.Color = Color.Lerp(m.Color, Color.White, 0.22f) with { A = m.Color.A };
+        return m;
+    }
 
     private IEnumerator pulsa()
     {

@@ -69,16 +69,17 @@ public partial class principal
             cierra_niveles();
             return;
         }
-        sound(0);
         niveles_sacado = true;
-        base_levels.SetActive(true);
-        Anim(base_levels).Play("anim_levels");
+        OpenPanel("levels", base_levels, cierra_niveles);
     }
 
     public virtual void cierra_niveles()
     {
-        sound(0);
         niveles_sacado = false;
-        Anim(base_levels).Play("anim_levels2");
+        ClosePanel("levels", base_levels);
+        if (!reparto_pendiente) return;
+        // The grid closed without a choice over a level's result: the deal that the result's closing held back.
+        reparto_pendiente = false;
+        dale();
     }
 }

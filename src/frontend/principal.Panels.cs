@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using CastleKeys.Frontend;
 using CastleKeys.Platform;
 
 namespace CastleKeys;
@@ -14,6 +15,11 @@ public partial class principal
         Engine.Host.Audio.Play(fx[i], sonido == 1 ? 1f : 0f, loop: false);
     }
 
+    private PanelStack? _paneles;
+
+    /// <summary>The panels that cover the table, one shown at a time (null in a scene built without one).</summary>
+    public PanelStack? Paneles => _paneles ??= GameObject.GetComponent<PanelStack>();
+
     public virtual void saca_menu()
     {
         sound(7);
@@ -21,7 +27,7 @@ public partial class principal
         if (menu_sacado)
         {
             menu_sacado = false;
-            anim.Play("menuentra");
+            if (Paneles?.Closed("menu") ?? true) anim.Play("menuentra");
             flecha_menu.LocalEulerAngles = Vector3.Zero;
         }
         else
@@ -29,14 +35,35 @@ public partial class principal
             menu_sacado = true;
             anim.Play("menusale");
             flecha_menu.LocalEulerAngles = new Vector3(0, 180, 0);
+            Paneles?.Opened("menu", () => anim.Play("menusale"), () => anim.Play("menuentra"), saca_menu);
         }
+    }
+
+    private void Slide(SceneObject panel, bool open)
+    {
+        if (open) panel.SetActive(true);
+        Anim(panel).Play(open ? "anim_levels" : "anim_levels2");
     }
 
     private void SlidePanel(SceneObject panel, bool open)
     {
         sound(0);
-        if (open) panel.SetActive(true);
-        Anim(panel).Play(open ? "anim_levels" : "anim_levels2");
+        Slide(panel, open);
+    }
+
+    /// <summary>Slides a panel in and puts it on top of the others; Escape then does <paramref name="close"/>.</summary>
+    private void OpenPanel(string name, SceneObject panel, Action close)
+    {
+        SlidePanel(panel, open: true);
+        Paneles?.Opened(name, () => Slide(panel, true), () => Slide(panel, false), close);
+    }
+
+    /// <summary>Takes a panel off the stack and slides it out, unless it was already put away under another.</summary>
+    private void ClosePanel(string name, SceneObject panel)
+    {
+        bool shown = Paneles?.Closed(name) ?? true;
+        sound(0);
+        if (shown) Slide(panel, open: false);
     }
 
     public virtual void abre_options()
@@ -48,27 +75,31 @@ public partial class principal
             return;
         }
         options_sacado = true;
-        SlidePanel(base_options, open: true);
+        OpenPanel("options", base_options, cierra_options);
     }
 
     public virtual void cierra_options()
     {
         options_sacado = false;
-        SlidePanel(base_options, open: false);
+        ClosePanel("options", base_options);
     }
 
-    public virtual void abre_buy() => SlidePanel(base_buy, open: true);
+    public virtual void abre_buy()
+    {
+        tex_edicion.Text = Texto(TextoEdicion);
+        OpenPanel("buy", base_buy, cierra_buy);
+    }
 
-    public virtual void cierra_buy() => SlidePanel(base_buy, open: false);
+    public virtual void cierra_buy() => ClosePanel("buy", base_buy);
 
-    public virtual void abre_rate() => SlidePanel(base_rate, open: true);
+    public virtual void abre_rate() => OpenPanel("rate", base_rate, cierra_rate);
 
-    public virtual void cierra_rate() => SlidePanel(base_rate, open: false);
+    public virtual void cierra_rate() => ClosePanel("rate", base_rate);
 
     public virtual void abre_mensaje()
     {
         mensaje_sacado = true;
-        SlidePanel(base_mensaje, open: true);
+        OpenPanel("message", base_mensaje, () => StartSequence(nameof(cierra_mensaje), cierra_mensaje()));
     }
 
     /// <summary>Closes the message panel and resumes the game: play starts, or the next deal comes.</summary>
@@ -76,16 +107,21 @@ public partial class principal
     {
         // A second close while the first one waits (a double tap) must not deal or start play twice.
         if (!mensaje_sacado) yield break;
-        int deal = reparto;
+        // A new shuffle meanwhile (next, restart) owns the table: this close then ends in its wait.
+        BelongToDeal();
         if (free && nivel_actual >= 2 && GDPR is not null) GDPR.SendCommand("ensena_publi2");
         mensaje_sacado = false;
-        SlidePanel(base_mensaje, open: false);
+        ClosePanel("message", base_mensaje);
         yield return Wait.Seconds(0.5);
-        // A new shuffle meanwhile (next, restart) owns the table now.
-        if (deal != reparto) yield break;
         nextActionTime = (float)Time + 1f;
         juego_iniciado = true;
-        if (fin)
+        if (fin && niveles_sacado)
+        {
+            // The player asked for the level grid over the result: it stays up, and the next deal waits for
+            // its choice (a level button) or its closing.
+            reparto_pendiente = true;
+        }
+        else if (fin)
         {
             dale();
         }
@@ -115,24 +151,68 @@ public partial class principal
         carga_room();
     }
 
+    /// <summary>Opens an outside link; one that cannot be opened is said on screen, not only on the log.</summary>
+    private void Abre(string url)
+    {
+        if (!Engine.Host.OpenLink(url)) aviso(Texto(TextoEnlace));
+    }
+
     public virtual void privacidad()
     {
-        Engine.Host.OpenLink(url_privacidad);
+        Abre(url_privacidad);
         GDPR?.SendCommand("ajustesdeprivacidad");
     }
 
-    public virtual void mifacebook() => Engine.Host.OpenLink(url_facebook);
+    public virtual void mifacebook() => Abre(url_facebook);
 
-    public virtual void mitwitter() => Engine.Host.OpenLink(url_twitter);
+    public virtual void mitwitter() => Abre(url_twitter);
 
     public virtual void ratenow()
     {
-        Engine.Host.OpenLink(url_tienda);
+        Abre(url_tienda);
         Store.SetInt(Claves.Rate, 1);
         brate = 1;
         if (options_sacado) cierra_options();
         else cierra_rate();
     }
+
+    /// <summary>The deal after a level's end, held back while the level grid is up.</summary>
+    public bool reparto_pendiente;
+
+    /// <summary>Entries of the text tables: the quit question, its yes and no, and the notices.</summary>
+    public const int TextoSalir = 29;
+    public const int TextoCaptura = 32;
+    public const int TextoEnlace = 33;
+
+    /// <summary>Shows a short notice at the foot of the screen for two seconds.</summary>
+    public virtual void aviso(string text)
+    {
+        StopSequence(nameof(aviso));
+        StartSequence(nameof(aviso), Aviso(text));
+    }
+
+    private IEnumerator Aviso(string text)
+    {
+        // From the next frame on, so a screenshot taken in this frame does not show its own notice.
+        yield return Wait.Frame;
+        tex_aviso.Text = text;
+        tex_aviso.GameObject.Parent!.SetActive(true);
+        yield return Wait.Seconds(2);
+        tex_aviso.GameObject.Parent!.SetActive(false);
+    }
+
+    /// <summary>Asks before quitting: the small yes/no panel.</summary>
+    public virtual void abre_salir()
+    {
+        if (Paneles?.IsOpen("quit") == true) return;
+        for (int i = 0; i < tex_salir.Length; i++) tex_salir[i].Text = Texto(TextoSalir + i);
+        OpenPanel("quit", base_salir, cierra_salir);
+    }
+
+    public virtual void cierra_salir() => ClosePanel("quit", base_salir);
+
+    /// <summary>Leaves the game (the settings are saved as at the window's close).</summary>
+    public virtual void sal_juego() => Engine.Host.Quit();
 
     public virtual void nada() { }
 

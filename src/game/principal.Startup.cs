@@ -18,6 +18,9 @@ public partial class principal
         public const string Nivel = "nivel";
         public const string LastPlayed = "last_played";
 
+        /// <summary>1 once the full edition is bought: the next start runs without advertising.</summary>
+        public const string FullEdition = "full_edition";
+
         /// <summary>The score of a level: "nivel" followed by the level index in decimal.</summary>
         public static string Puntos(int levelIndex) => "nivel" + levelIndex.ToString(CultureInfo.InvariantCulture);
     }
@@ -110,11 +113,12 @@ public partial class principal
             if (nivel_actual >= 144) PoseDragonCircling();
         }
 
-        free = true;
-        versiones[0].SetActive(false);
-        versiones[1].SetActive(true);
-        versiones[2].SetActive(false);
-        versiones[3].SetActive(true);
+        // The edition pieces: a badge and a thank-you in the full edition, the buy and rate buttons in the free one.
+        free = !FullEdition;
+        versiones[0].SetActive(!free);
+        versiones[1].SetActive(free);
+        versiones[2].SetActive(!free);
+        versiones[3].SetActive(free);
 
         if (nivel_pedido is not null) StartSequence(nameof(elige_nivel_pedido), elige_nivel_pedido(nivel_pedido));
     }
@@ -165,8 +169,11 @@ public partial class principal
     public override void Update()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.A)) Engine.Host.SaveScreenshot("Screenshot.png", 1);
-        if (input.GetKeyDown(Key.Escape)) Engine.Host.Quit();
+        if (input.GetKeyDown(Key.A))
+        {
+            Engine.Host.SaveScreenshot("Screenshot.png", 1);
+            aviso(Texto(TextoCaptura));
+        }
 
         if (num_moving >= 1 || movimientos != movimientos_vistos) cheka = true;
         movimientos_vistos = movimientos;

@@ -7,7 +7,9 @@ namespace CastleKeys.Platform;
 /// A frame, in this order:
 /// 1. the clock is sampled: <see cref="Time"/> and <see cref="DeltaTime"/> are fixed for the whole frame;
 /// 2. a scene load asked for in the previous frame takes place;
-/// 3. the input of the frame becomes visible (keys that went down, taps);
+/// 3. the input of the frame becomes visible (keys that went down, taps); work posted to the main thread
+///    comes due and runs (see <see cref="MainThreadQueue"/>); while the screen is covered
+///    (<see cref="ScreenCover"/>) the frame's taps and keys are dropped, as they belonged to the cover;
 /// 4. components that are live and not started yet get <see cref="Component.Start"/>;
 /// 5. taps are picked through the cameras (interface before table, nearest hit) and delivered as OnTap;
 /// 6. every live component gets <see cref="Component.Update"/>, in the order they were added;
@@ -29,6 +31,7 @@ public sealed class Engine
         Random = random;
         Log = new Log(() => Time, host.WriteLog);
         Input = new InputState();
+        MainThread = new MainThreadQueue(() => FrameCount);
     }
 
     public IHost Host { get; }
@@ -50,6 +53,12 @@ public sealed class Engine
     /// that woke the host starts from its place instead of jumping by the length of the rest.
     /// </summary>
     public double? StepAfterRest { get; set; }
+
+    /// <summary>Answers and events of services that reply later, run at a fixed point of the frame.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>Whether something covers the game and takes its input (a full-screen ad, a dialog).</summary>
+    public ScreenCover Cover { get; } = new();
 
     public Scene? Scene { get; private set; }
 
@@ -123,6 +132,12 @@ public sealed class Engine
         Activity.BeginFrame();
         try
         {
+            MainThread.Run(FrameCount, ex =>
+            {
+                Log.Error($"posted work failed: {ex.GetType().Name}: {ex.Message}");
+                ReportFault(ex);
+            });
+            if (Cover.IsCovered) Input.Drop();
             Scene?.Step();
         }
         catch (Exception ex)

@@ -49,7 +49,14 @@ public sealed class HeadlessHost : IHost
 
     public void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
 
-    public void OpenLink(string url) => Links.Add(url);
+    /// <summary>Whether links open; tests set it false to play a desktop without an opener.</summary>
+    public bool LinksOpen { get; set; } = true;
+
+    public bool OpenLink(string url)
+    {
+        Links.Add(url);
+        return LinksOpen;
+    }
 
     public void SaveScreenshot(string fileName, int scale) => Screenshots.Add(fileName);
 
@@ -157,10 +164,20 @@ public sealed class HeadlessRunner
         Step();
     }
 
-    /// <summary>Taps a screen point (pixels, origin top left) in the next frame and runs that frame.</summary>
+    /// <summary>Taps a screen point (pixels, origin top left) in the next frame and runs that frame: press and release together, a click.</summary>
     public void TapScreen(float x, float y)
     {
         Engine.Input.QueueTap(new Vector2(x, y));
+        Engine.Input.QueueRelease(new Vector2(x, y));
+        Step();
+    }
+
+    /// <summary>Presses at one screen point and lets go at another, a frame apart.</summary>
+    public void PressAndRelease(Vector2 press, Vector2 release)
+    {
+        Engine.Input.QueueTap(press);
+        Step();
+        Engine.Input.QueueRelease(release);
         Step();
     }
 

@@ -21,8 +21,11 @@ public interface IHost
     /// <summary>Keeps the screen from dimming or sleeping while the game runs.</summary>
     void SetKeepAwake(bool keepAwake);
 
-    /// <summary>Opens an outside link with the desktop's opener. Only safe schemes are passed on.</summary>
-    void OpenLink(string url);
+    /// <summary>
+    /// Opens an outside link with the desktop's opener. Only safe schemes are passed on. False when the link could
+    /// not be handed on (refused, or no opener), so the game can tell the player.
+    /// </summary>
+    bool OpenLink(string url);
 
     /// <summary>Saves what is on screen to <paramref name="fileName"/> in the host's screenshot folder.</summary>
     void SaveScreenshot(string fileName, int scale);

@@ -18,6 +18,8 @@ public sealed class InputState
     private readonly HashSet<Key> _pending = new();
     private readonly List<Vector2> _pendingTaps = new();
     private readonly List<Vector2> _taps = new();
+    private readonly List<Vector2> _pendingReleases = new();
+    private readonly List<Vector2> _releases = new();
     private readonly List<SceneObject> _pendingObjectTaps = new();
     private readonly List<SceneObject> _objectTaps = new();
 
@@ -25,6 +27,9 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _pressedThisFrame.Contains(key);
 
     public IReadOnlyList<Vector2> Taps => _taps;
+
+    /// <summary>Where the pointer was let go in this frame (a tap is the press).</summary>
+    public IReadOnlyList<Vector2> Releases => _releases;
 
     /// <summary>The pointer's place in pixels, for hover highlights; null when unknown.</summary>
     public Vector2? Pointer { get; set; }
@@ -34,10 +39,21 @@ public sealed class InputState
     /// <summary>Queues a tap at a screen point in pixels (origin top left).</summary>
     public void QueueTap(Vector2 screenPoint) => _pendingTaps.Add(screenPoint);
 
+    /// <summary>Queues the pointer's release at a screen point in pixels; a host that knows no releases may skip it.</summary>
+    public void QueueRelease(Vector2 screenPoint) => _pendingReleases.Add(screenPoint);
+
     /// <summary>Queues a tap straight on an object, as if the player had hit it.</summary>
     public void QueueTap(SceneObject target) => _pendingObjectTaps.Add(target);
 
     internal IReadOnlyList<SceneObject> ObjectTaps => _objectTaps;
+
+    /// <summary>Forgets the frame's keys and taps (they went to something covering the game).</summary>
+    internal void Drop()
+    {
+        _pressedThisFrame.Clear();
+        _taps.Clear();
+        _objectTaps.Clear();
+    }
 
     internal void BeginFrame()
     {
@@ -47,6 +63,9 @@ public sealed class InputState
         _taps.Clear();
         _taps.AddRange(_pendingTaps);
         _pendingTaps.Clear();
+        _releases.Clear();
+        _releases.AddRange(_pendingReleases);
+        _pendingReleases.Clear();
         _objectTaps.Clear();
         _objectTaps.AddRange(_pendingObjectTaps);
         _pendingObjectTaps.Clear();

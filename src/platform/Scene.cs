@@ -185,6 +185,9 @@ public sealed class Scene
             if (((Component)late).IsLive) late.LateUpdate(dt);
     }
 
+    /// <summary>The object pressed that acts when the press is let go over it (see <see cref="IActsOnRelease"/>).</summary>
+    public SceneObject? Pressed { get; private set; }
+
     private void DeliverTaps()
     {
         var input = Engine.Input;
@@ -192,8 +195,23 @@ public sealed class Scene
         foreach (var point in input.Taps)
         {
             var hit = Pick(point);
-            if (hit is not null) Tap(hit);
+            if (hit is null) continue;
+            if (ActsOnRelease(hit)) Pressed = hit;
+            else Tap(hit);
         }
+        foreach (var point in input.Releases)
+        {
+            var pressed = Pressed;
+            Pressed = null;
+            // Let go elsewhere: the press is given up, as a player sliding off a button means it.
+            if (pressed is not null && Pick(point) == pressed) Tap(pressed);
+        }
+    }
+
+    private static bool ActsOnRelease(SceneObject o)
+    {
+        foreach (var c in o.Components) if (c is IActsOnRelease) return true;
+        return false;
     }
 
     private static void Tap(SceneObject target)
@@ -259,6 +277,14 @@ public sealed class Scene
         }
         return false;
     }
+}
+
+/// <summary>
+/// A component whose object is tapped when a press on it is let go over it, not at the press (interface
+/// buttons). Taps queued on the object itself still act at once.
+/// </summary>
+public interface IActsOnRelease
+{
 }
 
 /// <summary>Components that advance after the timed sequences (animations, particles).</summary>

@@ -76,10 +76,14 @@ internal static class Palette
     public static readonly Color Golden = Color.FromBytes(255, 214, 110);
     public static readonly Color Panel = Color.FromBytes(250, 240, 218);
     public static readonly Color PanelEdge = Color.FromBytes(150, 96, 56);
-    public static readonly Color Button = Color.FromBytes(196, 84, 64);
+    public static readonly Color Button = Color.FromBytes(176, 70, 52);
     public static readonly Color ButtonDown = Color.FromBytes(150, 60, 46);
     public static readonly Color ButtonBlue = Color.FromBytes(70, 110, 170);
     public static readonly Color Sky = Color.FromBytes(150, 196, 232);
+
+    /// <summary>The HUD plates: dark enough under their words (gold and cream) on the brightest sky.</summary>
+    public static readonly Color HudPlate = new(0.16f, 0.12f, 0.1f, 0.75f);
+    public static readonly Color HudPlateEdge = new(0.16f, 0.12f, 0.1f, 0.6f);
     public static readonly Color Shadow = new(0, 0, 0, 0.35f);
 
     /// <summary>The ten rooms' ground colours along the story path.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CastleKeys.Ads;
 using CastleKeys.Frontend;
 using CastleKeys.Platform;
 using CastleKeys.Rules;
@@ -56,21 +57,24 @@ public static class GameSceneBuilder
         var matGolden = new Material("card golden", Palette.Golden) { Glow = 0.6f };
 
         var cartas = b.Node("cartas", null, Vector3.Zero, Layers.Table);
-        var layout = CastleKeys.LevelText.Layout(engine.ScreenWidth, engine.ScreenHeight);
-        float left = layout.Centrox - 0.9f, right = layout.Centrox + layout.Escx * 1000f + 0.9f;
-        var felt = b.Shape("felt", cartas, Mesh.FlatQuad, new Vector3((left + right) / 2, -1.2f, -0.75f),
-            new Vector3(right - left, 1, 12.2f), new Material("felt", Color.White, TextureKeys.Felt));
+        // The felt and its rim are placed and sized by the fitter (TableFit) to frame each level's table.
+        var feltFrame = b.Node("felt frame", cartas, new Vector3(6f, 0, -0.75f));
+        var felt = b.Shape("felt", feltFrame, Mesh.FlatQuad, new Vector3(0, TableFit.FeltY, 0),
+            new Vector3(14f, 1, 12.2f), new Material("felt", Color.White, TextureKeys.Felt));
         felt.GetRequired<MeshRenderer>().Order = -10;
         // A wooden rim around the felt.
-        b.Shape("table rim", cartas, Mesh.FlatQuad, new Vector3((left + right) / 2, -1.25f, -0.75f),
-            new Vector3(right - left + 0.5f, 1, 12.7f), new Material("rim", Palette.FeltEdge)).GetRequired<MeshRenderer>().Order = -11;
+        var rim = b.Shape("table rim", feltFrame, Mesh.FlatQuad, new Vector3(0, TableFit.RimY, 0),
+            new Vector3(14.5f, 1, 12.7f), new Material("rim", Palette.FeltEdge));
+        rim.GetRequired<MeshRenderer>().Order = -11;
+        // The stock row: the slots and the stock's count move with it from level to level.
+        var row = b.Node("stock row", cartas, new Vector3(0, 0, StockPlace.Z));
         var slot = new Material("slot", new Color(0, 0, 0, 0.22f));
         foreach (var (name, at) in new[] { ("stock slot", StockPlace), ("pile slot", PilePlace), ("joker slot", JokerPlace) })
-            b.Shape(name, cartas, Mesh.FlatQuad, at + new Vector3(0, -0.05f, 0), CardScale * new Vector3(1.08f, 1, 1.06f), slot);
+            b.Shape(name, row, Mesh.FlatQuad, at with { Z = 0 } + new Vector3(0, -0.05f, 0), CardScale * new Vector3(1.08f, 1, 1.06f), slot);
         var cartasAnim = cartas.AddComponent<Animation>();
         cartasAnim.AddClip(SceneKit.Clip("cartas_in", 0.35f, WrapMode.Once,
-            SceneKit.Curve("felt", AnimProperty.ScaleX, (0, (right - left) * 0.96f), (0.35f, right - left)),
-            SceneKit.Curve("felt", AnimProperty.ScaleZ, (0, 12.2f * 0.96f), (0.35f, 12.2f))));
+            SceneKit.Curve("felt frame", AnimProperty.ScaleX, (0, 0.96f), (0.35f, 1f)),
+            SceneKit.Curve("felt frame", AnimProperty.ScaleZ, (0, 0.96f), (0.35f, 1f))));
 
         var r = new SceneObject[54];
         r[0] = b.Node("_r[0] stock", cartas, StockPlace);
@@ -97,9 +101,10 @@ public static class GameSceneBuilder
         var fx2 = FxBuilder.HitSparkle(b);
         var fxCandado = FxBuilder.PadlockBurst(b);
         var fx2Cartas = FxBuilder.Celebration(b);
-        var cardsLeft = b.Text("cards_left", cartas, StockPlace + new Vector3(0, 0.2f, -1.05f), 0.42f, "", color: Palette.Cream, bold: true);
+        var cardsLeft = b.Text("cards_left", row, (StockPlace with { Z = 0 }) + TableFrame.CountOffset, 0.42f, "", TextAlign.Right, Palette.Cream, bold: true);
         cardsLeft.Shadow = true;
-        var cardsLabel = b.Text("cards label", cartas, StockPlace + new Vector3(-1.35f, 0.2f, -0.2f), 0.32f, "", TextAlign.Right, Palette.Cream);
+        var cardsLabel = b.Text("cards label", row, (StockPlace with { Z = 0 }) + TableFrame.CountLabelOffset, 0.32f, "", TextAlign.Right, Palette.Cream);
+        cardsLabel.Shadow = true;
 
         // ---- interface ----------------------------------------------------------------------------------
         var ui = Interface.Build(b);
@@ -107,6 +112,10 @@ public static class GameSceneBuilder
         // ---- the controller -----------------------------------------------------------------------------
         var p = mainCamera.AddComponent<principal>();
         mainCamera.AddComponent<KeyboardPlay>();
+        mainCamera.AddComponent<PanelStack>();
+        mainCamera.AddComponent<PanelKeys>();
+        mainCamera.AddComponent<ButtonHover>();
+        mainCamera.AddComponent<BuriedCards>();
         p._r = r;
         p.mat_cartas = new[] { matNormal, matShaded, matGolden };
         p.llave = llave;
@@ -130,6 +139,16 @@ public static class GameSceneBuilder
         p.url_twitter = content.Link("twitter");
         p.url_tienda = content.Link("store");
         p.nivel_pedido = options.StartLevel;
+        p.fila_mesa = row;
+        var fit = mainCamera.AddComponent<TableFit>();
+        fit.TableCamera = tableCam;
+        fit.FeltFrame = feltFrame;
+        fit.Felt = felt;
+        fit.Rim = rim;
+        ui.WireFit(fit);
+        p.FullEdition = options.FullEdition || engine.Store.GetInt(principal.Claves.FullEdition) == 1;
+        if (!p.FullEdition && options.Advertising is { } advertising)
+            p.GDPR = AdsObject.Build(b, advertising(engine), AdsSettings.Load(options.ContentDirectory, w => engine.Log.Warn(w)), mainCamera);
         story.Wire(p);
         ui.Wire(p);
         // Label 10 names the stock's count on the table.

@@ -19,6 +19,15 @@ public sealed record GameOptions
     /// throwaway warm-up game leaves it off: each sound is then made when first played, if ever.
     /// </summary>
     public bool WarmSounds { get; init; } = true;
+
+    /// <summary>The full edition: no advertising, the edition pieces show the full version.</summary>
+    public bool FullEdition { get; init; }
+
+    /// <summary>
+    /// Makes the advertising the free edition runs with (the desktop's house ads, a script in tests); null builds
+    /// the game without an ads object.
+    /// </summary>
+    public Func<Engine, AdPlatform>? Advertising { get; init; }
 }
 
 /// <summary>Registers the game's scenes with an engine: 0 the loading scene, 1 the game scene.</summary>

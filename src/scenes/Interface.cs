@@ -15,14 +15,18 @@ internal sealed class Interface
     private readonly Dictionary<string, SceneObject> _o = new();
     private readonly TextObject[] _labels = new TextObject[25];
     private readonly List<SceneObject> _levelButtons = new();
-    private readonly Material _button = new("button", Palette.Button);
-    private readonly Material _buttonDown = new("button down", Palette.ButtonDown);
-    private readonly Material _blue = new("button blue", Palette.ButtonBlue);
-    private readonly Material _blueDown = new("button blue down", Color.FromBytes(50, 80, 130));
-    private readonly Material _panel = new("panel", Palette.Panel);
+    // Buttons and panels carry painted textures (a lit bevel, paper) that their colours tint.
+    private readonly Material _button = new("button", Palette.Button, CardArt.ButtonTexture);
+    private readonly Material _buttonDown = new("button down", Palette.ButtonDown, CardArt.ButtonTexture);
+    private readonly Material _blue = new("button blue", Palette.ButtonBlue, CardArt.ButtonTexture);
+    private readonly Material _blueDown = new("button blue down", Color.FromBytes(50, 80, 130), CardArt.ButtonTexture);
+    private readonly Material _panel = new("panel", Color.White, CardArt.PanelTexture);
     private readonly Material _panelEdge = new("panel edge", Palette.PanelEdge);
     private TextObject _mesh = null!, _intro = null!, _puntos = null!, _seguidillas = null!, _rondas = null!, _tiempo = null!, _llaves = null!;
     private Material _logoEs = null!, _logoEn = null!;
+    private TitleProgress _progress = null!;
+    private TextObject[] _quitTexts = Array.Empty<TextObject>();
+    private TextObject _notice = null!, _nivel = null!, _mision = null!, _edicion = null!;
 
     private Interface(SceneKit b) => _b = b;
 
@@ -65,6 +69,8 @@ internal sealed class Interface
         OptionsPanel();
         SmallPanels();
         MessagePanel();
+        QuitPanel();
+        Notice();
         Intro();
     }
 
@@ -80,6 +86,15 @@ internal sealed class Interface
         box.Size = new Vector3(size.X, size.Y, 0.05f);
         _o[name] = o;
         return o;
+    }
+
+    /// <summary>A dark plate under HUD words; it takes no taps, so the table under its edge still does.</summary>
+    private SceneObject HudPlate(string name, SceneObject parent, Vector3 at, Vector2 size)
+    {
+        var plate = Panel(name, parent, at, size, 5, new Material("hud", Palette.HudPlate));
+        plate.GetRequired<BoxCollider>().Enabled = false;
+        plate.Children[0].GetRequired<MeshRenderer>().SharedMaterial = new Material("hud edge", Palette.HudPlateEdge);
+        return plate;
     }
 
     private SceneObject Button(string name, SceneObject? parent, Vector3 at, Vector2 size, string command, int value, int order, string text = "", float textSize = 0.36f, int label = -1, bool blue = false)
@@ -116,33 +131,30 @@ internal sealed class Interface
         return t;
     }
 
-    private static align Align(SceneObject o, bool left)
-    {
-        var a = o.AddComponent<align>();
-        a.alin_izquierda = left;
-        a.alin_derecha_texto = !left;
-        return a;
-    }
-
     // ---- the parts ---------------------------------------------------------------------------------------
 
     private void Hud()
     {
         var cream = Palette.Cream;
+        // Where the groups stand is the fitter's business (TableFit); these are their places on a 4:3 screen.
         var leftUp = Group("UI_Left_UP", null, new Vector3(-5.85f, 5f, 0), UI);
-        Align(leftUp, left: true);
         var content = Group("base_leftup", leftUp, Vector3.Zero, UI);
-        var plate = Panel("hud plate", content, new Vector3(0, -2.5f, 0.2f), new Vector2(1.6f, 4.5f), 5, new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.55f)));
-        plate.GetRequired<BoxCollider>().Enabled = false;
-        foreach (var r in plate.Children) r.GetRequired<MeshRenderer>().SharedMaterial = new Material("hud", new Color(0.16f, 0.12f, 0.1f, 0.5f));
-        Label(4, content, new Vector3(0, -0.7f, 0), 0.3f, color: Palette.Gold);
-        _puntos = _b.Text("tex_puntos", content, new Vector3(0, -1.15f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
-        Label(5, content, new Vector3(0, -1.75f, 0), 0.3f, color: Palette.Gold);
-        _seguidillas = _b.Text("tex_seguidillas", content, new Vector3(0, -2.2f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
-        var rondas = Group("base_rondas", content, new Vector3(0, -2.8f, 0), UI);
+        var plate = HudPlate("hud plate", content, new Vector3(0, -3.075f, 0.2f), new Vector2(1.6f, 5.65f));
+        // Five cells, each a label with its value under it: level and mission, score, streak, rounds, time.
+        var level = Group("level cell", content, new Vector3(0, -0.6f, 0), UI);
+        _nivel = _b.Text("tex_nivel", level, Vector3.Zero, 0.3f, "", color: Palette.Gold, order: 12, bold: true);
+        _mision = _b.Text("tex_mision", level, new Vector3(0, -0.4f, 0), 0.22f, "", color: cream, order: 12);
+        _mision.Width = 1.5f;
+        var score = Group("score cell", content, new Vector3(0, -1.95f, 0), UI);
+        Label(4, score, Vector3.Zero, 0.3f, color: Palette.Gold);
+        _puntos = _b.Text("tex_puntos", score, new Vector3(0, -0.45f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
+        var streak = Group("streak cell", content, new Vector3(0, -3.0f, 0), UI);
+        Label(5, streak, Vector3.Zero, 0.3f, color: Palette.Gold);
+        _seguidillas = _b.Text("tex_seguidillas", streak, new Vector3(0, -0.45f, 0), 0.42f, "0", color: cream, order: 12, bold: true);
+        var rondas = Group("base_rondas", content, new Vector3(0, -4.05f, 0), UI);
         Label(6, rondas, Vector3.Zero, 0.3f, color: Palette.Gold);
         _rondas = _b.Text("tex_rondas", rondas, new Vector3(0, -0.45f, 0), 0.42f, "1", color: cream, order: 12, bold: true);
-        var time = Group("base_time", content, new Vector3(0, -3.85f, 0), UI);
+        var time = Group("base_time", content, new Vector3(0, -5.1f, 0), UI);
         Label(7, time, Vector3.Zero, 0.3f, color: Palette.Gold);
         _tiempo = _b.Text("tex_tiempo", time, new Vector3(0, -0.45f, 0), 0.42f, "", color: cream, order: 12, bold: true);
         var leftUpAnim = content.AddComponent<Animation>();
@@ -150,20 +162,21 @@ internal sealed class Interface
 
         // Key counter, top right.
         var keys = Group("base_llave", null, new Vector3(5.85f, 3.9f, 0), UI);
-        Align(keys, left: false);
-        Label(12, keys, new Vector3(0, 0.35f, 0), 0.28f, color: Palette.Gold);
+        // A dark plate, as under the score, so the gold and cream words read on a bright sky.
+        HudPlate("keys plate", keys, new Vector3(0, -0.08f, 0.2f), new Vector2(1.44f, 1.12f));
+        Label(12, keys, new Vector3(0, 0.3f, 0), 0.28f, color: Palette.Gold);
         _llaves = _b.Text("tex_llaves", keys, new Vector3(0, -0.08f, -0.05f), 0.36f, "", color: cream, order: 14, bold: true);
         _llaves.Shadow = true;
-        _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, 0), new Vector3(1.5f, 0.18f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
-        _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.55f, -0.02f), new Vector3(0.001f, 0.14f, 1), new Material("bar fill", Palette.Gold) { Glow = 0.3f }, 13);
+        _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, 0), new Vector3(1.3f, 0.16f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
+        _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, -0.02f), new Vector3(0.001f, 0.12f, 1), new Material("bar fill", Palette.Gold), 13);
         var keysAnim = keys.AddComponent<Animation>();
         keysAnim.AddClip(SceneKit.Clip("anim_llave1", 16f, WrapMode.ClampForever,
-            SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (16, 1.46f)),
-            SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.73f), (16, 0f))));
+            SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (16, 1.26f)),
+            SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.63f), (16, 0f))));
 
-        // Undo, bottom right; the holder pops in when play begins.
-        var undoHolder = Group("base_undo", null, new Vector3(5.85f, -4.2f, 0), UI);
-        Align(undoHolder, left: false);
+        // Undo, bottom right; the holder pops in when play begins, inside a place of its own that the fitter moves.
+        var undoPlace = Group("undo place", null, new Vector3(5.85f, -4.2f, 0), UI);
+        var undoHolder = Group("base_undo", undoPlace, Vector3.Zero, UI);
         Button("undo button", undoHolder, Vector3.Zero, new Vector2(1.5f, 0.7f), "undo", 0, 20, label: 8, textSize: 0.3f, blue: true);
         var undoAnim = undoHolder.AddComponent<Animation>();
         undoAnim.AddClip(SceneKit.Clip("undo_in", 0.3f, WrapMode.Once,
@@ -173,13 +186,11 @@ internal sealed class Interface
     private void SideMenu()
     {
         var leftDown = Group("UI_Left_Down", null, new Vector3(-5.85f, -4.2f, 0), UI);
-        Align(leftDown, left: true);
         Button("menu button", leftDown, Vector3.Zero, new Vector2(1.5f, 0.7f), "saca_menu", 0, 20, label: 24, textSize: 0.3f);
         var arrow = _b.Text("flecha_menu", leftDown, new Vector3(0.55f, -0.02f, -0.2f), 0.3f, "»", color: Palette.Cream, order: 22, bold: true);
         _o["flecha_menu"] = arrow.GameObject;
 
         var menu = Panel("menu", null, new Vector3(-4.2f, 9f, -0.5f), new Vector2(2.6f, 3.4f), 40);
-        Align(menu, left: true);
         Button("menu levels", menu, new Vector3(0, 1.05f, 0), new Vector2(2.2f, 0.75f), "abre_niveles", 0, 42, label: 1, textSize: 0.32f);
         Button("menu options", menu, new Vector3(0, 0f, 0), new Vector2(2.2f, 0.75f), "abre_options", 0, 42, label: 2, textSize: 0.32f);
         Button("menu restart", menu, new Vector3(0, -1.05f, 0), new Vector2(2.2f, 0.75f), "restart", 0, 42, label: 3, textSize: 0.32f, blue: true);
@@ -194,11 +205,14 @@ internal sealed class Interface
         // The title group: the play panel (logo, Play, the edition buttons) slides away as a whole at the first deal.
         var group = Group("UI_Play", null, Vector3.Zero, UI);
         var play = Group("base_play", group, new Vector3(0, -0.9f, 0), UI);
-        _logoEs = new Material("logo es", Palette.Gold, TextureKeys.LogoSpanish);
-        _logoEn = new Material("logo en", Palette.Gold, TextureKeys.LogoEnglish);
-        var logo = _b.Shape("logo", play, Mesh.RoundedQuad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
+        // The painted logo carries the game's name in each language, so no text is laid over it.
+        _logoEs = new Material("logo es", Color.White, TextureKeys.LogoSpanish);
+        _logoEn = new Material("logo en", Color.White, TextureKeys.LogoEnglish);
+        var logo = _b.Shape("logo", play, Mesh.Quad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
         _o["logo"] = logo;
-        _b.Text("title", play, new Vector3(0, 3.52f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
+        var progress = _b.Text("title progress", play, new Vector3(0, 1.75f, 0.2f), 0.34f, "", color: Palette.Cream, order: 31, bold: true);
+        progress.Shadow = true;
+        _progress = progress.GameObject.AddComponent<TitleProgress>();
         Button("play button", play, Vector3.Zero, new Vector2(3.4f, 1.3f), "dale", 0, 32, label: 0, textSize: 0.6f);
         var anim = play.AddComponent<Animation>();
         anim.AddClip(SceneKit.Clip("play_anim", 0.5f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -0.9f), (0.5f, -9f))));
@@ -250,17 +264,20 @@ internal sealed class Interface
         Button("rate", panel, new Vector3(0, -0.65f, 0), new Vector2(4.6f, 0.8f), "ratenow", 0, 124, label: 16, textSize: 0.3f, blue: true);
         Button("facebook", panel, new Vector3(-1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mifacebook", 0, 124, label: 17, textSize: 0.3f, blue: true);
         Button("twitter", panel, new Vector3(1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mitwitter", 0, 124, label: 18, textSize: 0.3f, blue: true);
-        Button("options close", panel, new Vector3(0, -3.3f, 0), new Vector2(2.2f, 0.75f), "cierra_options", 0, 124, "×", 0.42f);
+        Button("four colours", panel, new Vector3(-1.2f, -2.5f, 0), new Vector2(2.2f, 0.62f), "cuatro_colores", 0, 124, textSize: 0.22f, blue: true);
+        Button("large index", panel, new Vector3(1.2f, -2.5f, 0), new Vector2(2.2f, 0.62f), "indices_grandes", 0, 124, textSize: 0.22f, blue: true);
+        Button("options close", panel, new Vector3(0, -3.4f, 0), new Vector2(2.2f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
     }
 
     private void SmallPanels()
     {
-        var buy = Panel("base_buy", null, new Vector3(0, 12f, -1.4f), new Vector2(6.4f, 3.6f), 140);
+        var buy = Panel("base_buy", null, new Vector3(0, 12f, -1.4f), new Vector2(6.8f, 3.8f), 140);
         SceneKit.PanelClips(buy, 0f, 12f);
-        var buyText = _b.Text("buy words", buy, new Vector3(0, 0.7f, -0.1f), 0.4f, "", color: Palette.Ink, order: 143, bold: true);
+        var buyText = _b.Text("buy words", buy, new Vector3(0, 1.2f, -0.1f), 0.4f, "", color: Palette.Ink, order: 143, bold: true);
         buyText.GameObject.AddComponent<Mirror>().Source = _labels[22];
-        _b.Text("buy stars", buy, new Vector3(0, 0.0f, -0.1f), 0.4f, "★ ★ ★", color: Palette.Gold, order: 143);
-        Button("buy close", buy, new Vector3(0, -1.1f, 0), new Vector2(2.2f, 0.75f), "cierra_buy", 0, 144, "×", 0.42f);
+        _edicion = _b.Text("buy about", buy, new Vector3(0, 0.05f, -0.1f), 0.3f, "", color: Palette.Ink, order: 143);
+        _edicion.Width = 6f;
+        Button("buy close", buy, new Vector3(0, -1.3f, 0), new Vector2(2.2f, 0.75f), "cierra_buy", 0, 144, "×", 0.42f);
 
         var rate = Panel("base_rate", null, new Vector3(0, 12f, -1.5f), new Vector2(6.4f, 3.8f), 150);
         SceneKit.PanelClips(rate, 0f, 12f);
@@ -270,6 +287,30 @@ internal sealed class Interface
         Button("rate later", rate, new Vector3(1.3f, -1.1f, 0), new Vector2(2.2f, 0.8f), "cierra_rate", 0, 154, label: 21, textSize: 0.3f, blue: true);
         // The title's rate button says what the options panel's rate button says.
         _o["rate button"].GetRequired<Follower>().Caption!.AddComponent<Mirror>().Source = _labels[16];
+    }
+
+    private void QuitPanel()
+    {
+        var panel = Panel("base_salir", null, new Vector3(0, 12f, -2.4f), new Vector2(5.6f, 3.2f), 300);
+        SceneKit.PanelClips(panel, 0.2f, 12f);
+        var question = _b.Text("quit question", panel, new Vector3(0, 0.7f, -0.1f), 0.42f, "", color: Palette.Ink, order: 303, bold: true);
+        Button("quit yes", panel, new Vector3(-1.3f, -0.7f, 0), new Vector2(2.2f, 0.8f), "sal_juego", 0, 304, textSize: 0.34f);
+        Button("quit no", panel, new Vector3(1.3f, -0.7f, 0), new Vector2(2.2f, 0.8f), "cierra_salir", 0, 304, textSize: 0.34f, blue: true);
+        _quitTexts = new[] { question, Caption("quit yes"), Caption("quit no") };
+    }
+
+    private TextObject Caption(string button) => _o[button].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
+
+    /// <summary>A short notice over everything (a screenshot saved, a link that could not be opened).</summary>
+    private void Notice()
+    {
+        var holder = _b.Node("notice", null, new Vector3(0, -3.2f, 0), GameSceneBuilder.Overlay);
+        _o["notice"] = holder;
+        var plate = _b.Shape("notice plate", holder, Mesh.RoundedQuad, new Vector3(0, 0, 0.05f), new Vector3(6f, 0.8f, 1), new Material("notice", new Color(0.12f, 0.09f, 0.08f, 0.85f)), 950);
+        plate.Layer = GameSceneBuilder.Overlay;
+        _notice = _b.Text("tex_aviso", holder, Vector3.Zero, 0.34f, "", color: Palette.Cream, order: 951, bold: true);
+        _notice.GameObject.Layer = GameSceneBuilder.Overlay;
+        holder.SetActive(false);
     }
 
     private void MessagePanel()
@@ -292,9 +333,25 @@ internal sealed class Interface
         _intro.Shadow = true;
         _intro.Width = 11f;
         var skipHolder = _b.Node("skip holder", null, new Vector3(5.6f, -4.3f, 0), L);
+        _o["skip holder"] = skipHolder;
         var skip = Button("UI_skipintro", skipHolder, Vector3.Zero, new Vector2(1.6f, 0.7f), "skip_intro", 0, 902, label: 23, textSize: 0.3f);
-        Align(skipHolder, left: false);
         skip.SetActive(false);
+    }
+
+    /// <summary>Hands the fitter the groups it places and the panels it may shrink.</summary>
+    public void WireFit(TableFit fit)
+    {
+        var plate = _o["hud plate"];
+        fit.ScorePlate = plate;
+        fit.PlateEdge = plate.Children[0];
+        fit.PlateFill = plate.Children[1];
+        fit.PlateCells = new[] { _o["level cell"], _o["score cell"], _o["streak cell"], _o["base_rondas"], _o["base_time"] };
+        fit.Menu = _o["UI_Left_Down"];
+        fit.SideMenu = _o["menu"];
+        fit.Keys = _o["base_llave"];
+        fit.Undo = _o["undo place"];
+        fit.Skip = _o["skip holder"];
+        fit.Panels = new[] { _o["base_levels"], _o["base_options"], _o["base_buy"], _o["base_rate"], _o["base_mensaje"], _o["base_salir"], _o["UI_Play"] };
     }
 
     // ---- wiring -----------------------------------------------------------------------------------------
@@ -318,6 +375,12 @@ internal sealed class Interface
         p.base_buy = _o["base_buy"];
         p.base_rate = _o["base_rate"];
         p.base_mensaje = _o["base_mensaje"];
+        p.base_salir = _o["base_salir"];
+        p.tex_salir = _quitTexts;
+        p.tex_aviso = _notice;
+        p.tex_nivel = _nivel;
+        p.tex_mision = _mision;
+        p.tex_edicion = _edicion;
         p.base_llave = _o["base_llave"];
         p.menu = _o["menu"];
         p.flecha_menu = _o["flecha_menu"];
@@ -333,6 +396,11 @@ internal sealed class Interface
         p.bot_izquierda = _o["bot_izquierda"];
         p.logo = _o["logo"];
         p.mate_lengua = new[] { _logoEs, _logoEn };
+        _progress.Controller = p;
+        var deck = p.GameObject.AddComponent<DeckOptions>();
+        deck.Controller = p;
+        deck.FourColoursCaption = _o["four colours"].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
+        deck.LargeIndexCaption = _o["large index"].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
         for (int i = 0; i < _labels.Length; i++)
             _labels[i] ??= _b.Text("unused label " + i, _o["UI_Play"], new Vector3(0, -20, 0), 0.1f);
         p.UI_textos = _labels;

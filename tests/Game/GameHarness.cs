@@ -13,14 +13,15 @@ public sealed class GameHarness
     public const string PlainLevel = "Hola*Hello*0**1*1*0*c*500*0";
 
     public GameHarness(IEnumerable<string>? levels = null, IIntStore? store = null, string language = "en", int seed = 7,
-        int width = 1440, int height = 960, string? startLevel = null, bool start = true)
+        int width = 1440, int height = 960, string? startLevel = null, bool start = true,
+        Func<Engine, AdPlatform>? advertising = null, bool fullEdition = false)
     {
         ContentDir = Fixtures.ContentWith(levels ?? Enumerable.Repeat(PlainLevel, 160));
         Host = new HeadlessHost(width, height, language);
         Store = store ?? new MemoryIntStore();
         Engine = new Engine(Host, Store, new SeededRandom(seed));
         Runner = new HeadlessRunner(Engine, Host);
-        Scene = GameSetup.Boot(Engine, new GameOptions { ContentDirectory = ContentDir, SkipLoadingScene = true, StartLevel = startLevel });
+        Scene = GameSetup.Boot(Engine, new GameOptions { ContentDirectory = ContentDir, SkipLoadingScene = true, StartLevel = startLevel, Advertising = advertising, FullEdition = fullEdition });
         P = GameSceneBuilder.Controller(Scene);
         if (start) Step();
     }
@@ -93,7 +94,7 @@ public static class Fixtures
     {
         var dir = Path.Combine(Path.GetTempPath(), "ck-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        foreach (var f in new[] { "texts.es.txt", "texts.en.txt", "intro.es.txt", "intro.en.txt", "links.txt" })
+        foreach (var f in new[] { "texts.es.txt", "texts.en.txt", "intro.es.txt", "intro.en.txt", "links.txt", "ads.txt" })
             File.Copy(Path.Combine(Shipped, f), Path.Combine(dir, f));
         File.WriteAllText(Path.Combine(dir, "levels.txt"), string.Join("\n", levels));
         return dir;

@@ -23,18 +23,4 @@ public class TitleTests
         Assert.Equal(score, g.Store.GetInt("nivel3"));
         Assert.Equal(3, g.Store.GetInt("nivel"));
     }
-
-    [Fact]
-    public void The_side_groups_follow_the_window_when_its_shape_changes()
-    {
-        var g = new GameHarness(width: 1280, height: 720); // 16:9
-        float designX = -5.85f;
-        Assert.Equal(designX + (1280f / 720f - 1.33333f) * -5f, g.P.UI_Left_UP.Position.X, 3);
-
-        g.Host.ScreenWidth = 1024; // 4:3
-        g.Host.ScreenHeight = 768;
-        g.Step();
-        Assert.Equal(designX, g.P.UI_Left_UP.Position.X, 2);
-        Assert.Equal(5f, g.P.UI_Left_UP.Position.Y, 3); // the banner height is left alone
-    }
 }

@@ -99,7 +99,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void With_nothing_fitting_the_highlight_walks_over_every_uncovered_card_and_a_refused_play_changes_nothing()
+    public void With_nothing_fitting_the_highlight_sits_on_the_stock_and_a_refused_play_shakes_and_changes_nothing()
     {
         var m = Table(secondDraw: 7);
         var keys = Keys(m);
@@ -108,14 +108,23 @@ public class KeyboardTests
         Assert.Equal(7, m.BaseCard);
 
         Press(m, Key.Enter);
-        Assert.Equal(2, keys.Highlighted);
-        Assert.True(m.Actor(2).enjuego);
-        Press(m, Key.Right);
-        Assert.Equal(30, keys.Highlighted);
-        Press(m, Key.Right);
-        Press(m, Key.Right);
-        Assert.Equal(15, keys.Highlighted);
-        Press(m, Key.Enter);
+        Assert.True(keys.OnStock);
+        foreach (var key in new[] { Key.Right, Key.Left, Key.Right })
+        {
+            Press(m, key);
+            Assert.True(keys.OnStock, $"after {key} the highlight left the stock with nothing to play");
+        }
+
+        // A tap on an uncovered card that does not fit: refused, with its sound and a shake that ends where it began.
+        int refusedBefore = m.SoundsOf(principal.SonidoRechazo);
+        var card = m.Card(15);
+        var rest = card.LocalEulerAngles;
+        m.G.Tap(card);
+        Assert.Equal(refusedBefore + 1, m.SoundsOf(principal.SonidoRechazo));
+        m.Step(2);
+        Assert.NotEqual(rest.Y, card.LocalEulerAngles.Y, 2);
+        m.G.Seconds(0.5);
+        Assert.Equal(rest, card.LocalEulerAngles);
         Assert.True(m.Actor(15).enjuego);
         Assert.Equal(7, m.BaseCard);
         Assert.Equal(4, m.P.faltan);
@@ -127,7 +136,8 @@ public class KeyboardTests
         var m = Table(message: true, secondDraw: 16);
         var keys = Keys(m);
         Assert.True(m.P.mensaje_sacado);
-        foreach (var key in new[] { Key.Space, Key.J, Key.Right, Key.Enter })
+        // The arrows move the panel's focus and J has no panel meaning: none of them plays.
+        foreach (var key in new[] { Key.J, Key.Right, Key.Left, Key.Down, Key.Tab })
             Press(m, key);
         // Nor do taps on the stock or the joker, or the undo button.
         m.G.Tap(m.Card(1));
@@ -137,6 +147,11 @@ public class KeyboardTests
         Assert.Equal(53 - 4, m.P.carta_actual);
         Assert.False(m.P.bjoker);
         Assert.Equal(0, keys.Highlighted);
+        // Enter presses the panel's one button: the message closes and play starts with the first draw only.
+        Press(m, Key.Enter);
+        Assert.False(m.P.mensaje_sacado);
+        Assert.True(m.G.Until(() => principal.juego_iniciado && m.P.num_mazo > 0), "Enter on the message never started play");
+        Assert.Equal(1, m.P.num_mazo);
 
         m.StartPlay();
         Press(m, Key.Enter);
@@ -149,10 +164,13 @@ public class KeyboardTests
             Assert.False(m.Actor(c).enjuego);
             m.Settle();
         }
-        // 30 fits nothing until a draw brings 16.
-        Assert.Equal(30, keys.Highlighted);
-        Press(m, Key.Space);
+        // 30 fits nothing: the highlight waits on the stock, and Enter there draws, which brings 16.
+        Assert.Equal(0, keys.Highlighted);
+        Assert.True(keys.OnStock);
+        Assert.True(Mesa.SameSpot(m.P.pos_mazo, keys.Frame.Position), $"the highlight at {keys.Frame.Position}, the stock at {m.P.pos_mazo}");
+        Press(m, Key.Enter);
         m.Settle();
+        Assert.Equal(30, keys.Highlighted);
         Press(m, Key.Enter);
         Assert.Equal(0, m.P.faltan);
         Assert.True(m.G.Until(() => !principal.juego_iniciado, 5));

@@ -29,6 +29,8 @@ public class LevelEndTests
 
     private static Mesa Plain(IIntStore? store = null) => new(null, store);
 
+    private static string Fill(string format, params object[] args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+
     [Theory]
     [InlineData(7, false, 10, 700, 1.1)]
     [InlineData(7, true, 10, 500, 1.0)]
@@ -52,7 +54,10 @@ public class LevelEndTests
         Assert.True(m.G.Until(() => p.tex_mesh.Text.StartsWith(p.Texto(13), StringComparison.Ordinal), 5), "no result");
 
         Assert.Equal(before + bonus, p.puntos);
-        Assert.Equal(p.Texto(13) + p.puntos, p.tex_mesh.Text);
+        // The score, then the two bonuses inside it, then the level's best (its first win: this score).
+        int stock = 50 * stockLeft;
+        Assert.Equal(p.Texto(13) + p.puntos + "\n" + Fill(p.Texto(principal.TextoBonos), bonus - stock, stock)
+            + "\n" + Fill(p.Texto(principal.TextoMejor), p.puntos), p.tex_mesh.Text);
         Assert.InRange(m.G.Engine.Time - start, delay - 1e-6, delay + 1.5 / 60);
         Assert.Equal(1, p.carta_actual);
         Assert.Equal(p.puntos, m.G.Store.GetInt(principal.Claves.Puntos(level)));
@@ -73,7 +78,8 @@ public class LevelEndTests
 
         Assert.Equal(finalScore, p.puntos);
         Assert.Equal(!wins, m.Logged("perdio"));
-        Assert.Equal(wins ? p.Texto(13) + "2000" : p.Texto(14), p.tex_mesh.Text);
+        if (wins) Assert.StartsWith(p.Texto(13) + "2000\n", p.tex_mesh.Text);
+        else Assert.Equal(Fill(p.Texto(principal.TextoDerrota + 1), 1999, 2000), p.tex_mesh.Text); // the score missed, and by how much
         Assert.Equal(wins ? 2000 : 0, m.G.Store.GetInt(principal.Claves.Puntos(2)));
         Assert.Equal(wins ? 3 : 2, p.nivel_actual);
         Assert.Equal(!wins, p.cartas.ActiveSelf);

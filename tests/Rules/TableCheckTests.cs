@@ -151,7 +151,9 @@ public class TableCheckTests
         Assert.Equal(wins, m.P.bseguidas);
         Assert.Equal(!wins, m.Logged("perdio"));
         // A win pays 250 for the streak and 50 for each of the 49 cards left in the stock.
-        Assert.Equal(wins ? m.P.Texto(13) + "2700" : m.P.Texto(14), m.P.tex_mesh.Text);
+        // A loss here is the mission's, not a lack of moves, and says so.
+        if (wins) Assert.StartsWith(m.P.Texto(13) + "2700\n", m.P.tex_mesh.Text);
+        else Assert.Equal(m.P.Texto(principal.TextoDerrota + 2), m.P.tex_mesh.Text);
 
         // A check once the level is over changes nothing and decides nothing again.
         var shade = m.P._sombreada.ToArray();
@@ -236,7 +238,7 @@ public class TableCheckTests
         Assert.Equal("00:00", ticks[120].Text);
         Assert.InRange(ticks[120].Time - ticks[0].Time, 120 - 1.5 / 60, 120 + 1.5 / 60);
         Assert.True(m.Logged("perdio"));
-        Assert.Equal(m.P.Texto(14), m.P.tex_mesh.Text);
+        Assert.Equal(m.P.Texto(principal.TextoDerrota), m.P.tex_mesh.Text); // time up, in its own words
     }
 
     [Fact]

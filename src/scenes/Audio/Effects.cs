@@ -84,6 +84,10 @@ internal static class Effects
                 new Hiss(0, 0.26, 707, 0.078, 0.078, 0, 1050, 1050, 0, 6, 0.35, Grain: 0.6),
             ],
             [new Ring(0.245, 310, 0.5, 0.07), new Ring(0.245, 860, 0.25, 0.04), new Ring(0.245, 1650, 0.08, 0.02)]),
+        // 8: a card that may not be played: two low, dull knocks, the second a little lower, like a "no".
+        Make("fx_refused", 0.26, 0.05,
+            [Snap(0, 808, 900, 0.004, 0.8), Snap(0.11, 809, 760, 0.004, 0.7)],
+            [new Ring(0, 196, 1, 0.05), new Ring(0.11, 165, 0.85, 0.06), new Ring(0, 392, 0.15, 0.02)]),
     ];
 
     /// <summary>The snap of card on card: a very short burst of band-passed noise.</summary>

@@ -14,7 +14,7 @@ namespace CastleKeys.Scenes.Audio;
 public static class SoundBank
 {
     /// <summary>Number of one-shot effects.</summary>
-    public const int EffectCount = 8;
+    public const int EffectCount = 9;
 
     /// <summary>Number of music tracks.</summary>
     public const int MusicCount = 6;

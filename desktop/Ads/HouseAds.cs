@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using CastleKeys.Ads;
+using CastleKeys.Platform;
+using CastleKeys.Scenes;
+
+namespace CastleKeys.Desktop.Ads;
+
+/// <summary>
+/// The free edition's advertising on the desktop: makes the house services when the game scene is built, and
+/// owns the overlay that draws them and takes their input. Until the game scene exists there is nothing to draw.
+/// </summary>
+public sealed class HouseAds
+{
+    private readonly string _contentDirectory;
+    private readonly string _language;
+    private readonly Action<string> _openLink;
+
+    public HouseAds(string contentDirectory, string language, Action<string> openLink)
+    {
+        _contentDirectory = contentDirectory;
+        _language = language;
+        _openLink = openLink;
+    }
+
+    public HouseAdService? Ads { get; private set; }
+
+    public HouseConsentService? Consent { get; private set; }
+
+    public HouseAdsOverlay? Overlay { get; private set; }
+
+    /// <summary>Frame times around the ads' moments, for --stats.</summary>
+    public AdFrameProbe Probe { get; } = new();
+
+    /// <summary>Makes the services for an engine (the game's <see cref="GameOptions.Advertising"/>).</summary>
+    public AdPlatform Create(Engine engine)
+    {
+        var settings = AdsSettings.Load(_contentDirectory, w => engine.Log.Warn(w));
+        var content = GameContent.Load(_contentDirectory, w => engine.Log.Warn(w));
+        var texts = HouseTexts.Load(_contentDirectory, principal.IsSpanish(_language) ? "es" : "en", w => engine.Log.Warn(w));
+        Ads = new HouseAdService(engine);
+        Consent = new HouseConsentService(engine);
+        Consent.DialogOpened += Probe.DialogRequested;
+        Overlay = new HouseAdsOverlay(engine, Ads, Consent, texts, settings.CloseDelay, () => _openLink(content.Link("privacy")));
+        return new AdPlatform(Ads, Consent, new HouseLegacyBanners(engine.Log));
+    }
+
+    /// <summary>Whether anything of the ads moves or counts down, so the window must keep drawing.</summary>
+    public bool NeedsRedraw => Overlay?.NeedsRedraw ?? false;
+}
+
+/// <summary>The house texts of one language, from content/house.LANG.txt ("key=value" lines).</summary>
+public sealed class HouseTexts
+{
+    private readonly Dictionary<string, string> _values;
+
+    private HouseTexts(Dictionary<string, string> values) => _values = values;
+
+    public string this[string key] => _values.TryGetValue(key, out var v) ? v : key;
+
+    public static HouseTexts Parse(string text)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var raw in text.Replace("\r", "").Split('\n'))
+        {
+            int eq = raw.IndexOf('=');
+            if (raw.StartsWith('#') || eq <= 0) continue;
+            values[raw[..eq].Trim()] = raw[(eq + 1)..].Trim();
+        }
+        return new HouseTexts(values);
+    }
+
+    public static HouseTexts Load(string folder, string language, Action<string> warn)
+    {
+        var file = $"house.{language}.txt";
+        var outcome = SmallFile.TryReadText(Path.Combine(folder, file), AdsSettings.MaxBytes, out var text, out var why);
+        if (outcome == ReadOutcome.Read) return Parse(text);
+        warn(outcome == ReadOutcome.Missing ? $"cannot read {file} (there is no such file); the house ads show their keys" : $"{file} {why}; the house ads show their keys");
+        return Parse("");
+    }
+}
+
+/// <summary>
+/// Frame times around the moments that matter for the ads: the worst frame within a few frames of a house ad
+/// appearing and of it closing, and how long after the consent request the dialog's first frame was on screen.
+/// </summary>
+public sealed class AdFrameProbe
+{
+    private const int Around = 10;
+    private readonly List<double> _frames = new();
+    private readonly List<int> _shows = new(), _closes = new();
+    private readonly List<double> _dialogFirstFrames = new();
+    private bool _wasShowing, _wasAsking;
+    private long _askedAt;
+
+    /// <summary>Called once per presented frame with its duration and what the overlay showed in it.</summary>
+    public void Frame(double milliseconds, bool adShowing, bool dialogOpen, long presented)
+    {
+        _frames.Add(milliseconds);
+        int i = _frames.Count - 1;
+        if (adShowing && !_wasShowing) _shows.Add(i);
+        if (!adShowing && _wasShowing) _closes.Add(i);
+        if (dialogOpen && !_wasAsking && _askedAt != 0) _dialogFirstFrames.Add((presented - _askedAt) * 1000.0 / Stopwatch.Frequency);
+        _wasShowing = adShowing;
+        _wasAsking = dialogOpen;
+        if (!dialogOpen) _askedAt = 0;
+    }
+
+    /// <summary>The consent dialog was asked for now (before the frame that draws it).</summary>
+    public void DialogRequested()
+    {
+        if (_askedAt == 0) _askedAt = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The worst of the frame that showed (or closed) the ad and the ones after it.</summary>
+    private double WorstFrom(List<int> marks) =>
+        marks.Count == 0 ? double.NaN : marks.Max(m => _frames.Skip(m).Take(Around + 1).Max());
+
+    /// <summary>The same figure for the run as a whole: the median of the worst frame of every window as wide.</summary>
+    private double TypicalWindowWorst()
+    {
+        var worst = new List<double>();
+        for (int i = 0; i + Around + 1 <= _frames.Count; i += Around + 1) worst.Add(_frames.Skip(i).Take(Around + 1).Max());
+        if (worst.Count == 0) return double.NaN;
+        worst.Sort();
+        return worst[worst.Count / 2];
+    }
+
+    public string Report()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var ads = string.Create(inv,
+            $"house ad shows: {_shows.Count}, worst of the show's frame and the {Around} after: {WorstFrom(_shows):F1} ms; closes: {_closes.Count}, worst of the close's frame and the {Around} after: {WorstFrom(_closes):F1} ms; any {Around + 1} frames: {TypicalWindowWorst():F1} ms\n");
+        var dialogs = _dialogFirstFrames.Count == 0 ? "consent dialogs: 0\n"
+            : $"consent dialogs: {_dialogFirstFrames.Count}, first frame after the request: {string.Join(", ", _dialogFirstFrames.Select(d => d.ToString("F1", inv)))} ms\n";
+        return ads + dialogs;
+    }
+}

@@ -1,0 +1,136 @@
+using CastleKeys.Ads;
+using CastleKeys.Desktop.Ads;
+using CastleKeys.Platform;
+using CastleKeys.Scenes;
+
+namespace CastleKeys.Desktop.Tests;
+
+/// <summary>The desktop's house ads and consent in the real game scene, headless, with the settings file on disk.</summary>
+public class HouseAdsTests
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>One run of the game on a settings file: the real scene, the house services, a manual clock.</summary>
+    private sealed class Run
+    {
+        public readonly HeadlessHost Host = new(1280, 720, "en");
+        public readonly Engine Engine;
+        public readonly HeadlessRunner Runner;
+        public readonly HouseAds House;
+        public readonly List<string> Opened = new();
+
+        public Run(string settingsFile)
+        {
+            Engine = new Engine(Host, FileIntStore.Open(settingsFile, (_, _) => { }), new SeededRandom(3));
+            Runner = new HeadlessRunner(Engine, Host);
+            House = new HouseAds(Content, "en", Opened.Add);
+            GameSetup.Boot(Engine, new GameOptions { ContentDirectory = Content, SkipLoadingScene = true, Advertising = House.Create });
+            Step(Settle);
+        }
+
+        /// <summary>Frames for the consent update to answer and what follows it to happen.</summary>
+        public const int Settle = HouseConsentService.UpdateFrames + 10;
+
+        public HouseConsentService Consent => House.Consent!;
+
+        public SceneObject Ads => GameSceneBuilder.Controller(Engine.Scene!).GDPR!;
+
+        public AdsInitialization Initialization => AdsAppState.Of(House.Ads!).Initialization;
+
+        public void Step(int frames)
+        {
+            Runner.Step(frames);
+            Assert.Null(Runner.FirstFault);
+        }
+
+        public bool Logged(string text) => Host.LogLines.Any(l => l.Text == text);
+    }
+
+    private static string StoredConsent(string file) =>
+        File.ReadAllLines(file).FirstOrDefault(l => l.StartsWith(HouseConsentService.Key + "=", StringComparison.Ordinal)) ?? "(none)";
+
+    [Fact]
+    public void The_answer_is_stored_in_the_settings_file_kept_across_runs_and_asked_again_after_the_privacy_reset()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-house-");
+        var file = Path.Combine(dir.FullName, "settings.txt");
+
+        // First run: nothing stored, the dialog asks and covers the game; the choice is written at the frame's end.
+        var first = new Run(file);
+        Assert.True(first.Consent.DialogOpen);
+        Assert.True(first.Engine.Cover.IsCovered);
+        Assert.Equal(AdsInitialization.None, first.Initialization);
+        first.Consent.Choose(HouseConsentService.NonPersonalised);
+        first.Step(10);
+        Assert.Equal("consent=2", StoredConsent(file));
+        Assert.False(first.Engine.Cover.IsCovered);
+        Assert.Equal(AdsInitialization.Done, first.Initialization);
+
+        // Second run: the stored answer counts before any update, so advertising starts at once and nothing asks.
+        var second = new Run(file);
+        Assert.True(second.Logged("iniciando ads"));
+        Assert.Equal(0, second.Consent.TimesAsked);
+        Assert.Equal(AdsInitialization.Done, second.Initialization);
+
+        // The privacy link: the answer is forgotten on disk and the dialog asks again; a new answer is stored.
+        GameSceneBuilder.Controller(second.Engine.Scene!).GameObject.SendCommand("privacidad");
+        second.Step(1);
+        Assert.Equal("consent=0", StoredConsent(file));
+        second.Step(Run.Settle);
+        Assert.True(second.Consent.DialogOpen);
+        Assert.Equal(1, second.Consent.TimesAsked);
+        second.Consent.Choose(HouseConsentService.Personalised);
+        second.Step(2);
+        Assert.Equal("consent=1", StoredConsent(file));
+        Assert.Equal(ConsentStatus.Obtained, second.Consent.Status);
+        // A setting file is replaced whole: no temporary file is left beside it.
+        Assert.Equal(new[] { "settings.txt" }, dir.GetFiles().Select(f => f.Name));
+    }
+
+    [Fact]
+    public void A_house_ad_closes_only_after_its_delay_raises_its_close_once_and_is_replaced_by_a_fresh_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-house-");
+        var run = new Run(Path.Combine(dir.FullName, "settings.txt"));
+        run.Consent.Choose(HouseConsentService.NonPersonalised);
+        run.Step(10);
+        var slot = run.Ads.GetRequired<InterstitialAdController>();
+        var ad = Assert.IsType<HouseFullScreenAd>(slot._interstitialAd);
+        int closes = 0;
+        ad.FullScreenClosed += () => closes++;
+
+        run.Ads.SendCommand("ensena_publi2");
+        Assert.Same(ad, run.House.Ads!.Showing);
+        Assert.True(run.Engine.Cover.IsCovered);
+        var settings = AdsSettings.Load(Content, _ => { });
+        Assert.True(settings.CloseDelay > 0);
+        Assert.False(ad.CanClose(run.Engine.Time, settings.CloseDelay));
+        run.Step((int)Math.Ceiling(settings.CloseDelay * 60) + 1);
+        Assert.True(ad.CanClose(run.Engine.Time, settings.CloseDelay));
+
+        ad.Close();
+        ad.Close();
+        run.Step(3);
+        Assert.Equal(1, closes);
+        Assert.False(run.Engine.Cover.IsCovered);
+        Assert.Null(run.House.Ads.Showing);
+        Assert.NotSame(ad, slot._interstitialAd);
+        Assert.IsType<HouseFullScreenAd>(slot._interstitialAd);
+    }
+
+    [Fact]
+    public void The_banner_shows_after_the_first_request_and_is_slim_at_every_window_height()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-house-");
+        var run = new Run(Path.Combine(dir.FullName, "settings.txt"));
+        run.Consent.Choose(HouseConsentService.NonPersonalised);
+        run.Step(10);
+        Assert.Null(run.House.Ads!.Banner);
+        run.Ads.SendCommand("ensena_publi2");
+        run.Step(2);
+        Assert.True(run.House.Ads.Banner!.Visible);
+        Assert.Equal(BannerPosition.Bottom, run.House.Ads.Banner.Position);
+        foreach (var (height, expected) in new[] { (320, 28f), (720, 36f), (1080, 54f), (2160, 54f) })
+            Assert.Equal(expected, HouseBanner.HeightFor(height));
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using CastleKeys.Platform;
+
+namespace CastleKeys.Frontend;
+
+/// <summary>
+/// Fits the game to the window whenever its size, the level's table or the banner height changes: the HUD
+/// groups go to the edges (as columns or as bands, whichever leaves the table larger), the table camera
+/// frames the felt in the space between them, and panels wider than a narrow window shrink to fit it.
+/// </summary>
+public sealed class TableFit : Component
+{
+    public Camera TableCamera = null!;
+    public SceneObject FeltFrame = null!;
+    public SceneObject Felt = null!;
+    public SceneObject Rim = null!;
+    public SceneObject ScorePlate = null!;
+    public SceneObject PlateEdge = null!;
+    public SceneObject PlateFill = null!;
+    public SceneObject[] PlateCells = Array.Empty<SceneObject>();
+    public SceneObject Menu = null!;
+    public SceneObject SideMenu = null!;
+    public SceneObject Keys = null!;
+    public SceneObject Undo = null!;
+    public SceneObject Skip = null!;
+    public SceneObject[] Panels = Array.Empty<SceneObject>();
+
+    /// <summary>The cards' top lies at y = 0; the felt and its rim below them.</summary>
+    public const float FeltY = -1.2f;
+    public const float RimY = -1.25f;
+    public const float RimWidth = 0.25f;
+
+    private principal _p = null!;
+    private (int W, int H, int Version, float Banner, int Cells) _fitted = (-1, -1, -1, float.NaN, -1);
+    private readonly Dictionary<TextObject, (float Size, float Width)> _textSizes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The layout chosen at the last fit.</summary>
+    public HudLayout? Layout { get; private set; }
+
+    /// <summary>Pixels per world unit on the cards' plane at the last fit.</summary>
+    public float PixelsPerUnit { get; private set; }
+
+    public override void Start()
+    {
+        _p = GameObject.GetRequired<principal>();
+        Fit();
+    }
+
+    public override void Update()
+    {
+        // The key counter belongs to the table: on the title it would be an empty plate.
+        bool table = _p.cartas.ActiveInHierarchy;
+        foreach (var part in Keys.Children)
+            if (part.ActiveSelf != table) part.SetActive(table);
+        var key = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, _p.UI_Left_UP.Position.Y, ShownCells());
+        if (key != _fitted) Fit();
+    }
+
+    /// <summary>Fits everything to the window as it is now.</summary>
+    public void Fit()
+    {
+        int w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
+        float banner = _p.UI_Left_UP.Position.Y;
+        int cells = ShownCells();
+        _fitted = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, banner, cells);
+        var felt = _p.marco_mesa;
+        HudLayout? best = null;
+        (Vector3 Position, float Ppu) bestFit = default;
+        foreach (var arrangement in new[] { HudArrangement.Columns, HudArrangement.Bands })
+        {
+            var layout = HudLayout.For(arrangement, w, h, banner, BitCount(cells));
+            var area = layout.ToPixels(layout.TableArea, w, h);
+            if (area.Width <= 0 || area.Height <= 0) continue;
+            var fit = TableFrame.FitCamera(felt.Inflate(RimWidth), area, w, h, TableCamera.FieldOfView, 0f);
+            if (best is null || fit.PixelsPerUnit > bestFit.Ppu * 1.0001f)
+            {
+                best = layout;
+                bestFit = fit;
+            }
+        }
+        best ??= HudLayout.For(HudArrangement.Columns, w, h, banner, BitCount(cells));
+        Layout = best;
+        PixelsPerUnit = bestFit.Ppu;
+        PlaceCamera(bestFit.Position, felt);
+        PlaceHud(best);
+        FitPanels(best.HalfWidth);
+    }
+
+    private void PlaceCamera(Vector3 position, Rect felt)
+    {
+        if (position == default) return;
+        TableCamera.GameObject.Position = position;
+        var under = TableFrame.Deeper(felt, position, 0f, FeltY);
+        FeltFrame.Position = new Vector3(under.Center.X, 0, under.Center.Y);
+        Felt.LocalPosition = new Vector3(0, FeltY, 0);
+        Felt.LocalScale = new Vector3(under.Width, 1, under.Height);
+        Rim.LocalPosition = new Vector3(0, RimY, 0);
+        Rim.LocalScale = new Vector3(under.Width + RimWidth * 2, 1, under.Height + RimWidth * 2);
+    }
+
+    private void PlaceHud(HudLayout l)
+    {
+        float s = l.Scale;
+        _p.UI_Left_UP.Position = new Vector3(l.ScorePlate.X, _p.UI_Left_UP.Position.Y, _p.UI_Left_UP.Position.Z);
+        Scale(_p.UI_Left_UP, s);
+        var plate = l.Plate;
+        ScorePlate.LocalPosition = new Vector3(plate.Center.X, plate.Center.Y, ScorePlate.LocalPosition.Z);
+        PlateEdge.LocalScale = new Vector3(plate.Width, plate.Height, 1);
+        PlateFill.LocalScale = new Vector3(plate.Width - 0.16f, plate.Height - 0.16f, 1);
+        // The shown cells close up, so a level without rounds or clock has no gap in its plate.
+        int shown = 0;
+        foreach (var cell in PlateCells)
+        {
+            if (!cell.ActiveSelf) continue;
+            var at = HudLayout.Cell(l.Arrangement, shown++, l.Cells);
+            cell.LocalPosition = new Vector3(at.X, at.Y, cell.LocalPosition.Z);
+        }
+        Put(Menu, l.Menu, s);
+        Put(Keys, l.Keys, s);
+        Put(Undo, l.Undo, s);
+        Put(Skip, l.Undo, s);
+        // The side menu drops in just above the menu button, flush with its left edge.
+        SideMenu.Position = new Vector3(l.Menu.X + (-0.75f + 1.38f) * s, SideMenu.Position.Y, SideMenu.Position.Z);
+        Scale(SideMenu, s);
+    }
+
+    /// <summary>Which plate cells show, one bit each.</summary>
+    private int ShownCells()
+    {
+        int bits = 0;
+        for (int i = 0; i < PlateCells.Length; i++) if (PlateCells[i].ActiveSelf) bits |= 1 << i;
+        return bits;
+    }
+
+    private static int BitCount(int bits) => System.Numerics.BitOperations.PopCount((uint)bits);
+
+    private void Put(SceneObject o, Vector2 at, float s)
+    {
+        o.Position = new Vector3(at.X, at.Y, o.Position.Z);
+        Scale(o, s);
+    }
+
+    /// <summary>Panels wider or taller than the window shrink to fit it, with the edge margin kept.</summary>
+    private void FitPanels(float halfWidth)
+    {
+        foreach (var panel in Panels)
+        {
+            var size = panel.GetComponent<BoxCollider>()?.Size ?? new Vector3(6.6f, 7.6f, 0);
+            float fit = MathF.Min((2 * halfWidth - 2 * HudLayout.Edge) / (size.X + 0.16f), (10f - 2 * HudLayout.Edge) / (size.Y + 0.16f));
+            Scale(panel, MathF.Min(1f, fit));
+        }
+    }
+
+    /// <summary>Scales a group and its texts: texts are sized in world units of their own, not by their parents.</summary>
+    private void Scale(SceneObject root, float s)
+    {
+        root.LocalScale = new Vector3(s, s, 1);
+        foreach (var t in Texts(root))
+        {
+            if (!_textSizes.TryGetValue(t, out var basis)) _textSizes[t] = basis = (t.Size, t.Width);
+            t.Size = basis.Size * s;
+            t.Width = basis.Width * s;
+        }
+    }
+
+    private static IEnumerable<TextObject> Texts(SceneObject root)
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            var t = o.GetComponent<TextObject>();
+            if (t is not null) yield return t;
+            foreach (var c in o.Children) stack.Push(c);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Globalization;
+using CastleKeys.Platform;
+
+namespace CastleKeys;
+
+/// <summary>Why a level was lost: each has its own words on the result panel.</summary>
+public enum Derrota
+{
+    SinJugadas,
+    Tiempo,
+    Puntos,
+    Mision,
+}
+
+// What the player is told at the end of a round and of a level, and what the HUD says of the level.
+public partial class principal
+{
+    public const int TextoDerrota = 34;
+    public const int TextoRonda = 37;
+    public const int TextoSala = 38;
+    public const int TextoBonos = 39;
+    public const int TextoMejor = 40;
+    public const int TextoNivel = 41;
+    public const int TextoMisiones = 42;
+    public const int TextoEdicion = 48;
+
+    /// <summary>Why the loss under way happened (set by whoever starts it).</summary>
+    public Derrota motivo_derrota;
+
+    /// <summary>The win's bonuses so far: the joker kept and the cards left in the stock.</summary>
+    public int bono_comodin, bono_mazo;
+
+    /// <summary>The level number and the mission on the HUD.</summary>
+    public TextObject tex_nivel = null!;
+    public TextObject tex_mision = null!;
+
+    /// <summary>The buy panel's words on the full edition.</summary>
+    public TextObject tex_edicion = null!;
+
+    /// <summary>The stored best score of level <paramref name="levelIndex"/>; the level's own score key keeps the last win.</summary>
+    public static string ClaveMejor(int levelIndex) => "mejor" + levelIndex.ToString(CultureInfo.InvariantCulture);
+
+    private string Formato(int k, params object[] args) => string.Format(CultureInfo.InvariantCulture, Texto(k), args);
+
+    /// <summary>Starts the loss for a reason.</summary>
+    private void Pierde(Derrota motivo)
+    {
+        motivo_derrota = motivo;
+        StartSequence(nameof(perdio), perdio());
+    }
+
+    /// <summary>The result panel's words for the loss under way; a loss with no moves left keeps its own words.</summary>
+    private string TextoPerdio() => motivo_derrota switch
+    {
+        Derrota.Tiempo => Texto(TextoDerrota),
+        Derrota.Puntos => Formato(TextoDerrota + 1, puntos, ObjetivoMision),
+        Derrota.Mision => Texto(TextoDerrota + 2),
+        _ => Texto(14),
+    };
+
+    /// <summary>
+    /// The result panel's words for a win of level index <paramref name="won"/>: the score, the bonuses in it,
+    /// the best score of the level, and for a room's last level the room's completion. Stores the best.
+    /// </summary>
+    private string TextoGano(int won, int previous)
+    {
+        int best = Math.Max(Math.Max(previous, Store.GetInt(ClaveMejor(won))), puntos);
+        Store.SetInt(ClaveMejor(won), best);
+        var text = Texto(13) + puntos.ToString(CultureInfo.InvariantCulture)
+            + "\n" + Formato(TextoBonos, bono_comodin, bono_mazo)
+            + "\n" + Formato(TextoMejor, best);
+        if ((won + 1) % 16 == 0) text += "\n" + Formato(TextoSala, (won + 1) / 16);
+        return text;
+    }
+
+    /// <summary>A round cleared with more to come: the player is told before the next round is dealt.</summary>
+    public virtual IEnumerator ronda_superada()
+    {
+        BelongToDeal();
+        juego_iniciado = false;
+        aviso(Formato(TextoRonda, nrondas, rondas));
+        yield return Wait.Seconds(1.2);
+        dale();
+    }
+
+    /// <summary>Writes the level number and the mission on the HUD for the level being dealt.</summary>
+    public void pon_mision(int n)
+    {
+        tex_nivel.Text = Formato(TextoNivel, n + 1);
+        int objetivo = ObjetivoMision;
+        tex_mision.Text = mision switch
+        {
+            Mission.Streak or Mission.Score => Formato(TextoMisiones + (int)mision, objetivo),
+            _ when Missions.IsKnown(mision) => Texto(TextoMisiones + (int)mision),
+            _ => "",
+        };
+    }
+}
