@@ -325,9 +325,15 @@ internal sealed class PassPlanner
             var world = o.WorldMatrix;
             var item = new PassItem
             {
-                Kind = ItemKind.Mesh, Component = mr, World = world, Order = mr.Order, Id = o.Id,
-                WorldZ = world.Translation.Z, Depth = Vector3.Dot(world.Translation - camPos, fwd),
-                Sig = MeshSignature(mr, world), WithView = !cam.Orthographic && Under(o, cam.GameObject),
+                Kind = ItemKind.Mesh,
+                Component = mr,
+                World = world,
+                Order = mr.Order,
+                Id = o.Id,
+                WorldZ = world.Translation.Z,
+                Depth = Vector3.Dot(world.Translation - camPos, fwd),
+                Sig = MeshSignature(mr, world),
+                WithView = !cam.Orthographic && Under(o, cam.GameObject),
             };
             item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam));
             item.Area = Area(item.Bounds);
@@ -340,8 +346,14 @@ internal sealed class PassPlanner
             var pos = o.Position;
             var item = new PassItem
             {
-                Kind = ItemKind.Text, Component = t, World = Matrix4x4.CreateTranslation(pos), Order = t.Order, Id = o.Id,
-                WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd), Sig = TextSignature(t, pos),
+                Kind = ItemKind.Text,
+                Component = t,
+                World = Matrix4x4.CreateTranslation(pos),
+                Order = t.Order,
+                Id = o.Id,
+                WorldZ = pos.Z,
+                Depth = Vector3.Dot(pos - camPos, fwd),
+                Sig = TextSignature(t, pos),
                 WithView = !cam.Orthographic && Under(o, cam.GameObject),
             };
             item.Bounds = KnownBounds(t, item.Sig, out var known) ? known : Remember(t, item.Sig, _textBounds(t, cam, _width, _height));
@@ -355,8 +367,13 @@ internal sealed class PassPlanner
             var pos = o.Position;
             _items.Add(new PassItem
             {
-                Kind = ItemKind.Particles, Component = p, World = Matrix4x4.CreateTranslation(pos),
-                Order = ParticleOrder(o), Id = o.Id, WorldZ = pos.Z, Depth = Vector3.Dot(pos - camPos, fwd),
+                Kind = ItemKind.Particles,
+                Component = p,
+                World = Matrix4x4.CreateTranslation(pos),
+                Order = ParticleOrder(o),
+                Id = o.Id,
+                WorldZ = pos.Z,
+                Depth = Vector3.Dot(pos - camPos, fwd),
                 Sig = Frame, // live particles move every frame
                 Bounds = new Vector4(0, 0, _width, _height),
                 WithView = !cam.Orthographic && Under(o, cam.GameObject),
