@@ -9,7 +9,8 @@ namespace CastleKeys.Platform;
 /// text or camera shown or hidden, a material's colour, texture, region or glow, a text's words or style, the
 /// screen's size. The scene is busy (it will change by itself in the next frame) while a clip runs or fades, a
 /// particle effect emits or has live sparks, a sequence waits one frame, a scene load or a component's start is
-/// pending, or the frame changed something (code that polls may answer that change in the next frame).
+/// pending, work posted to the main thread waits for its frame, or the frame changed something (code that polls
+/// may answer that change in the next frame).
 /// Code that polls the clock (a countdown) asks for the frame it needs with <see cref="WakeAt"/> each frame.
 /// </summary>
 public sealed class Activity
@@ -24,7 +25,7 @@ public sealed class Activity
     private Busy _busy = Busy.Start;
     private object? _busyWith;
 
-    private enum Busy { None, Start, SceneLoad, Change, Sequence, Clip, Particles }
+    private enum Busy { None, Start, SceneLoad, Posted, Change, Sequence, Clip, Particles }
 
     /// <summary>What will change in the next frame by itself (for traces); null when nothing will.</summary>
     public string? BusyWith => _busy switch
@@ -32,6 +33,7 @@ public sealed class Activity
         Busy.None => null,
         Busy.Start => "start",
         Busy.SceneLoad => "scene load",
+        Busy.Posted => "posted work",
         Busy.Change => "change",
         Busy.Sequence => $"sequence {_busyWith}",
         Busy.Clip => $"clip {((Animation)_busyWith!).GameObject.Name}",
@@ -60,7 +62,7 @@ public sealed class Activity
         _look = look;
         _hasLook = true;
         _busyWith = null;
-        _busy = scenePending ? Busy.SceneLoad : scene is null ? Busy.None : BusyIn(scene);
+        _busy = scenePending ? Busy.SceneLoad : engine.MainThread.Count > 0 ? Busy.Posted : scene is null ? Busy.None : BusyIn(scene);
         if (_busy == Busy.None && Changed) _busy = Busy.Change;
         double next = _wake;
         if (scene is not null) next = Math.Min(next, scene.Scheduler.NextWake());
