@@ -127,6 +127,9 @@ public static class DesktopGame
     /// <summary>Seconds between sweeps of the young generations, taken only when the loop goes to rest.</summary>
     private const double CollectEvery = 5;
 
+    /// <summary>Seconds between sweeps of the whole heap, also only at a rest.</summary>
+    private const double FullCollectEvery = 60;
+
     /// <summary>The pictures a scene's shown shapes use now (the first screen's art).</summary>
     private static HashSet<string> ShownBy(Scene? scene)
     {
@@ -155,7 +158,7 @@ public static class DesktopGame
         // An answer posted from another thread (an ad, the consent service) ends a rest at once.
         engine.MainThread.Posted += () => alarm.Set(0);
         if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
-        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt;
+        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt, lastFullCollect = polledAt;
         bool screenshotTaken = false, screenshotSaved = true, layoutOk = true;
         int width = host.ScreenWidth, height = host.ScreenHeight, drawnGeneration = art.Generation;
         while (true)
@@ -228,9 +231,12 @@ public static class DesktopGame
                 if (restStart - lastCollect > CollectEvery * Stopwatch.Frequency)
                 {
                     // A game allocates little, so the young generation would take hours to fill and the heap would
-                    // only grow; a rest is the moment to sweep it, where no frame waits for it.
-                    GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+                    // only grow; a rest is the moment to sweep it, where no frame waits for it. Now and then the
+                    // whole heap, as what lived a while and died since would otherwise stay for good.
+                    bool whole = restStart - lastFullCollect > FullCollectEvery * Stopwatch.Frequency;
+                    GC.Collect(whole ? GC.MaxGeneration : 1, GCCollectionMode.Forced, blocking: true, compacting: whole);
                     lastCollect = restStart;
+                    if (whole) lastFullCollect = restStart;
                 }
                 long due = RestPolicy.WakeTimestamp(engine.Activity.NextStep, host.NextErrand(now), now, restStart);
                 // A run of N frames counts a rest as the frames it stood in for, and ends on time.
