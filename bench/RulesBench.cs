@@ -22,7 +22,7 @@ public class TableCheckBench
         var p = _game.P;
         p.cartas.SetActive(true);
         p.reset_cartas();
-        var layout = LevelText.Layout(_game.Host.ScreenWidth, _game.Host.ScreenHeight);
+        var layout = TableLayout.Layout(_game.Host.ScreenWidth, _game.Host.ScreenHeight);
         // 52 table cards in rows of nine that overlap by half, the deck in card-number order.
         _cards = new SceneObject[52];
         for (int pos = 52; pos >= 1; pos--)
@@ -36,7 +36,7 @@ public class TableCheckBench
             p._cartas[pos] = pos;
             p._destapada[pos] = 1;
             p._orig_destapada[pos] = 1;
-            p._pos[pos] = LevelText.Place(100f + 80f * (r % 9), 150f - 50f * (r / 9), pos, layout);
+            p._pos[pos] = TableLayout.Place(100f + 80f * (r % 9), 150f - 50f * (r / 9), pos, layout);
             card.Position = p._pos[pos];
             card.EulerAngles = card.EulerAngles with { Z = 0f };
             _cards[r] = card;
@@ -151,7 +151,7 @@ public class LevelPlayBench
             int c = p._cartas[pos];
             if (!p._r[c].GetRequired<boton>().enjuego || p._sombreada[c] || !p.Encaja(c)) continue;
             // The padlock card waits for the key.
-            if (p.mision == 4 && c == p.ncandado && !p.tengo_llave) continue;
+            if (p.mision == Mission.KeyAndPadlock && c == p.ncandado && !p.tengo_llave) continue;
             p.GameObject.SendCommand("baja", c);
             return;
         }

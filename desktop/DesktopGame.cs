@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using CastleKeys.Desktop.Ads;
+using CastleKeys.Desktop.Art;
 using CastleKeys.Desktop.Rendering;
 using CastleKeys.Platform;
 using CastleKeys.Scenes;
@@ -61,7 +62,8 @@ public static class DesktopGame
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
-        var background = ArtBook.StartBackground(fonts);
+        var cards = new CardRequest(CardRefresher.Guess(options.Height), DeckStyle.Classic);
+        var background = ArtBook.StartBackground(fonts, cards, options.Height);
         if (!options.Demo) _ = Task.Run(() => WarmGame(options));
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
@@ -101,7 +103,8 @@ public static class DesktopGame
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, game with { Advertising = house.Create });
             T("boot");
-            exit = Loop(options, engine, host, renderer, new AdsHook(house, art, fonts), startedTimestamp, fonts);
+            var refresher = new CardRefresher(fonts, background.Cards);
+            exit = Loop(options, engine, host, renderer, new AdsHook(house, art, fonts), refresher, art, startedTimestamp, fonts);
         }
         finally
         {
@@ -113,7 +116,7 @@ public static class DesktopGame
         return exit;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, AdsHook ads, long startedTimestamp, FontSet fonts)
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, AdsHook ads, CardRefresher refresher, TextureStore art, long startedTimestamp, FontSet fonts)
     {
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
@@ -131,6 +134,7 @@ public static class DesktopGame
             if (frames < 2) Trace(startedTimestamp, $"frame {frames} updated");
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
+            refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
             Raylib.BeginDrawing();
             // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
             if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);

@@ -9,47 +9,25 @@ namespace CastleKeys.Solver;
 /// </summary>
 public static class ContentRules
 {
-    public const float MinX = 0f, MaxX = 1000f, MinZ = -300f, MaxZ = 300f;
-    public const int MaxTableCards = 51;
+    public const int MaxTableCards = LevelLine.MaxRecords;
     public const int PanelLineLength = 30;
     public const int PanelMaxLines = 4;
 
     public static List<LineIssue> Check(LevelLine line)
     {
         var issues = new List<LineIssue>();
-        int n = line.Records.Count;
+        // The table frame and the stock's limit are the reader's: a line that breaks them has issues already.
         int lvl = line.Index;
-        if (n == 0)
+        if (line.Records.Length == 0)
         {
             issues.Add(new LineIssue(lvl, 5, "the table has no card"));
         }
 
-        if (n > MaxTableCards)
-        {
-            issues.Add(new LineIssue(lvl, 5 + 5 * MaxTableCards, $"{n} table cards leave no card in the stock (at most {MaxTableCards})"));
-            return issues;
-        }
-
-        for (int r = 0; r < n; r++)
-        {
-            var rec = line.Records[r];
-            int b = 5 + 5 * r;
-            if (rec.X < MinX || rec.X > MaxX)
-            {
-                issues.Add(new LineIssue(lvl, b + 3, $"X {rec.X} of record {r + 1} is outside {MinX}..{MaxX}"));
-            }
-
-            if (rec.Z < MinZ || rec.Z > MaxZ)
-            {
-                issues.Add(new LineIssue(lvl, b + 4, $"Z {rec.Z} of record {r + 1} is outside {MinZ}..{MaxZ}"));
-            }
-        }
-
         CheckCover(line, issues);
         CheckMissionCards(line, issues);
-        CheckMessage(line, line.MessageEs, 0, issues);
-        CheckMessage(line, line.MessageEn, 1, issues);
-        if (lvl == 0 && (line.MessageEs.Length == 0 || line.MessageEn.Length == 0))
+        CheckMessage(line, line.Spanish, 0, issues);
+        CheckMessage(line, line.English, 1, issues);
+        if (lvl == 0 && (line.Spanish.Length == 0 || line.English.Length == 0))
         {
             issues.Add(new LineIssue(lvl, 0, "the first level must greet the player and explain the rank rule"));
         }
@@ -82,7 +60,7 @@ public static class ContentRules
 
     private static void CheckMissionCards(LevelLine line, List<LineIssue> issues)
     {
-        if (line.Mission == Mission.KeyAndPadlock && line.Listed.Count == 2)
+        if (line.Mission == Mission.KeyAndPadlock && line.Numbers.Count == 2)
         {
             var rules = LevelRules.From(line);
             if ((rules.Above(rules.Key) & (1UL << rules.Padlock)) != 0)
@@ -92,7 +70,7 @@ public static class ContentRules
             }
         }
 
-        if (line.Mission == Mission.GoldenCard && line.Listed.Count == 0)
+        if (line.Mission == Mission.GoldenCard && line.Numbers.Count == 0)
         {
             issues.Add(new LineIssue(line.Index, 3, "no golden card listed"));
         }
@@ -132,15 +110,16 @@ public static class ContentRules
         switch (line.Mission)
         {
             case Mission.Streak:
-                yield return line.StreakTarget.ToString(inv);
+                yield return line.Target.ToString(inv);
                 break;
             case Mission.Countdown:
-                yield return line.Minutes > 0 && line.Seconds == 0
-                    ? line.Minutes.ToString(inv)
-                    : $"{line.Minutes}:{line.Seconds:00}";
+                var (minutes, seconds) = line.Time;
+                yield return minutes > 0 && seconds == 0
+                    ? minutes.ToString(inv)
+                    : $"{minutes}:{seconds:00}";
                 break;
             case Mission.Score:
-                yield return line.ScoreTarget.ToString(inv);
+                yield return line.Target.ToString(inv);
                 break;
         }
 

@@ -389,10 +389,10 @@ public sealed class ExactSolver
     {
         var round = _round;
         int plays = left + (round.CanJoker(s) ? 1 : 0);
-        int bound = plays * 100 + 50 * (plays * s.Streak + plays * (plays - 1) / 2);
+        int bound = plays * Scoring.PlayBase + Scoring.PerStreakStep * (plays * s.Streak + plays * (plays - 1) / 2);
         if (_bonus)
         {
-            bound += (round.Rules.HasJoker && !s.JokerUsed ? 200 : 0) + 50 * (round.Rules.StockCards - s.Drawn);
+            bound += (round.Rules.HasJoker && !s.JokerUsed ? Scoring.JokerBonus : 0) + Scoring.StockCardBonus * (round.Rules.StockCards - s.Drawn);
         }
 
         return bound;

@@ -86,7 +86,7 @@ public static class LevelChecker
         }
 
         var bad = issues.Select(i => i.Level).ToHashSet();
-        var playable = levels.Where(l => !bad.Contains(l.Index) && l.Records.Count <= ContentRules.MaxTableCards &&
+        var playable = levels.Where(l => !bad.Contains(l.Index) && l.Records.Length <= ContentRules.MaxTableCards &&
             (only is null || only(l.Index))).ToList();
         var rules = playable.Select(l => LevelRules.From(l)).ToArray();
 

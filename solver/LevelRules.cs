@@ -30,7 +30,7 @@ public static class TimeModel
 /// </summary>
 public sealed class LevelRules
 {
-    public const int FirstJokerLevel = 5;
+    public const int FirstJokerLevel = Scoring.FirstJokerLevel;
 
     public required int Index { get; init; }
     public required int TableCards { get; init; }
@@ -54,7 +54,7 @@ public sealed class LevelRules
 
     public int Padlock { get; init; } = -1;
 
-    public bool HasJoker => Index >= FirstJokerLevel;
+    public bool HasJoker => Scoring.HasJoker(Index);
 
     public int StockCards => 52 - TableCards;
 
@@ -63,23 +63,23 @@ public sealed class LevelRules
     /// <summary>Builds the rules of a parsed line with the cover relation of one screen shape (3:2 by default).</summary>
     public static LevelRules From(LevelLine line, Aspect? aspect = null)
     {
-        int n = line.Records.Count;
-        if (n > 51)
+        int n = line.Records.Length;
+        if (n > LevelLine.MaxRecords)
         {
             throw new ArgumentException($"level {line.Index} leaves no card in the stock", nameof(line));
         }
 
         var cover = TableGeometry.CoverMasks(line.Records, aspect ?? TableGeometry.Aspects[1]);
         int golden = -1, key = -1, padlock = -1;
-        if (line.Mission == Mission.GoldenCard && line.Listed.Count > 0)
+        if (line.Mission == Mission.GoldenCard && line.Numbers.Count > 0)
         {
-            golden = line.Listed.Max() - 1;
+            golden = line.Numbers.Max() - 1;
         }
 
-        if (line.Mission == Mission.KeyAndPadlock && line.Listed.Count >= 2)
+        if (line.Mission == Mission.KeyAndPadlock && line.Numbers.Count >= 2)
         {
-            key = line.Listed.Min() - 1;
-            padlock = line.Listed.Max() - 1;
+            key = line.Numbers.Min() - 1;
+            padlock = line.Numbers.Max() - 1;
         }
 
         return new LevelRules
@@ -87,26 +87,22 @@ public sealed class LevelRules
             Index = line.Index,
             TableCards = n,
             Cover = cover,
-            FaceUp = line.Records.Select(r => r.Face == 1).ToArray(),
+            FaceUp = line.Records.Select(r => r.FaceUp == 1).ToArray(),
             Mission = line.Mission,
             Rounds = line.RoundCount,
-            StreakTarget = line.StreakTarget,
-            Minutes = line.Minutes,
-            Seconds = line.Seconds,
-            ScoreTarget = line.ScoreTarget,
+            StreakTarget = line.Mission == Mission.Streak ? line.Target : 0,
+            Minutes = line.Mission == Mission.Countdown ? line.Time.Minutes : 0,
+            Seconds = line.Mission == Mission.Countdown ? line.Time.Seconds : 0,
+            ScoreTarget = line.Mission == Mission.Score ? line.Target : 0,
             Golden = golden,
             Key = key,
             Padlock = padlock,
         };
     }
 
-    public static bool Neighbours(int rankA, int rankB)
-    {
-        int d = Math.Abs(rankA - rankB);
-        return d == 1 || d == 12;
-    }
+    public static bool Neighbours(int rankA, int rankB) => Ranks.Neighbours(rankA, rankB);
 
-    public static int Rank(int cardNumber) => cardNumber % 13;
+    public static int Rank(int cardNumber) => Ranks.Of(cardNumber);
 
     /// <summary>Moves that fit in the countdown of round <paramref name="roundIndex"/>; int.MaxValue without one.</summary>
     public int MoveBudget(int roundIndex) => Mission == Mission.Countdown

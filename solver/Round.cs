@@ -202,11 +202,12 @@ public sealed class Round
     }
 
     /// <summary>Joker bonus and stock bonus, paid at the win of the last round.</summary>
-    public int WinBonus(in RoundState s) => (Rules.HasJoker && !s.JokerUsed ? 200 : 0) + 50 * (Rules.StockCards - s.Drawn);
+    public int WinBonus(in RoundState s) =>
+        (Rules.HasJoker && !s.JokerUsed ? Scoring.JokerBonus : 0) + Scoring.StockCardBonus * (Rules.StockCards - s.Drawn);
 
     private void Scored(ref RoundState s)
     {
-        s.Score += 100 + 50 * s.Streak;
+        s.Score += Scoring.Play(s.Streak);
         s.Streak++;
         s.Moves++;
         if (Rules.Mission == Mission.Streak && s.Streak >= Rules.StreakTarget)
@@ -214,7 +215,7 @@ public sealed class Round
             s.StreakMet = true;
         }
 
-        if (s.Streak >= 5 && s.GoldSinceDraw)
+        if (s.Streak >= Scoring.GoldenStreak && s.GoldSinceDraw)
         {
             s.GoldenMet = true;
         }

@@ -16,12 +16,12 @@ public readonly record struct FragileCover(string Aspect, int Record, int Above,
 /// </summary>
 public static class TableGeometry
 {
-    public const float HalfWidth = 0.45f;
-    public const float HalfLength = 0.65f;
-    public const float BoxHeight = 0.004f;
-    public const float RayLift = 0.005f;
-    public const float RayLength = 1f;
-    public const float Escy = 0.0135f;
+    public const float HalfWidth = TableSpace.HalfWidth;
+    public const float HalfLength = TableSpace.HalfLength;
+    public const float BoxHeight = TableSpace.BoxHeight;
+    public const float RayLift = TableSpace.RayLift;
+    public const float RayLength = TableSpace.RayLength;
+    public const float Escy = TableSpace.Escy;
 
     /// <summary>A ray point closer than this to a box edge could flip with rounding: such layouts are refused.</summary>
     public const float EdgeMargin = 0.01f;
@@ -34,30 +34,21 @@ public static class TableGeometry
         new("16:9", 16, 9),
     ];
 
-    private static readonly (float X, float Z)[] RayOffsets =
-    [
-        (0.2f, 0.6f),
-        (-0.2f, -0.6f),
-        (-0.2f, 0.6f),
-        (0.2f, -0.6f),
-    ];
+    private static readonly (float X, float Z)[] RayOffsets = TableSpace.RayOffsets;
 
-    public static float Escx(Aspect a) => (a.Ratio - 1.5f) * 0.0045454544f + 0.012f;
+    public static float Escx(Aspect a) => TableSpace.Escx(a.Ratio);
 
-    public static float CentreX(Aspect a) => (1.5f - a.Ratio) / 0.44f;
+    public static float CentreX(Aspect a) => TableSpace.CentreX(a.Ratio);
 
     /// <summary>The table place of record r (deck position 52 - r).</summary>
-    public static (float X, float Y, float Z) Place(Aspect a, int record, float x, float z)
-    {
-        int p = 52 - record;
-        return (CentreX(a) + Escx(a) * x, -0.02f * p, Escy * z);
-    }
+    public static (float X, float Y, float Z) Place(Aspect a, int record, float x, float z) =>
+        TableSpace.Place(a.Ratio, TableSpace.PositionOfRecord(record), x, z);
 
     /// <summary>
     /// For every record, the set of records whose box one of its rays hits (bit j set: record j covers it while
     /// it is in play). Only cards above a card can cover it: its rays start above its own box.
     /// </summary>
-    public static ulong[] CoverMasks(IReadOnlyList<TableRecord> records, Aspect a)
+    public static ulong[] CoverMasks(IReadOnlyList<LevelRecord> records, Aspect a)
     {
         int n = records.Count;
         if (n > 64)
@@ -102,7 +93,7 @@ public static class TableGeometry
     /// Ray points that lie within <see cref="EdgeMargin"/> of the footprint edge of a card that their rays can
     /// reach (one dealt later), on the given aspect.
     /// </summary>
-    public static List<FragileCover> FragileCovers(IReadOnlyList<TableRecord> records, Aspect a)
+    public static List<FragileCover> FragileCovers(IReadOnlyList<LevelRecord> records, Aspect a)
     {
         int n = records.Count;
         var list = new List<FragileCover>();

@@ -1,21 +1,24 @@
 using CastleKeys.Desktop.Art;
 using CastleKeys.Scenes;
+using SkiaSharp;
 
 namespace CastleKeys.Desktop.Rendering;
 
+/// <summary>What the card art is painted for: the card's width on screen in pixels, and the deck's style.</summary>
+public readonly record struct CardRequest(int Width, DeckStyle Style);
+
 /// <summary>
-/// Paints every texture the game uses, at start, with our own code: the 52 faces and the joker, the back, the felt,
-/// a soft spark for particles, soft and round sprites, and white icons the interface tints (keys in
-/// <see cref="IconKeys"/>).
+/// Paints every texture the game uses with SkiaSharp: the 52 faces and the joker, the back, the felt, a soft
+/// spark for particles, soft and round sprites, white icons the interface tints (keys in <see cref="IconKeys"/>),
+/// the title logos and the story world's sky and grounds.
 ///
 /// All of it is painted on the CPU, on worker threads, while the window is being opened
 /// (<see cref="StartBackground"/>); once the window is there, <see cref="Upload"/> only hands the finished pictures,
-/// mipmaps included, to GL.
+/// mipmaps included, to GL. The cards are painted at the size they are shown at, and again (in the background)
+/// when that size or the deck's style changes: see <see cref="CardRefresher"/>.
 /// </summary>
 public static class ArtBook
 {
-    public const int CardWidth = 256;
-    public const int CardHeight = 370;
     public const string Felt = "felt";
     public const string Spark = "spark";
     public const string Soft = "soft";
@@ -31,65 +34,122 @@ public static class ArtBook
     /// <summary>The art being painted on worker threads.</summary>
     public sealed class Background
     {
-        internal Background(Task<List<(string Key, Picture Picture, bool Repeat)>> work) => Work = work;
+        internal Background(Task<List<Painted>> work, CardRequest cards)
+        {
+            Work = work;
+            Cards = cards;
+        }
 
-        internal Task<List<(string Key, Picture Picture, bool Repeat)>> Work { get; }
+        internal Task<List<Painted>> Work { get; }
+
+        /// <summary>What the cards in this batch were painted for.</summary>
+        public CardRequest Cards { get; }
+
+        public bool IsDone => Work.IsCompleted;
     }
 
-    public static Background StartBackground(FontSet fonts) => new(Task.Run(() =>
-    {
-        var (regular, bold) = fonts.Files();
-        var runs = new (byte[] File, int Size, string Glyphs)[]
-        {
-            (bold, 100, "A23456789JQK"), (bold, 64, "10"), (bold, 104, "JQK"), (bold, 48, "JOKER"),
-            (regular, 62, "♠♥♦♣"), (regular, 52, "♠♥♦♣"), (regular, 210, "♠♥♦♣"), (regular, 58, "♠♥♦♣"),
-            (regular, 200, "★"), (regular, 40, "★"),
-            (bold, 84, "↺♪✓"), (bold, 88, "★♥"), (bold, 96, "×"), (bold, 76, "▶"), (bold, 60, "i"), (bold, 56, "★"),
-        };
-        var loaded = new GlyphRun[runs.Length];
-        Parallel.For(0, runs.Length, i => loaded[i] = GlyphLoader.Load(runs[i].File, runs[i].Size, runs[i].Glyphs));
-        var cardFonts = new CardFonts(loaded[0], loaded[1], loaded[2], loaded[3], loaded[4], loaded[5], loaded[6], loaded[7], loaded[8], loaded[9]);
-        var iconFonts = new IconFonts(loaded[10], loaded[11], loaded[12], loaded[13], loaded[14], loaded[15]);
+    internal sealed record Painted(string Key, Picture Picture, bool Repeat);
 
-        var pool = System.Buffers.ArrayPool<float>.Create(CardWidth * CardHeight * 4, 64);
-        var jobs = new List<(string Key, Func<Picture> Make, bool Repeat)>
+    private static ArtFonts? _fonts;
+    private static readonly Lock FontsLock = new();
+
+    private static ArtFonts Fonts(FontSet fonts)
+    {
+        lock (FontsLock)
         {
-            (CardArt.BackTexture, () => Pixels.Paint(CardWidth, CardHeight, Patterns.Back), false),
-            (Felt, () => Pixels.Paint(512, 512, Patterns.Felt), true),
-            (Spark, () => Pixels.Paint(64, 64, Patterns.Spark), false),
-            (Soft, () => Pixels.Paint(128, 128, Patterns.SoftSquare), false),
-            (Round, () => Pixels.Paint(128, 128, Patterns.Disc), false),
+            if (_fonts is not null) return _fonts;
+            var (regular, bold) = fonts.Files();
+            return _fonts = new ArtFonts(regular, bold);
+        }
+    }
+
+    /// <summary>Everything, for the start: cards for <paramref name="cards"/>, and the rest at sizes for the screen height.</summary>
+    public static Background StartBackground(FontSet fonts, CardRequest cards, int screenHeight) => new(Task.Run(() =>
+    {
+        var f = Fonts(fonts);
+        var jobs = CardJobs(cards, f);
+        jobs.Add((Felt, () => Paint(512, 512, SKColors.Transparent, Backs.Felt), true));
+        jobs.Add((Spark, () => Paint(64, 64, SKColors.White.WithAlpha(0), Sprites.Spark), false));
+        jobs.Add((Soft, () => Paint(128, 128, SKColors.White.WithAlpha(0), Sprites.SoftSquare), false));
+        jobs.Add((Round, () => Paint(128, 128, SKColors.White.WithAlpha(0), Sprites.Disc), false));
+        jobs.Add((CardArt.PanelTexture, () => Paint(256, 256, SKColors.Transparent, Sprites.Paper), false));
+        jobs.Add((CardArt.ButtonTexture, () => Paint(64, 64, SKColors.Transparent, Sprites.Bevel), false));
+        foreach (var key in IconKeys)
+            jobs.Add((key, () => Paint(96, 96, SKColors.White.WithAlpha(0), c => Icons.Draw(c, key, 96)), false));
+        int logoH = Math.Clamp(screenHeight * 170 / 720, 96, 400);
+        foreach (var (key, words) in Logo.Words)
+            jobs.Add((key, () => Paint(logoH * 64 / 17, logoH, new SKColor(120, 20, 30, 0), c => Logo.Draw(c, words, logoH * 64 / 17, logoH, f)), false));
+        foreach (var (key, w, h, draw, repeat) in World.Textures)
+            jobs.Add((key, () => Paint(w, h, SKColors.Transparent, draw), repeat));
+        return Run(jobs);
+    }), cards);
+
+    /// <summary>Only the card faces and the back, for a new card size or deck style.</summary>
+    public static Background StartCards(FontSet fonts, CardRequest cards) =>
+        new(Task.Run(() => Run(CardJobs(cards, Fonts(fonts)))), cards);
+
+    private static List<(string Key, Func<Picture> Make, bool Repeat)> CardJobs(CardRequest cards, ArtFonts f)
+    {
+        var layout = new CardLayout(cards.Width, cards.Style);
+        var jobs = new List<(string, Func<Picture>, bool)>
+        {
+            (CardArt.BackTexture, () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => Backs.Back(c, layout)), false),
         };
         for (int n = 1; n <= CardArt.JokerNumber; n++)
         {
             var look = CardArt.Describe(n);
-            jobs.Add((CardArt.FaceTexture(n), () => Finish(CardPainter.Face(look, cardFonts, pool), CardPainter.CreamGround), false));
+            jobs.Add((CardArt.FaceTexture(n), () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, cards.Style, f)), false));
         }
-        foreach (var key in IconKeys)
-            jobs.Add((key, () => Finish(Icons.Draw(key, iconFonts, pool), new Canvas.Paint(1, 1, 1)), false));
+        return jobs;
+    }
 
-        var done = new (string, Picture, bool)[jobs.Count];
-        Parallel.For(0, jobs.Count, i => done[i] = (jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
+    private static List<Painted> Run(List<(string Key, Func<Picture> Make, bool Repeat)> jobs)
+    {
+        var done = new Painted[jobs.Count];
+        Parallel.For(0, jobs.Count, i => done[i] = new Painted(jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
         return done.ToList();
-    }));
+    }
 
-    /// <summary>Hands the painted pictures to GL (main thread, after the window exists).</summary>
+    /// <summary>Hands the painted pictures to GL (main thread, after the window exists); a key painted before is replaced.</summary>
     public static void Upload(TextureStore store, Background background)
     {
         var pictures = background.Work.GetAwaiter().GetResult();
         for (int i = 0; i < pictures.Count; i++)
         {
-            var (key, picture, repeat) = pictures[i];
-            store.Add(key, Pixels.Upload(picture, repeat), flipV: false);
+            var p = pictures[i];
+            store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false);
             // GL keeps its own copy: let ours go as we go, so the two sets are never all in memory at once.
-            pictures[i] = (key, null!, repeat);
-            if (i % 16 == 15) GC.Collect();
+            pictures[i] = null!;
         }
         pictures.Clear();
     }
 
-    private static Picture Finish(Canvas canvas, Canvas.Paint ground)
+    /// <summary>
+    /// Paints into a fresh bitmap and returns straight (not premultiplied) RGBA with its mipmap chain. Fully clear
+    /// pixels take <paramref name="ground"/>'s colour so filtering at the edges keeps the picture's own colour.
+    /// </summary>
+    internal static Picture Paint(int width, int height, SKColor ground, Action<SKCanvas> draw)
     {
-        using (canvas) return Pixels.WithMipmaps(new Picture(canvas.Width, canvas.Height, canvas.ToBytes(ground)));
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            draw(canvas);
+        }
+        var bytes = new byte[width * height * 4];
+        var straight = info.WithAlphaType(SKAlphaType.Unpremul);
+        unsafe
+        {
+            fixed (byte* ptr = bytes) bitmap.PeekPixels().ReadPixels(straight, (nint)ptr, width * 4);
+        }
+        for (int i = 0; i < bytes.Length; i += 4)
+        {
+            if (bytes[i + 3] != 0) continue;
+            bytes[i] = ground.Red;
+            bytes[i + 1] = ground.Green;
+            bytes[i + 2] = ground.Blue;
+        }
+        return Pixels.WithMipmaps(new Picture(width, height, bytes));
     }
 }

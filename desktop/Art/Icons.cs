@@ -1,110 +1,171 @@
-using System.Numerics;
-using Paint = CastleKeys.Desktop.Art.Canvas.Paint;
+using CastleKeys.Scenes;
+using SkiaSharp;
 
 namespace CastleKeys.Desktop.Art;
 
-/// <summary>Glyph runs the icons print with.</summary>
-internal sealed record IconFonts(GlyphRun Big, GlyphRun Star, GlyphRun Cross, GlyphRun Play, GlyphRun Letter, GlyphRun SmallStar);
-
-/// <summary>White icons on a clear ground, 96 pixels square, for buttons the interface tints as it likes.</summary>
+/// <summary>White icons on a clear ground, drawn as vector shapes in a 96-unit square, for buttons the interface tints.</summary>
 internal static class Icons
 {
-    public const int S = 96;
-    private static readonly Paint Ink = new(1, 1, 1);
-
-    public static Canvas Draw(string key, IconFonts f, System.Buffers.ArrayPool<float> pool)
+    public static void Draw(SKCanvas c, string key, int size)
     {
-        var c = new Canvas(S, S, pool);
-        var mid = new Vector2(S / 2f, S / 2f);
+        c.Scale(size / 96f);
+        using var fill = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        using var line = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
         switch (key)
         {
-            case "icon:undo": c.Text(f.Big, "↺", mid, false, Ink); break;
-            case "icon:music": c.Text(f.Big, "♪", mid, false, Ink); break;
-            case "icon:check": c.Text(f.Big, "✓", mid, false, Ink); break;
-            case "icon:star": c.Text(f.Star, "★", mid, false, Ink); break;
-            case "icon:heart": c.Text(f.Star, "♥", mid, false, Ink); break;
-            case "icon:close": c.Text(f.Cross, "×", mid, false, Ink); break;
-            case "icon:play": c.Text(f.Play, "▶", mid + new Vector2(4, 0), false, Ink); break;
+            case "icon:undo":
+                c.DrawArc(SKRect.Create(20, 22, 56, 56), -200, 260, false, line);
+                Arrowhead(c, new SKPoint(22, 40), -110, fill);
+                break;
+            case "icon:music":
+                c.DrawOval(SKRect.Create(18, 58, 26, 20), fill);
+                c.DrawOval(SKRect.Create(52, 50, 26, 20), fill);
+                c.DrawLine(40, 66, 40, 20, line);
+                c.DrawLine(74, 58, 74, 14, line);
+                c.DrawLine(40, 20, 74, 14, line);
+                break;
+            case "icon:check":
+                using (var check = new Shape())
+                {
+                    check.MoveTo(18, 50);
+                    check.LineTo(40, 72);
+                    check.LineTo(80, 26);
+                    line.StrokeWidth = 12;
+                    c.DrawPath(check, line);
+                }
+                break;
+            case "icon:star": Suits.Draw(c, Suit.None, SKRect.Create(8, 8, 80, 80), SKColors.White); break;
+            case "icon:heart": Suits.Draw(c, Suit.Hearts, SKRect.Create(12, 14, 72, 68), SKColors.White); break;
+            case "icon:close":
+                line.StrokeWidth = 12;
+                c.DrawLine(26, 26, 70, 70, line);
+                c.DrawLine(70, 26, 26, 70, line);
+                break;
+            case "icon:play":
+                using (var tri = new Shape())
+                {
+                    tri.MoveTo(30, 18);
+                    tri.LineTo(78, 48);
+                    tri.LineTo(30, 78);
+                    tri.Close();
+                    c.DrawPath(tri, fill);
+                }
+                break;
             case "icon:info":
-                c.Ring(mid, 36, 44, 0, 360, Ink);
-                c.Text(f.Letter, "i", mid, false, Ink);
+                c.DrawCircle(48, 48, 40, line);
+                c.DrawCircle(48, 28, 6, fill);
+                c.DrawRoundRect(SKRect.Create(42, 40, 12, 34), 4, 4, fill);
                 break;
             case "icon:sound":
             case "icon:mute":
-                Speaker(c);
+                Speaker(c, fill);
                 if (key == "icon:mute")
                 {
-                    c.Line(new Vector2(58, 34), new Vector2(84, 62), 8, Ink);
-                    c.Line(new Vector2(84, 34), new Vector2(58, 62), 8, Ink);
+                    c.DrawLine(58, 34, 84, 62, line);
+                    c.DrawLine(84, 34, 58, 62, line);
                 }
                 else
                 {
-                    c.Ring(new Vector2(46, 48), 22, 28, -50, 50, Ink);
-                    c.Ring(new Vector2(46, 48), 36, 42, -50, 50, Ink);
+                    line.StrokeWidth = 6;
+                    c.DrawArc(SKRect.Create(21, 23, 50, 50), -50, 100, false, line);
+                    c.DrawArc(SKRect.Create(7, 9, 78, 78), -50, 100, false, line);
                 }
                 break;
             case "icon:lock":
-                c.Ring(new Vector2(48, 42), 16, 25, 180, 360, Ink);
-                c.Rect(23, 41, 9, 8, Ink);
-                c.Rect(64, 41, 9, 8, Ink);
-                c.RoundRect(16, 44, 64, 44, 8, Ink);
+                line.StrokeWidth = 9;
+                c.DrawArc(SKRect.Create(27, 20, 42, 44), 180, 180, false, line);
+                c.DrawLine(27, 42, 27, 48, line);
+                c.DrawLine(69, 42, 69, 48, line);
+                c.DrawRoundRect(SKRect.Create(16, 44, 64, 44), 8, 8, fill);
                 break;
             case "icon:menu":
-                for (int i = 0; i < 3; i++) c.RoundRect(16, 22 + i * 22, 64, 10, 5, Ink);
+                for (int i = 0; i < 3; i++) c.DrawRoundRect(SKRect.Create(16, 22 + i * 22, 64, 10), 5, 5, fill);
                 break;
             case "icon:back":
             case "icon:next":
-                Arrow(c, key == "icon:next");
+                if (key == "icon:next") c.Scale(-1, 1, 48, 48);
+                using (var arrow = new Shape())
+                {
+                    arrow.MoveTo(14, 48);
+                    arrow.LineTo(50, 16);
+                    arrow.LineTo(50, 36);
+                    arrow.LineTo(84, 36);
+                    arrow.LineTo(84, 60);
+                    arrow.LineTo(50, 60);
+                    arrow.LineTo(50, 80);
+                    arrow.Close();
+                    c.DrawPath(arrow, fill);
+                }
                 break;
             case "icon:settings":
+                line.StrokeWidth = 14;
+                line.StrokeCap = SKStrokeCap.Butt;
                 for (int i = 0; i < 8; i++)
                 {
-                    var d = new Vector2(MathF.Cos(i * MathF.PI / 4), MathF.Sin(i * MathF.PI / 4));
-                    c.Line(mid + d * 24, mid + d * 40, 14, Ink);
+                    float a = i * MathF.PI / 4;
+                    c.DrawLine(48 + 26 * MathF.Cos(a), 48 + 26 * MathF.Sin(a), 48 + 40 * MathF.Cos(a), 48 + 40 * MathF.Sin(a), line);
                 }
-                c.Ring(mid, 12, 32, 0, 360, Ink);
+                line.StrokeWidth = 18;
+                c.DrawCircle(48, 48, 20, line);
                 break;
             case "icon:key":
-                c.Ring(new Vector2(28, 48), 10, 20, 0, 360, Ink);
-                c.Rect(44, 43, 44, 10, Ink);
-                c.Rect(70, 53, 8, 14, Ink);
-                c.Rect(82, 53, 6, 10, Ink);
+                Emblem.Key(c, new SKPoint(8, 48), 82, 10, fill);
                 break;
             case "icon:crown":
-                c.Rect(14, 62, 68, 16, Ink);
-                c.Triangle(new Vector2(14, 64), new Vector2(34, 64), new Vector2(14, 22), Ink);
-                c.Triangle(new Vector2(30, 64), new Vector2(66, 64), new Vector2(48, 16), Ink);
-                c.Triangle(new Vector2(62, 64), new Vector2(82, 64), new Vector2(82, 22), Ink);
-                c.Circle(new Vector2(14, 22), 6, Ink);
-                c.Circle(new Vector2(48, 16), 6, Ink);
-                c.Circle(new Vector2(82, 22), 6, Ink);
+                using (var crown = new Shape())
+                {
+                    crown.MoveTo(14, 76);
+                    crown.LineTo(14, 26);
+                    crown.LineTo(32, 50);
+                    crown.LineTo(48, 18);
+                    crown.LineTo(64, 50);
+                    crown.LineTo(82, 26);
+                    crown.LineTo(82, 76);
+                    crown.Close();
+                    c.DrawPath(crown, fill);
+                }
+                foreach (var (x, y) in new[] { (14f, 22f), (48f, 14f), (82f, 22f) }) c.DrawCircle(x, y, 6, fill);
                 break;
             case "icon:joker":
-                c.RoundRectLine(20, 8, 56, 80, 10, 6, Ink);
-                c.Text(f.SmallStar, "★", mid, false, Ink);
+                line.StrokeWidth = 6;
+                c.DrawRoundRect(SKRect.Create(20, 8, 56, 80), 10, 10, line);
+                Suits.Draw(c, Suit.None, SKRect.Create(30, 30, 36, 36), SKColors.White);
                 break;
             case "icon:share":
-                c.Line(new Vector2(30, 48), new Vector2(68, 26), 6, Ink);
-                c.Line(new Vector2(30, 48), new Vector2(68, 70), 6, Ink);
-                c.Circle(new Vector2(30, 48), 12, Ink);
-                c.Circle(new Vector2(68, 26), 12, Ink);
-                c.Circle(new Vector2(68, 70), 12, Ink);
+                line.StrokeWidth = 6;
+                c.DrawLine(30, 48, 68, 26, line);
+                c.DrawLine(30, 48, 68, 70, line);
+                c.DrawCircle(30, 48, 12, fill);
+                c.DrawCircle(68, 26, 12, fill);
+                c.DrawCircle(68, 70, 12, fill);
                 break;
         }
-        return c;
     }
 
-    private static void Speaker(Canvas c)
+    private static void Speaker(SKCanvas c, SKPaint fill)
     {
-        c.Rect(12, 36, 16, 24, Ink);
-        c.Triangle(new Vector2(26, 36), new Vector2(26, 60), new Vector2(48, 78), Ink);
-        c.Triangle(new Vector2(26, 36), new Vector2(48, 78), new Vector2(48, 18), Ink);
+        using var s = new Shape();
+        s.MoveTo(12, 36);
+        s.LineTo(28, 36);
+        s.LineTo(48, 18);
+        s.LineTo(48, 78);
+        s.LineTo(28, 60);
+        s.LineTo(12, 60);
+        s.Close();
+        c.DrawPath(s, fill);
     }
 
-    private static void Arrow(Canvas c, bool right)
+    private static void Arrowhead(SKCanvas c, SKPoint tip, float degrees, SKPaint fill)
     {
-        float s = right ? -1 : 1, cx = S / 2f;
-        c.Triangle(new Vector2(cx - s * 34, 48), new Vector2(cx + s * 2, 16), new Vector2(cx + s * 2, 80), Ink);
-        c.Rect(right ? cx - 36 : cx - 2, 36, 38, 24, Ink);
+        c.Save();
+        c.Translate(tip.X, tip.Y);
+        c.RotateDegrees(degrees);
+        using var head = new Shape();
+        head.MoveTo(0, -14);
+        head.LineTo(16, 8);
+        head.LineTo(-16, 8);
+        head.Close();
+        c.DrawPath(head, fill);
+        c.Restore();
     }
 }

@@ -29,32 +29,12 @@ internal sealed class Picture
 }
 
 /// <summary>
-/// Textures painted on the CPU: per-pixel art (felt, back, sprites) and the mipmap chains of every texture.
-/// Mipmaps are made here rather than by the GL driver: software GL compiles a shader for its first mipmap pass,
-/// which alone costs more than making all chains ourselves, and this work runs on worker threads while the window opens.
+/// Mipmap chains and the upload to GL. Mipmaps are made here rather than by the GL driver: software GL compiles a
+/// shader for its first mipmap pass, which alone costs more than making all chains ourselves, and this work runs on
+/// worker threads while the window opens.
 /// </summary>
 internal static unsafe class Pixels
 {
-    public delegate (float R, float G, float B, float A) Shader(int x, int y);
-
-    public static Picture Paint(int width, int height, Shader shader)
-    {
-        var data = new byte[width * height * 4];
-        Parallel.For(0, height, y =>
-        {
-            for (int x = 0; x < width; x++)
-            {
-                var (r, g, b, a) = shader(x, y);
-                int i = (y * width + x) * 4;
-                data[i] = ToByte(r);
-                data[i + 1] = ToByte(g);
-                data[i + 2] = ToByte(b);
-                data[i + 3] = ToByte(a);
-            }
-        });
-        return WithMipmaps(new Picture(width, height, data));
-    }
-
     /// <summary>
     /// Adds the whole mipmap chain, each level half the last (rounded down, as the GL upload expects), averaging
     /// colour weighted by coverage so clear edges do not darken what lies beside them.
@@ -114,42 +94,5 @@ internal static unsafe class Pixels
         Raylib.SetTextureFilter(tex, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    public static float Smooth(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
-
-    /// <summary>Signed distance to a rounded rectangle centred at the origin (negative inside).</summary>
-    public static float RoundedBox(float x, float y, float halfW, float halfH, float radius)
-    {
-        float qx = MathF.Abs(x) - halfW + radius, qy = MathF.Abs(y) - halfH + radius;
-        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
-        return outside + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
-    }
-
-    /// <summary>Value noise that wraps every <paramref name="period"/> cells, so tiled textures show no seam.</summary>
-    public static float Noise(float x, float y, int period, int seed)
-    {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        float sx = fx * fx * (3 - 2 * fx), sy = fy * fy * (3 - 2 * fy);
-        float a = Hash(x0, y0, period, seed), b = Hash(x0 + 1, y0, period, seed);
-        float c = Hash(x0, y0 + 1, period, seed), d = Hash(x0 + 1, y0 + 1, period, seed);
-        return a + (b - a) * sx + (c - a) * sy + (a - b - c + d) * sx * sy;
-    }
-
-    public static float Hash(int x, int y, int period, int seed)
-    {
-        x = ((x % period) + period) % period;
-        y = ((y % period) + period) % period;
-        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / 16777215f;
     }
 }

@@ -543,6 +543,7 @@ public sealed class SceneRenderer : IDisposable
         h.Add(cam.OrthographicSize);
         h.Add(cam.ClearColor);
         h.Add(cam.CullingMask);
+        h.Add(_textures.Generation);
         h.Add(_width);
         h.Add(_height);
         return h.ToHashCode();

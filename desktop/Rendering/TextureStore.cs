@@ -8,26 +8,39 @@ public readonly record struct TexRef(uint Id, int Width, int Height, bool FlipV)
 /// <summary>The game's textures by key ("card:12", "back", "felt", "icon:undo"...), all painted by our own code.</summary>
 public sealed class TextureStore : IDisposable
 {
-    private readonly Dictionary<string, TexRef> _byKey = new(StringComparer.Ordinal);
-    private readonly List<Texture2D> _textures = new();
+    private readonly Dictionary<string, (TexRef Ref, Texture2D Texture)> _byKey = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Counts the times a texture was painted again under a key already in use: a picture cached with the old
+    /// texture is out of date once this moves.
+    /// </summary>
+    public int Generation { get; private set; }
 
     public bool TryGet(string? key, out TexRef texture)
     {
-        if (key is not null && _byKey.TryGetValue(key, out texture)) return true;
+        if (key is not null && _byKey.TryGetValue(key, out var entry))
+        {
+            texture = entry.Ref;
+            return true;
+        }
         texture = default;
         return false;
     }
 
+    /// <summary>Adds a texture, or replaces (and frees) the one the key had.</summary>
     public void Add(string key, Texture2D texture, bool flipV)
     {
-        _byKey[key] = new TexRef(texture.Id, texture.Width, texture.Height, flipV);
-        _textures.Add(texture);
+        if (_byKey.TryGetValue(key, out var old))
+        {
+            Raylib.UnloadTexture(old.Texture);
+            Generation++;
+        }
+        _byKey[key] = (new TexRef(texture.Id, texture.Width, texture.Height, flipV), texture);
     }
 
     public void Dispose()
     {
-        foreach (var t in _textures) Raylib.UnloadTexture(t);
-        _textures.Clear();
+        foreach (var (_, t) in _byKey.Values) Raylib.UnloadTexture(t);
         _byKey.Clear();
     }
 }

@@ -69,7 +69,7 @@ public static class TableFrame
     public static Rect LevelBox(IReadOnlyList<LevelRecord> records, (float Escx, float Centrox, float Escy) layout)
     {
         if (records.Count == 0) return new Rect(PileX - HalfCardX, -HalfCardZ, PileX + HalfCardX, HalfCardZ);
-        var points = records.Select(r => LevelText.Place(r.X, r.Z, 52, layout)).Select(p => new Vector2(p.X, p.Z));
+        var points = records.Select(r => TableLayout.Place(r.X, r.Z, 52, layout)).Select(p => new Vector2(p.X, p.Z));
         var centres = Rect.Around(points);
         return new Rect(centres.X0 - HalfCardX, centres.Y0 - HalfCardZ, centres.X1 + HalfCardX, centres.Y1 + HalfCardZ);
     }

@@ -12,7 +12,7 @@ public partial class principal
     public SceneObject fila_mesa = null!;
 
     /// <summary>The felt of the level on the table (world x and z); the camera frames it.</summary>
-    public Rect marco_mesa = TableFrame.Felt(TableFrame.LevelBox(Array.Empty<LevelRecord>(), LevelText.Layout(4, 3)), TableFrame.HighestRow);
+    public Rect marco_mesa = TableFrame.Felt(TableFrame.LevelBox(Array.Empty<LevelRecord>(), TableLayout.Layout(4, 3)), TableFrame.HighestRow);
 
     /// <summary>Counts the frames made: a new one asks the camera to frame the table again.</summary>
     public int marco_version;

@@ -103,13 +103,12 @@ public partial class principal
     {
         // A second close while the first one waits (a double tap) must not deal or start play twice.
         if (!mensaje_sacado) yield break;
-        int deal = reparto;
+        // A new shuffle meanwhile (next, restart) owns the table: this close then ends in its wait.
+        BelongToDeal();
         if (free && nivel_actual >= 2 && GDPR is not null) GDPR.SendCommand("ensena_publi2");
         mensaje_sacado = false;
         ClosePanel("message", base_mensaje);
         yield return Wait.Seconds(0.5);
-        // A new shuffle meanwhile (next, restart) owns the table now.
-        if (deal != reparto) yield break;
         nextActionTime = (float)Time + 1f;
         juego_iniciado = true;
         if (fin && niveles_sacado)

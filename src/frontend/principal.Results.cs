@@ -77,11 +77,10 @@ public partial class principal
     /// <summary>A round cleared with more to come: the player is told before the next round is dealt.</summary>
     public virtual IEnumerator ronda_superada()
     {
-        int deal = reparto;
+        BelongToDeal();
         juego_iniciado = false;
         aviso(Formato(TextoRonda, nrondas, rondas));
         yield return Wait.Seconds(1.2);
-        if (deal != reparto) yield break;
         dale();
     }
 
@@ -92,8 +91,8 @@ public partial class principal
         int objetivo = ObjetivoMision;
         tex_mision.Text = mision switch
         {
-            1 or 5 => Formato(TextoMisiones + mision, objetivo),
-            >= 0 and <= 4 => Texto(TextoMisiones + mision),
+            Mission.Streak or Mission.Score => Formato(TextoMisiones + (int)mision, objetivo),
+            _ when Missions.IsKnown(mision) => Texto(TextoMisiones + (int)mision),
             _ => "",
         };
     }

@@ -14,9 +14,9 @@ public partial class principal
 
     private IEnumerator Deal(int n)
     {
-        int deal = reparto;
+        BelongToDeal();
         var line = LevelLine.Parse(n >= 0 && n < arrayt.Length ? arrayt[n] : null, n);
-        foreach (var problem in line.Problems) Log.Warn(problem);
+        foreach (var issue in line.Issues) Log.Warn(issue.ToString());
         if (!line.IsValid)
         {
             // Nothing to deal: the table is put away, so that nothing left of an earlier deal can be played
@@ -31,7 +31,7 @@ public partial class principal
             yield break;
         }
 
-        coloca_fila(line, LevelText.Layout(Engine.ScreenWidth, Engine.ScreenHeight));
+        coloca_fila(line, TableLayout.Layout(Engine.ScreenWidth, Engine.ScreenHeight));
 
         // Start step.
         ultima_musica = 1;
@@ -48,7 +48,7 @@ public partial class principal
         keys["anim_llave1"].Time = k;
         keys.Play();
         if (niveles_sacado) cierra_niveles();
-        _r[53].SetActive(n > 4);
+        _r[53].SetActive(Scoring.HasJoker(n));
 
         string texto = line.Message(lengua);
         tex_mesh.Text = ResolveTextSize(texto, 30);
@@ -62,7 +62,7 @@ public partial class principal
         pon_mision(n);
         carta_actual = carta_base = 53 - hasta;
         faltan = hasta;
-        var layout = LevelText.Layout(Engine.ScreenWidth, Engine.ScreenHeight);
+        var layout = TableLayout.Layout(Engine.ScreenWidth, Engine.ScreenHeight);
         Actor(_r[53]).es_mazo = false;
         int p = 52;
         bool bcandado = false;
@@ -78,7 +78,7 @@ public partial class principal
             var c = CardAt(p);
             if (_destapada[p] == 1) c.EulerAngles = c.EulerAngles with { Z = 0f };
             c.Position += Up(0.05f);
-            _pos[_cartas[p]] = LevelText.Place(rec.X, rec.Z, p, layout);
+            _pos[_cartas[p]] = TableLayout.Place(rec.X, rec.Z, p, layout);
             var actor = Actor(c);
             actor.adonde = _pos[_cartas[p]];
             actor.gomueve();
@@ -86,10 +86,9 @@ public partial class principal
             actor.enjuego = true;
 
             yield return Wait.Seconds(0.05);
-            if (deal != reparto) yield break;
 
             int record = 53 - p;
-            if (mision == 3)
+            if (mision == Mission.GoldenCard)
             {
                 foreach (int e in line.Numbers)
                 {
@@ -99,7 +98,7 @@ public partial class principal
                     ndorada = _cartas[p];
                 }
             }
-            if (mision == 4)
+            if (mision == Mission.KeyAndPadlock)
             {
                 foreach (int e in line.Numbers)
                 {
@@ -118,15 +117,14 @@ public partial class principal
 
         for (int q = 52 - hasta; q >= 1; q--) CardAt(q).Position += Up(q * 0.001f);
         yield return Wait.Seconds(0.7);
-        if (deal != reparto) yield break;
 
         mesa_repartida = true;
-        if (mision == 2)
+        if (mision == Mission.Countdown)
         {
             (minu, segu) = line.Time;
-            // A clock of 0:00 would be lost at its first tick; such a line runs no clock at all.
+            // A clock of 0:00 would be lost at its first tick; such a line runs no clock at all (the reader
+            // has said so).
             btiempo = minu > 0 || segu > 0;
-            if (!btiempo) Log.Warn($"level {n + 1}: a countdown of 0:00; playing without a clock");
             base_time.SetActive(btiempo);
         }
         else
@@ -154,18 +152,18 @@ public partial class principal
     /// that does not name two, could never be won, so it is played as "clear the table" (and said so once).
     /// The key and padlock of an earlier level are forgotten, so they cannot stand for cards of this one.
     /// </summary>
-    private int MisionJugable(LevelLine line, int n)
+    private Mission MisionJugable(LevelLine line, int n)
     {
         int named = line.Numbers.Count(e => e >= 1 && e <= hasta);
-        if (line.Mission == 4)
+        if (line.Mission == Mission.KeyAndPadlock)
         {
             nllave = 0;
             ncandado = 0;
         }
-        if ((line.Mission == 3 && named < 1) || (line.Mission == 4 && named < 2))
+        if ((line.Mission == Mission.GoldenCard && named < 1) || (line.Mission == Mission.KeyAndPadlock && named < 2))
         {
             Log.Warn($"level {n + 1}, field 4: the mission names {named} table card(s); playing it as clear the table");
-            return 0;
+            return Mission.ClearTable;
         }
         return line.Mission;
     }

@@ -20,7 +20,7 @@ public partial class principal
     public virtual IEnumerator saca_play()
     {
         // A second tap on the leaving panel shuffles again and starts its own; only the latest deals.
-        int deal = reparto;
+        BelongToDeal();
         var play = Anim(base_play);
         play["play_anim"].Speed = 1;
         play["play_anim"].Time = 0;
@@ -32,7 +32,6 @@ public partial class principal
         Anim(cartas).Play();
         Anim(base_leftup).Play();
         yield return Wait.Seconds(0.5);
-        if (deal != reparto) yield break;
         base_play.SetActive(false);
         carga(nivel_actual);
     }

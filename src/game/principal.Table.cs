@@ -9,7 +9,7 @@ public partial class principal
     /// <summary>Gathers all 52 cards face down on the stock in card-number order and clears the per-deal state.</summary>
     public virtual void reset_cartas()
     {
-        reparto++;
+        Scene.Scheduler.AdvanceEpoch();
         if (nrondas == 0)
         {
             puntos = 0;

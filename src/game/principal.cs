@@ -161,7 +161,7 @@ public partial class principal : Component
 
     // ---- level ------------------------------------------------------------------------------------------
 
-    public int mision;
+    public Mission mision;
     public string apoyo_mision = "";
     public List<string> list_apoyo = new() { "", "", "" };
     public float nextActionTime;
@@ -193,10 +193,17 @@ public partial class principal : Component
     public bool primera_vez;
 
     /// <summary>
-    /// Counts shuffles. Every timed sequence that acts on a deal remembers the count it began under and stops
-    /// at its next step once a new shuffle has happened: a deal's sequences belong to that deal.
+    /// Counts shuffles: the scheduler's epoch, which every shuffle advances. A timed sequence that acts on a
+    /// deal belongs to it (<see cref="BelongToDeal"/>), and the scheduler ends it at its next step once a new
+    /// shuffle has happened.
     /// </summary>
-    public int reparto;
+    public int reparto => (int)Scene.Scheduler.Epoch;
+
+    /// <summary>The running sequence acts on the current deal: a new shuffle ends it at its next step.</summary>
+    private void BelongToDeal() => Scene.Scheduler.TieCurrentToEpoch();
+
+    /// <summary>The rest of the running sequence no longer touches the table and runs whatever is dealt next.</summary>
+    private void OutliveDeal() => Scene.Scheduler.ReleaseCurrentFromEpoch();
 
     /// <summary>Level number asked for on the command line, chosen once start-up is done.</summary>
     public string? nivel_pedido;

@@ -45,6 +45,9 @@ public sealed class Sequence
 
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>The scheduler's epoch the sequence belongs to, or null when it outlives every epoch.</summary>
+    public long? Epoch { get; internal set; }
+
     public void Stop() => IsRunning = false;
 
     public override string ToString() => $"{Owner.GetType().Name}.{Name}";
@@ -60,6 +63,11 @@ public sealed class Sequence
 /// sequence) runs its first step at once, inside the call that starts it, and is not resumed again in the
 /// same frame; one started during the walk joins the list after it.
 /// A stop takes effect at once: a stopped sequence never runs another step, even later in the same walk.
+///
+/// Epochs: the scheduler counts epochs, which its owner advances when all work begun earlier has lost its
+/// object (for a card game, a new shuffle). A running sequence can tie itself to the current epoch; once the
+/// epoch has moved on, it ends at its next step instead of resuming, and its finally blocks run as they would
+/// on a return. It can let go of the epoch again for a last part that must run whatever happens.
 /// </summary>
 public sealed class Scheduler
 {
@@ -72,6 +80,27 @@ public sealed class Scheduler
     private bool _walking;
 
     internal Scheduler(Engine engine) => _engine = engine;
+
+    /// <summary>The current epoch; it only grows.</summary>
+    public long Epoch { get; private set; }
+
+    /// <summary>The sequence whose step is running now, or null outside the steps.</summary>
+    public Sequence? Current { get; private set; }
+
+    /// <summary>Starts a new epoch: every sequence tied to an earlier one ends at its next step.</summary>
+    public void AdvanceEpoch() => Epoch++;
+
+    /// <summary>Ties the sequence whose step is running to the current epoch (nothing outside a step).</summary>
+    public void TieCurrentToEpoch()
+    {
+        if (Current is not null) Current.Epoch = Epoch;
+    }
+
+    /// <summary>Lets the sequence whose step is running outlive its epoch from its next step on.</summary>
+    public void ReleaseCurrentFromEpoch()
+    {
+        if (Current is not null) Current.Epoch = null;
+    }
 
     public int Count => _running.Count + _started.Count;
 
@@ -133,9 +162,17 @@ public sealed class Scheduler
     private bool Step(Sequence seq)
     {
         if (!seq.IsRunning) return false;
+        var outer = Current;
+        Current = seq;
         bool more;
         try
         {
+            if (seq.Epoch is long epoch && epoch != Epoch)
+            {
+                seq.IsRunning = false;
+                (seq.Routine as IDisposable)?.Dispose();
+                return false;
+            }
             more = seq.Routine.MoveNext();
         }
         catch (Exception ex)
@@ -144,6 +181,10 @@ public sealed class Scheduler
             _engine.Log.Error($"sequence {seq} failed: {ex.GetType().Name}: {ex.Message}");
             _engine.ReportFault(ex);
             return false;
+        }
+        finally
+        {
+            Current = outer;
         }
         if (!more || !seq.IsRunning)
         {

@@ -47,22 +47,26 @@ public static class SmallFile
         return ReadLookingFirst(path, maxBytes, out text, out why);
     }
 
+    /// <summary>Why a folder, device or FIFO is refused; false for a regular file.</summary>
+    private static bool NotRegular(FileKind kind, out string why)
+    {
+        why = kind switch
+        {
+            FileKind.Directory => "is a folder, not a file",
+            FileKind.Special => "is not a regular file",
+            _ => "",
+        };
+        return why.Length > 0;
+    }
+
     /// <summary>The portable way: look at the name, then open it (a FIFO swapped in between would block).</summary>
     internal static ReadOutcome ReadLookingFirst(string path, long maxBytes, out string text, out string why)
     {
         text = "";
         why = "";
-        switch (KindOf(path))
-        {
-            case FileKind.Missing:
-                return ReadOutcome.Missing;
-            case FileKind.Directory:
-                why = "is a folder, not a file";
-                return ReadOutcome.Refused;
-            case FileKind.Special:
-                why = "is not a regular file";
-                return ReadOutcome.Refused;
-        }
+        var kind = KindOf(path);
+        if (kind == FileKind.Missing) return ReadOutcome.Missing;
+        if (NotRegular(kind, out why)) return ReadOutcome.Refused;
         try
         {
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -102,15 +106,7 @@ public static class SmallFile
             why = $"cannot be read ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})";
             return ReadOutcome.Refused;
         }
-        switch (TypeOf(buffer))
-        {
-            case FileKind.Directory:
-                why = "is a folder, not a file";
-                return ReadOutcome.Refused;
-            case FileKind.Special:
-                why = "is not a regular file";
-                return ReadOutcome.Refused;
-        }
+        if (NotRegular(TypeOf(buffer), out why)) return ReadOutcome.Refused;
         // Another program writing it holds it locked (as .NET's FileShare.None does): do not read it half-written.
         if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0)
         {

@@ -11,9 +11,7 @@ public partial class principal
 {
     /// <summary>Where the cover test's four rays start, relative to the card's place.</summary>
     public static readonly Vector3[] PuntosRayo =
-    {
-        new(0.2f, 0.005f, 0.6f), new(-0.2f, 0.005f, -0.6f), new(-0.2f, 0.005f, 0.6f), new(0.2f, 0.005f, -0.6f),
-    };
+        Array.ConvertAll(TableSpace.RayOffsets, o => new Vector3(o.X, TableSpace.RayLift, o.Z));
 
     /// <summary>The cards' colliders, by card number (the joker's too): the only colliders on the table.</summary>
     private BoxCollider?[]? _cajas;
@@ -33,7 +31,7 @@ public partial class principal
             if (box is null || !box.Enabled || !box.IsLive || box.GameObject.Layer != Layers.Table) continue;
             var (min, max) = box.WorldBounds();
             foreach (var offset in PuntosRayo)
-                if (BoxCollider.RayBox(at + offset, Vector3.UnitY, min, max, 1f, out _)) return true;
+                if (BoxCollider.RayBox(at + offset, Vector3.UnitY, min, max, TableSpace.RayLength, out _)) return true;
         }
         return false;
     }
@@ -41,7 +39,7 @@ public partial class principal
     public virtual IEnumerator chequea_mesa()
     {
         if (!juego_iniciado || !mesa_repartida) yield break;
-        int deal = reparto;
+        BelongToDeal();
         bool jugable = false;
         for (int p = 52; p >= 53 - hasta; p--)
         {
@@ -81,7 +79,6 @@ public partial class principal
                     var saved = card.Position;
                     card.Position += Up(0.75f);
                     yield return Wait.Seconds(0.15);
-                    if (deal != reparto) yield break;
                     // A card played meanwhile is already on its way to the base pile: it must not be called back.
                     if (actor.enjuego)
                     {
@@ -92,16 +89,16 @@ public partial class principal
             }
         }
 
-        if (mision == 1 && seguidillas >= ObjetivoMision) bseguidas = true;
-        if (mision == 3 && seguidillas >= 5 && bdorada)
+        if (mision == Mission.Streak && seguidillas >= ObjetivoMision) bseguidas = true;
+        if (mision == Mission.GoldenCard && seguidillas >= Scoring.GoldenStreak && bdorada)
         {
             bmision3 = true;
             Log.Info("cumplio mision");
         }
 
         // A check that waited while another one decided (a long frame can overlap two) decides nothing more.
-        if (!juego_iniciado || deal != reparto) yield break;
-        bool comodin_libre = nivel_actual >= 5 && !bjoker;
+        if (!juego_iniciado) yield break;
+        bool comodin_libre = Scoring.HasJoker(nivel_actual) && !bjoker;
         if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
         {
             Pierde(Derrota.SinJugadas);
@@ -128,10 +125,10 @@ public partial class principal
     /// <summary>Whether the mission of the round just cleared is met.</summary>
     private bool MisionCumplida => mision switch
     {
-        0 or 2 or 5 => true,
-        1 => bseguidas,
-        3 => bmision3,
-        4 => tengo_llave && tengo_candado,
+        Mission.ClearTable or Mission.Countdown or Mission.Score => true,
+        Mission.Streak => bseguidas,
+        Mission.GoldenCard => bmision3,
+        Mission.KeyAndPadlock => tengo_llave && tengo_candado,
         _ => false,
     };
 

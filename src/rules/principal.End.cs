@@ -12,21 +12,20 @@ public partial class principal
         juego_iniciado = false;
         btiempo = false;
         nrondas = 0;
-        int deal = reparto;
+        BelongToDeal();
         bono_comodin = bono_mazo = 0;
 
-        if (nivel_actual >= 5 && !bjoker)
+        if (Scoring.HasJoker(nivel_actual) && !bjoker)
         {
             var joker = _r[53];
             joker.Position += Up(0.5f);
             var actor = Actor(joker);
             actor.adonde = pos_mazo2 + Up(num_mazo * 0.001f);
             actor.gomueve2();
-            puntos += 200;
-            bono_comodin = 200;
+            puntos += Scoring.JokerBonus;
+            bono_comodin = Scoring.JokerBonus;
             actualiza_textos();
             yield return Wait.Seconds(0.1);
-            if (deal != reparto) yield break;
         }
 
         for (int p = carta_actual - 1; p >= 1; p--)
@@ -36,17 +35,17 @@ public partial class principal
             actor.gomueve2();
             sound(4);
             yield return Wait.Seconds(0.05);
-            if (deal != reparto) yield break;
             actor.gira();
             yield return Wait.Seconds(0.05);
-            if (deal != reparto) yield break;
-            puntos += 50;
-            bono_mazo += 50;
+            puntos += Scoring.StockCardBonus;
+            bono_mazo += Scoring.StockCardBonus;
             carta_actual--;
             actualiza_textos();
         }
+        // The score is counted: what follows is the level's staging, which runs to its end.
+        OutliveDeal();
 
-        if (mision == 5 && puntos < ObjetivoMision)
+        if (mision == Mission.Score && puntos < ObjetivoMision)
         {
             Pierde(Derrota.Puntos);
             yield break;
@@ -187,16 +186,17 @@ public partial class principal
         nrondas = 0;
         juego_iniciado = false;
         fin = true;
-        int deal = reparto;
+        BelongToDeal();
         if (nivel_actual >= 144)
         {
             Anim(dragon_skin).CrossFade("fly breath fire");
             Anim(princesa).CrossFade("talk");
             yield return Wait.Seconds(0.5);
-            if (deal != reparto) yield break;
             fire_dragon.Play();
             abre_mensaje();
             PlayOnce(4);
+            // The dragon's fire ends whatever is dealt meanwhile.
+            OutliveDeal();
             yield return Wait.Seconds(2);
             fire_dragon.Stop();
             Anim(dragon_skin).CrossFade("fly");

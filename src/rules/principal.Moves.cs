@@ -9,11 +9,7 @@ namespace CastleKeys;
 public partial class principal
 {
     /// <summary>Ranks form a cycle of 13: a card goes onto the base card when their ranks are neighbours.</summary>
-    public static bool Vecinas(int cardA, int cardB)
-    {
-        int d = Math.Abs(cardA % 13 - cardB % 13);
-        return d == 1 || d == 12;
-    }
+    public static bool Vecinas(int cardA, int cardB) => Ranks.CardsFit(cardA, cardB);
 
     /// <summary>Whether card <paramref name="card"/> may go onto the base card now (the joker takes any card).</summary>
     public bool Encaja(int card) => bcomodin || (carta_base is >= 1 and <= 52 && Vecinas(card, _cartas[carta_base]));
@@ -37,13 +33,13 @@ public partial class principal
         }
         // Only a card on the table, in play, can be played (a tap is trusted for nothing else).
         if (!actor.enjuego || !HayHueco || candado_abriendo == i) yield break;
-        int deal = reparto;
+        BelongToDeal();
         sound(2);
-        if (mision == 3 && i == ndorada) bdorada = true;
+        if (mision == Mission.GoldenCard && i == ndorada) bdorada = true;
         bool llave_ahora = false;
-        if (mision == 4 && i == nllave) tengo_llave = true;
-        if (mision == 4 && i == nllave) llave_ahora = true;
-        if (mision == 4 && i == ncandado)
+        if (mision == Mission.KeyAndPadlock && i == nllave) tengo_llave = true;
+        if (mision == Mission.KeyAndPadlock && i == nllave) llave_ahora = true;
+        if (mision == Mission.KeyAndPadlock && i == ncandado)
         {
             if (!tengo_llave) yield break;
             // The key may still be on its way to its corner: it lands there now, since a hidden object does
@@ -57,11 +53,18 @@ public partial class principal
             burst.Rotation = Quaternion.Identity;
             burst.SetActive(true);
             candado_abriendo = i;
-            yield return Wait.Seconds(0.3);
-            candado_abriendo = 0;
+            try
+            {
+                yield return Wait.Seconds(0.3);
+            }
+            finally
+            {
+                // Also when a new shuffle ends the play here: the guard is this deal's.
+                candado_abriendo = 0;
+            }
             // The table may have changed during the burst (an undo laid a card on this one again, a draw put
             // another base card): the card is played only if it is still free and still fits.
-            if (deal != reparto || !actor.enjuego || !HayHueco || _sombreada[i] || !Encaja(i)) yield break;
+            if (!actor.enjuego || !HayHueco || _sombreada[i] || !Encaja(i)) yield break;
         }
 
         bcomodin = false;
@@ -96,10 +99,8 @@ public partial class principal
         }
 
         yield return Wait.Seconds(0.2);
-        if (deal != reparto) yield break;
         actualiza_textos();
         yield return Wait.Seconds(0.2);
-        if (deal != reparto) yield break;
         sparkleFx?.Stop();
         fx1.Stop();
     }
@@ -107,7 +108,7 @@ public partial class principal
     /// <summary>Score of a play: 100 + 50 per card already in the streak, then the streak grows.</summary>
     private void Puntua()
     {
-        puntos += 100 + 50 * seguidillas;
+        puntos += Scoring.Play(seguidillas);
         seguidillas++;
     }
 
@@ -125,7 +126,7 @@ public partial class principal
             yield break;
         }
         if (!HayHueco) yield break;
-        int deal = reparto;
+        BelongToDeal();
         carta_actual--;
         cards_left.Text = (carta_actual - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         bcomodin = false;
@@ -139,7 +140,6 @@ public partial class principal
         actor.adonde = pos_mazo2 + Up(0.001f * num_mazo);
         actor.gomueve2();
         yield return Wait.Seconds(0.05);
-        if (deal != reparto) yield break;
         actor.gira();
         actualiza_textos();
     }
@@ -172,7 +172,7 @@ public partial class principal
             actualiza_textos();
             yield break;
         }
-        int deal = reparto;
+        BelongToDeal();
         bcomodin = false;
         if (carta_base == 53)
         {
@@ -180,7 +180,7 @@ public partial class principal
             var joker = Actor(_r[53]);
             joker.adonde = pos_mazo3;
             joker.gomueve2();
-            puntos -= 100 + 50 * (seguidillas - 1);
+            puntos -= Scoring.Play(seguidillas - 1);
             seguidillas = Math.Max(0, seguidillas - 1);
             num_mazo = n - 1;
         }
@@ -199,7 +199,6 @@ public partial class principal
             if (carta_base == 53) bcomodin = true;
             actualiza_textos();
             yield return Wait.Seconds(0.05);
-            if (deal != reparto) yield break;
             actor.gira2();
             yield break;
         }
@@ -207,7 +206,7 @@ public partial class principal
         {
             int card = _cartas[carta_base];
             faltan++;
-            puntos -= 100 + 50 * (seguidillas - 1);
+            puntos -= Scoring.Play(seguidillas - 1);
             seguidillas = Math.Max(0, seguidillas - 1);
             num_mazo = n - 1;
             if (card == ndorada)

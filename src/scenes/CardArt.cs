@@ -25,6 +25,18 @@ public static class CardArt
 
     public const string BackTexture = "back";
 
+    /// <summary>Paper for the panels, in its own colour.</summary>
+    public const string PanelTexture = "panel";
+
+    /// <summary>A white bevel, lit from above, that a button's colour tints.</summary>
+    public const string ButtonTexture = "button";
+
+    /// <summary>
+    /// The setting that holds how the deck is printed: bit 0 four colours (diamonds blue, clubs green), bit 1 large
+    /// corner indices. The host reads it and paints the cards again when it changes.
+    /// </summary>
+    public const string DeckStyleSetting = "deck_style";
+
     /// <summary>
     /// The look of card number 1..52 (53 is the joker): the rank is the number mod 13 (1 ace, 11 jack,
     /// 12 queen, 0 king), the suit (number - 1) / 13, with red and black suits alternating.
@@ -38,4 +50,16 @@ public static class CardArt
         var suit = (Suit)((number - 1) / 13);
         return new CardLook(number, label, suit, suit is Suit.Hearts or Suit.Diamonds, false);
     }
+}
+
+/// <summary>Texture keys of the story world, painted by the host.</summary>
+public static class WorldTextures
+{
+    public const string Sky = "world:sky";
+    public const string Grass = "world:grass";
+    public const string Sand = "world:sand";
+    public const string Snow = "world:snow";
+    public const string Rock = "world:rock";
+    public const string Water = "world:water";
+    public const string Gravel = "world:gravel";
 }

@@ -15,14 +15,16 @@ internal sealed class Interface
     private readonly Dictionary<string, SceneObject> _o = new();
     private readonly TextObject[] _labels = new TextObject[25];
     private readonly List<SceneObject> _levelButtons = new();
-    private readonly Material _button = new("button", Palette.Button);
-    private readonly Material _buttonDown = new("button down", Palette.ButtonDown);
-    private readonly Material _blue = new("button blue", Palette.ButtonBlue);
-    private readonly Material _blueDown = new("button blue down", Color.FromBytes(50, 80, 130));
-    private readonly Material _panel = new("panel", Palette.Panel);
+    // Buttons and panels carry painted textures (a lit bevel, paper) that their colours tint.
+    private readonly Material _button = new("button", Palette.Button, CardArt.ButtonTexture);
+    private readonly Material _buttonDown = new("button down", Palette.ButtonDown, CardArt.ButtonTexture);
+    private readonly Material _blue = new("button blue", Palette.ButtonBlue, CardArt.ButtonTexture);
+    private readonly Material _blueDown = new("button blue down", Color.FromBytes(50, 80, 130), CardArt.ButtonTexture);
+    private readonly Material _panel = new("panel", Color.White, CardArt.PanelTexture);
     private readonly Material _panelEdge = new("panel edge", Palette.PanelEdge);
     private TextObject _mesh = null!, _intro = null!, _puntos = null!, _seguidillas = null!, _rondas = null!, _tiempo = null!, _llaves = null!;
     private Material _logoEs = null!, _logoEn = null!;
+    private TitleProgress _progress = null!;
     private TextObject[] _quitTexts = Array.Empty<TextObject>();
     private TextObject _notice = null!, _nivel = null!, _mision = null!, _edicion = null!;
 
@@ -203,11 +205,14 @@ internal sealed class Interface
         // The title group: the play panel (logo, Play, the edition buttons) slides away as a whole at the first deal.
         var group = Group("UI_Play", null, Vector3.Zero, UI);
         var play = Group("base_play", group, new Vector3(0, -0.9f, 0), UI);
-        _logoEs = new Material("logo es", Palette.Gold, "logo:es");
-        _logoEn = new Material("logo en", Palette.Gold, "logo:en");
-        var logo = _b.Shape("logo", play, Mesh.RoundedQuad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
+        // The painted logo carries the game's name in each language, so no text is laid over it.
+        _logoEs = new Material("logo es", Color.White, "logo:es");
+        _logoEn = new Material("logo en", Color.White, "logo:en");
+        var logo = _b.Shape("logo", play, Mesh.Quad, new Vector3(0, 3.6f, 0.3f), new Vector3(6.4f, 1.7f, 1), _logoEn, 30);
         _o["logo"] = logo;
-        _b.Text("title", play, new Vector3(0, 3.52f, 0.2f), 0.95f, "Castle Keys", color: Palette.Ink, order: 31, bold: true);
+        var progress = _b.Text("title progress", play, new Vector3(0, 1.75f, 0.2f), 0.34f, "", color: Palette.Cream, order: 31, bold: true);
+        progress.Shadow = true;
+        _progress = progress.GameObject.AddComponent<TitleProgress>();
         Button("play button", play, Vector3.Zero, new Vector2(3.4f, 1.3f), "dale", 0, 32, label: 0, textSize: 0.6f);
         var anim = play.AddComponent<Animation>();
         anim.AddClip(SceneKit.Clip("play_anim", 0.5f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -0.9f), (0.5f, -9f))));
@@ -259,7 +264,9 @@ internal sealed class Interface
         Button("rate", panel, new Vector3(0, -0.65f, 0), new Vector2(4.6f, 0.8f), "ratenow", 0, 124, label: 16, textSize: 0.3f, blue: true);
         Button("facebook", panel, new Vector3(-1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mifacebook", 0, 124, label: 17, textSize: 0.3f, blue: true);
         Button("twitter", panel, new Vector3(1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mitwitter", 0, 124, label: 18, textSize: 0.3f, blue: true);
-        Button("options close", panel, new Vector3(0, -3.3f, 0), new Vector2(2.2f, 0.75f), "cierra_options", 0, 124, "×", 0.42f);
+        Button("four colours", panel, new Vector3(-1.2f, -2.5f, 0), new Vector2(2.2f, 0.62f), "cuatro_colores", 0, 124, textSize: 0.22f, blue: true);
+        Button("large index", panel, new Vector3(1.2f, -2.5f, 0), new Vector2(2.2f, 0.62f), "indices_grandes", 0, 124, textSize: 0.22f, blue: true);
+        Button("options close", panel, new Vector3(0, -3.4f, 0), new Vector2(2.2f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
     }
 
     private void SmallPanels()
@@ -389,6 +396,11 @@ internal sealed class Interface
         p.bot_izquierda = _o["bot_izquierda"];
         p.logo = _o["logo"];
         p.mate_lengua = new[] { _logoEs, _logoEn };
+        _progress.Controller = p;
+        var deck = p.GameObject.AddComponent<DeckOptions>();
+        deck.Controller = p;
+        deck.FourColoursCaption = _o["four colours"].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
+        deck.LargeIndexCaption = _o["large index"].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
         for (int i = 0; i < _labels.Length; i++)
             _labels[i] ??= _b.Text("unused label " + i, _o["UI_Play"], new Vector3(0, -20, 0), 0.1f);
         p.UI_textos = _labels;

@@ -17,12 +17,11 @@ public static class LoadingSceneBuilder
         cam.OrthographicSize = 5;
         cam.CullingMask = Layers.Mask(Layers.Interface);
         cam.ClearColor = Color.FromBytes(40, 30, 44);
-        var es = new Material("logo es", Palette.Gold, "logo:es");
-        var en = new Material("logo en", Palette.Gold, "logo:en");
-        var logo = b.Shape("logo", null, Mesh.RoundedQuad, new Vector3(0, 0.8f, 0), new Vector3(6.4f, 1.7f, 1), en, 10);
+        // The painted logo carries the game's name in each language.
+        var es = new Material("logo es", Color.White, "logo:es");
+        var en = new Material("logo en", Color.White, "logo:en");
+        var logo = b.Shape("logo", null, Mesh.Quad, new Vector3(0, 0.8f, 0), new Vector3(6.4f, 1.7f, 1), en, 10);
         logo.Layer = Layers.Interface;
-        var title = b.Text("title", null, new Vector3(0, 0.72f, -0.1f), 0.95f, "Castle Keys", color: Palette.Ink, order: 11, bold: true);
-        title.GameObject.Layer = Layers.Interface;
         var word = b.Text("loading word", null, new Vector3(0, -1.4f, 0), 0.4f, "", color: Palette.Cream, order: 11);
         word.GameObject.Layer = Layers.Interface;
         var driver = b.Node("loading", null, Vector3.Zero, Layers.Interface);

@@ -13,11 +13,16 @@ internal sealed class StoryWorld
     public const float StopSpacing = 2.2f;
     private static readonly Vector3 ViewOffset = new(0, 2.6f, -5.5f);
 
+    public const float ViewOffsetZ = -5.5f;
+
     private SceneObject _anchor = null!;
     private SceneObject _skin = null!;
     private SceneObject _princess = null!;
     private ParticleEffect _fire = null!;
     private AudioSource _fireSound = null!;
+    private DragonPlace _place = null!;
+    private CoveredByTable _cover = null!;
+    private DragonLurks _lurk = null!;
 
     /// <summary>Where the path stops for level index k.</summary>
     public static Vector3 Stop(float k) => new(3.2f * MathF.Sin(k * 0.21f), 0, StopSpacing * k);
@@ -35,42 +40,40 @@ internal sealed class StoryWorld
         c.CullingMask = Layers.Mask(L);
         c.ClearColor = Palette.Sky;
         c.Far = 120;
+        // Nothing of the world comes nearer than the princess: a near plane well out keeps the depth buffer's
+        // precision for the flat layers of ground, path and water far down the path.
+        c.Near = 1f;
+
+        // The sky travels with the camera, so its sun stays put; it is tinted by the room the view is in.
+        var sky = new Material("sky", Color.White, WorldTextures.Sky);
+        b.Shape("sky", cam, Mesh.Quad, new Vector3(0, 34, 110), new Vector3(320, 44, 1), sky);
 
         var world = b.Node("story world", null, Vector3.Zero, L);
-        for (int room = 0; room < 10; room++)
-        {
-            float z0 = room * 16 * StopSpacing - StopSpacing / 2, len = 16 * StopSpacing;
-            b.Shape($"room {room + 1} ground", world, Mesh.FlatQuad, new Vector3(0, -0.02f, z0 + len / 2), new Vector3(60, 1, len),
-                new Material($"room {room + 1}", Palette.Rooms[room]));
-        }
-        b.Shape("far hills", world, Mesh.FlatQuad, new Vector3(0, -0.03f, 200), new Vector3(400, 1, 600), new Material("hills", Color.FromBytes(96, 150, 86)));
-        var stone = new Material("stone", Color.FromBytes(236, 222, 190));
-        var goldStone = new Material("room stone", Palette.Gold);
-        for (int k = 0; k < 160; k++)
-        {
-            var s = k % 16 == 15 ? goldStone : stone;
-            float size = k % 16 == 15 ? 0.9f : 0.6f;
-            b.Shape($"stop {k + 1}", world, Mesh.Cylinder, Stop(k) + new Vector3(0, 0.02f, 0), new Vector3(size, 0.05f, size), s);
-        }
-        var trunk = new Material("trunk", Color.FromBytes(110, 78, 52));
-        var leaves = new Material("leaves", Color.FromBytes(58, 120, 70));
-        for (int i = 0; i < 56; i++)
-        {
-            float k = i * 2.9f + 1.3f;
-            var side = (i % 2 == 0 ? -1 : 1) * (5.5f + (i * 37 % 5));
-            var at = Stop(k) + new Vector3(side, 0, 0);
-            b.Shape($"tree {i} trunk", world, Mesh.Cylinder, at + new Vector3(0, 0.5f, 0), new Vector3(0.3f, 1f, 0.3f), trunk);
-            b.Shape($"tree {i} top", world, Mesh.Cone, at + new Vector3(0, 1.7f, 0), new Vector3(1.6f, 2.2f, 1.6f), leaves);
-        }
-        BuildCastle(b, world, Stop(160) + new Vector3(0, 0, 9));
+        var rooms = WorldScenery.Build(b, world);
+        var castle = WorldCastle.Build(b, world, CastlePlace);
+        var keeper = world.AddComponent<StoryScenery>();
+        keeper.Camera = cam;
+        keeper.Rooms = rooms;
+        keeper.Castle = castle;
+        keeper.Sky = sky;
 
-        // The princess and the dragon travel with the view, so they are always in the picture.
-        w._princess = BuildPrincess(b, cam);
-        w._anchor = b.Node("anchor_dragon", cam, new Vector3(2.4f, 1.0f, 9f));
-        w._skin = BuildDragon(b, w._anchor, out w._fire);
+        // The princess and the dragon travel with the view, so they are always in the picture: the princess
+        // whole in the lower left, the dragon circling beside the table on the right, where its fire shows.
+        w._princess = WorldCharacters.Princess(b, cam, PrincessPlace);
+        // She rides with the camera but stands upright on the ground, not tilted with the camera's look down.
+        w._princess.LocalEulerAngles = new Vector3(-16, 0, 0);
+        w._cover = w._princess.AddComponent<CoveredByTable>();
+        w._cover.Camera = c;
+        var place = b.Node("dragon place", cam, Vector3.Zero);
+        w._anchor = b.Node("anchor_dragon", place, new Vector3(DragonCentre.X, DragonCentre.Y, DragonCentre.Z));
+        w._skin = WorldCharacters.Dragon(b, w._anchor, out w._fire);
         w._fireSound = w._anchor.AddComponent<AudioSource>();
         w._fireSound.Clip = MusicLibrary.Fire();
         w._fireSound.Loop = true;
+        AddDragonFlight(w._anchor);
+        w._place = place.AddComponent<DragonPlace>();
+        w._place.Camera = c;
+        w._lurk = w._skin.AddComponent<DragonLurks>();
 
         var rigAnim = rig.AddComponent<Animation>();
         var xs = new List<(float, float)>();
@@ -86,24 +89,30 @@ internal sealed class StoryWorld
             new AnimationCurve("story_cam", AnimProperty.PositionZ, zs.Select(t => new Keyframe(t.Item1, t.Item2))),
             SceneKit.Curve("story_cam", AnimProperty.PositionY, (0, ViewOffset.Y)),
             SceneKit.Curve("story_cam", AnimProperty.RotationX, (0, 16))));
-        var castle = Stop(160) + new Vector3(0, 0, 9);
+        var castleAt = CastlePlace;
         rigAnim.AddClip(SceneKit.Clip("intro", 14, WrapMode.ClampForever,
-            SceneKit.Curve("story_cam", AnimProperty.PositionX, (0, castle.X), (14, ViewOffset.X + Stop(0).X)),
+            SceneKit.Curve("story_cam", AnimProperty.PositionX, (0, castleAt.X), (14, ViewOffset.X + Stop(0).X)),
             SceneKit.Curve("story_cam", AnimProperty.PositionY, (0, 40), (7, 20), (14, ViewOffset.Y)),
-            SceneKit.Curve("story_cam", AnimProperty.PositionZ, (0, castle.Z - 30), (14, Stop(0).Z + ViewOffset.Z)),
+            SceneKit.Curve("story_cam", AnimProperty.PositionZ, (0, castleAt.Z - 30), (14, Stop(0).Z + ViewOffset.Z)),
             SceneKit.Curve("story_cam", AnimProperty.RotationX, (0, 35), (14, 16))));
         var end = Stop(160) + ViewOffset;
         rigAnim.AddClip(SceneKit.Clip("fin", 8, WrapMode.ClampForever,
-            SceneKit.Curve("story_cam", AnimProperty.PositionX, (0, end.X), (8, castle.X)),
-            SceneKit.Curve("story_cam", AnimProperty.PositionY, (0, end.Y), (8, 4)),
-            SceneKit.Curve("story_cam", AnimProperty.PositionZ, (0, end.Z), (8, castle.Z - 12)),
-            SceneKit.Curve("story_cam", AnimProperty.RotationX, (0, 16), (8, 8))));
+            SceneKit.Curve("story_cam", AnimProperty.PositionX, (0, end.X), (8, castleAt.X)),
+            SceneKit.Curve("story_cam", AnimProperty.PositionY, (0, end.Y), (8, 2)),
+            SceneKit.Curve("story_cam", AnimProperty.PositionZ, (0, end.Z), (8, castleAt.Z - 12)),
+            SceneKit.Curve("story_cam", AnimProperty.RotationX, (0, 16), (8, 10))));
         rigAnim.DefaultClip = "juego";
         return w;
     }
 
     public void Wire(principal p)
     {
+        _place.Table = p.GameObject.GetComponent<Camera>();
+        _place.Felt = p.cartas.FindChild("felt frame/felt");
+        _cover.Table = _place.Table;
+        _cover.Felt = _place.Felt;
+        _lurk.Controller = p;
+        _lurk.Felt = _place.Felt;
         p.anchor_dragon = _anchor;
         p.dragon_skin = _skin;
         p.princesa = _princess;
@@ -111,121 +120,207 @@ internal sealed class StoryWorld
         p.audio_fire = _fireSound;
     }
 
-    private static void BuildCastle(SceneKit b, SceneObject world, Vector3 at)
+    /// <summary>
+    /// Where the princess stands in the story camera's frame: on the ground, in the lower left of the view, whole
+    /// from crown to hem, in the path's pose (camera 2.6 up, looking 16 degrees down) and in the ending's last pose.
+    /// </summary>
+    public static readonly Vector3 PrincessPlace = new(-2.0f, -0.93f, 6.2f);
+
+    /// <summary>Where the castle stands: a little past the last stop.</summary>
+    public static Vector3 CastlePlace => Stop(160) + new Vector3(0, 0, 9);
+
+    /// <summary>The middle of the dragon's usual circling, in the story camera's frame: right of the table.</summary>
+    private static readonly Vector3 DragonCentre = new(5.7f, 1.0f, 9f);
+
+    public const float DragonDepth = 9f;
+    public const float DragonCentreX = 5.7f;
+
+    private static void AddDragonFlight(SceneObject anchor)
     {
-        var wall = new Material("castle wall", Color.FromBytes(226, 214, 196));
-        var roof = new Material("castle roof", Color.FromBytes(170, 70, 90));
-        var door = new Material("castle door", Color.FromBytes(110, 70, 50));
-        var castle = b.Node("castle", world, at);
-        b.Shape("keep", castle, Mesh.Box, new Vector3(0, 2.2f, 0), new Vector3(5, 4.4f, 3), wall);
-        b.Shape("gate", castle, Mesh.Box, new Vector3(0, 0.9f, -1.55f), new Vector3(1.2f, 1.8f, 0.1f), door);
-        foreach (var x in new[] { -3f, 3f })
-        {
-            b.Shape("tower", castle, Mesh.Cylinder, new Vector3(x, 3f, 0), new Vector3(1.6f, 6f, 1.6f), wall);
-            b.Shape("tower roof", castle, Mesh.Cone, new Vector3(x, 7f, 0), new Vector3(2f, 2.2f, 2f), roof);
-        }
-        b.Shape("keep roof", castle, Mesh.Cone, new Vector3(0, 5.6f, 0), new Vector3(3.6f, 2.6f, 3.6f), roof);
-    }
-
-    private static SceneObject BuildPrincess(SceneKit b, SceneObject cam)
-    {
-        var dress = new Material("dress", Color.FromBytes(220, 110, 160));
-        var skin = new Material("skin", Color.FromBytes(244, 206, 178));
-        var gold = new Material("crown", Palette.Gold) { Glow = 0.3f };
-        var hair = new Material("hair", Color.FromBytes(230, 180, 80));
-        var p = b.Node("princesa", cam, new Vector3(-2.3f, -1.5f, 6.2f));
-        b.Shape("dress", p, Mesh.Cone, new Vector3(0, 0.45f, 0), new Vector3(0.7f, 0.9f, 0.7f), dress);
-        var head = b.Shape("head", p, Mesh.Sphere, new Vector3(0, 1.05f, 0), new Vector3(0.36f, 0.36f, 0.36f), skin);
-        b.Shape("hair", head, Mesh.Sphere, new Vector3(0, 0.1f, 0.12f), new Vector3(1.05f, 0.9f, 1.0f), hair);
-        b.Shape("crown", head, Mesh.Cone, new Vector3(0, 0.62f, 0), new Vector3(0.6f, 0.5f, 0.6f), gold);
-        var arm = b.Node("arm", p, new Vector3(0.22f, 0.78f, 0));
-        b.Shape("hand", arm, Mesh.Sphere, new Vector3(0.12f, 0.28f, 0), new Vector3(0.11f, 0.11f, 0.11f), skin);
-        b.Shape("sleeve", arm, Mesh.Cylinder, new Vector3(0.06f, 0.12f, 0), new Vector3(0.09f, 0.3f, 0.09f), dress);
-        var a = p.AddComponent<Animation>();
-        a.AddClip(SceneKit.Clip("idle", 2f, WrapMode.Loop,
-            SceneKit.Curve("head", AnimProperty.PositionY, (0, 1.05f), (1, 1.09f), (2, 1.05f)),
-            SceneKit.Curve("arm", AnimProperty.RotationZ, (0, 0), (2, 0))));
-        a.AddClip(SceneKit.Clip("wave", 1f, WrapMode.Loop,
-            SceneKit.Curve("arm", AnimProperty.RotationZ, (0, 320), (0.5f, 350), (1, 320)),
-            SceneKit.Curve("head", AnimProperty.PositionY, (0, 1.05f), (1, 1.05f))));
-        a.AddClip(SceneKit.Clip("talk", 0.5f, WrapMode.Loop,
-            SceneKit.Curve("head", AnimProperty.PositionY, (0, 1.05f), (0.25f, 1.1f), (0.5f, 1.05f)),
-            SceneKit.Curve("arm", AnimProperty.RotationZ, (0, 340), (0.5f, 340))));
-        a.AddClip(SceneKit.Clip("walkin", 6f, WrapMode.ClampForever,
-            SceneKit.Curve("", AnimProperty.PositionZ, (0, 6.2f), (6, 12f)),
-            SceneKit.Curve("", AnimProperty.PositionX, (0, -2.3f), (6, 0f))));
-        a.DefaultClip = "idle";
-        a.PlayOnStart = true;
-        return p;
-    }
-
-    private static SceneObject BuildDragon(SceneKit b, SceneObject anchor, out ParticleEffect fire)
-    {
-        var scales = new Material("dragon", Color.FromBytes(120, 70, 150));
-        var belly = new Material("dragon belly", Color.FromBytes(230, 190, 110));
-        var wingMat = new Material("dragon wing", Color.FromBytes(90, 50, 120));
-        var skin = b.Node("dragon_skin", anchor, Vector3.Zero);
-        skin.LocalScale = new Vector3(0.55f, 0.55f, 0.55f);
-        b.Shape("body", skin, Mesh.Sphere, Vector3.Zero, new Vector3(1.1f, 0.8f, 1.6f), scales);
-        b.Shape("belly", skin, Mesh.Sphere, new Vector3(0, -0.12f, 0.1f), new Vector3(0.8f, 0.55f, 1.2f), belly);
-        var head = b.Shape("head", skin, Mesh.Sphere, new Vector3(0, 0.45f, -1.0f), new Vector3(0.6f, 0.5f, 0.75f), scales);
-        b.Shape("horn", head, Mesh.Cone, new Vector3(0.2f, 0.6f, 0.2f), new Vector3(0.25f, 0.6f, 0.25f), belly);
-        b.Shape("horn2", head, Mesh.Cone, new Vector3(-0.2f, 0.6f, 0.2f), new Vector3(0.25f, 0.6f, 0.25f), belly);
-        b.Shape("tail", skin, Mesh.Cone, new Vector3(0, 0, 1.3f), new Vector3(0.4f, 1.4f, 0.4f), scales).LocalEulerAngles = new Vector3(90, 0, 0);
-        var wingL = b.Node("wingL", skin, new Vector3(-0.45f, 0.25f, 0));
-        b.Shape("membrane", wingL, Mesh.Box, new Vector3(-0.9f, 0, 0), new Vector3(1.8f, 0.05f, 1.0f), wingMat);
-        var wingR = b.Node("wingR", skin, new Vector3(0.45f, 0.25f, 0));
-        b.Shape("membrane", wingR, Mesh.Box, new Vector3(0.9f, 0, 0), new Vector3(1.8f, 0.05f, 1.0f), wingMat);
-        var mouth = b.Node("mouth", head, new Vector3(0, -0.1f, -0.6f));
-        fire = mouth.AddComponent<ParticleEffect>();
-        fire.Looping = true;
-        fire.Burst = 0;
-        fire.Rate = 70;
-        fire.Speed = 4f;
-        fire.UpBias = 0.1f;
-        fire.Gravity = new Vector3(0, 0.5f, -3f);
-        fire.Lifetime = 0.7f;
-        fire.StartSize = 0.35f;
-        fire.StartColor = new Color(1f, 0.8f, 0.3f);
-        fire.EndColor = new Color(0.9f, 0.2f, 0.05f, 0f);
-
-        var a = skin.AddComponent<Animation>();
-        AnimationCurve[] Flap(float period, float amp) => new[]
-        {
-            SceneKit.Curve("wingL", AnimProperty.RotationZ, (0, -amp), (period / 2, amp), (period, -amp)),
-            SceneKit.Curve("wingR", AnimProperty.RotationZ, (0, amp), (period / 2, -amp), (period, amp)),
-        };
-        a.AddClip(SceneKit.Clip("fly", 0.8f, WrapMode.Loop, Flap(0.8f, 25)));
-        a.AddClip(SceneKit.Clip("fly breath fire", 0.5f, WrapMode.Loop,
-            Flap(0.5f, 30).Append(SceneKit.Curve("head", AnimProperty.PositionY, (0, 0.45f), (0.25f, 0.35f), (0.5f, 0.45f))).ToArray()));
-        a.AddClip(SceneKit.Clip("fly death", 1.2f, WrapMode.ClampForever,
-            SceneKit.Curve("", AnimProperty.RotationZ, (0, 0), (1.2f, 80)),
-            SceneKit.Curve("wingL", AnimProperty.RotationZ, (0, 0), (1.2f, 300)),
-            SceneKit.Curve("wingR", AnimProperty.RotationZ, (0, 0), (1.2f, 60))));
-        a.DefaultClip = "fly";
-        a.PlayOnStart = true;
-
         var anchorAnim = anchor.AddComponent<Animation>();
-        AnimationClip Circle(string name, float radius, float period)
+        AnimationClip Circle(string name, Vector2 centre, float rx, float ry, float period)
         {
             var xs = new List<(float, float)>();
             var ys = new List<(float, float)>();
             for (int i = 0; i <= 12; i++)
             {
-                float t = period * i / 12f, a2 = MathF.Tau * i / 12f;
-                xs.Add((t, 2.4f + radius * MathF.Cos(a2)));
-                ys.Add((t, 1.0f + radius * 0.35f * MathF.Sin(a2)));
+                float t = period * i / 12f, a = MathF.Tau * i / 12f;
+                xs.Add((t, centre.X + rx * MathF.Cos(a)));
+                ys.Add((t, centre.Y + ry * MathF.Sin(a)));
             }
             return SceneKit.Clip(name, period, WrapMode.Loop,
                 SceneKit.Linear("", AnimProperty.PositionX, xs.ToArray()),
                 SceneKit.Linear("", AnimProperty.PositionY, ys.ToArray()));
         }
-        anchorAnim.AddClip(Circle("dragon_circulos2", 1.2f, 6f));
-        anchorAnim.AddClip(Circle("dragon_circulos", 2.4f, 5f));
+        // The usual circling stays in the strip beside the table; the wide one (intro, the attack at the last
+        // room's door) sweeps across the whole view.
+        anchorAnim.AddClip(Circle("dragon_circulos2", new Vector2(DragonCentre.X, DragonCentre.Y), 0.35f, 0.45f, 6f));
+        anchorAnim.AddClip(Circle("dragon_circulos", new Vector2(2.4f, 1.0f), 2.6f, 0.9f, 5f));
         anchorAnim.AddClip(SceneKit.Clip("dragon_cae", 2f, WrapMode.ClampForever,
-            SceneKit.Curve("", AnimProperty.PositionY, (0, 1.0f), (2, -4f))));
+            SceneKit.Curve("", AnimProperty.PositionY, (0, DragonCentre.Y), (2, -4f))));
         anchorAnim.DefaultClip = "dragon_circulos2";
         anchorAnim.PlayOnStart = true;
-        return skin;
+    }
+}
+
+/// <summary>
+/// Moves the dragon's usual circling into the strip between the table's right edge and the window's, whatever
+/// the window's shape, so that what it does there (its fire on a loss in the last room) is seen, not hidden behind
+/// the table. While the table is away (the title, the intro) it keeps its place.
+/// </summary>
+internal sealed class DragonPlace : Component
+{
+    public Camera Camera = null!;
+    public Camera? Table;
+    public SceneObject? Felt;
+
+    public override void Update()
+    {
+        float x = Felt is { ActiveInHierarchy: true } && Table is not null ? Offset() : 0;
+        if (MathF.Abs(GameObject.LocalPosition.X - x) > 1e-4f) GameObject.LocalPosition = new Vector3(x, 0, 0);
+    }
+
+    private float Offset()
+    {
+        int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        float right = MathF.Max(Table!.WorldToScreenPoint(Vector3.Transform(new Vector3(0.5f, 0, 0), Felt!.WorldMatrix), w, h).X,
+            Table.WorldToScreenPoint(Vector3.Transform(new Vector3(-0.5f, 0, 0), Felt.WorldMatrix), w, h).X);
+        float aspect = w / (float)Math.Max(1, h);
+        float halfWidth = StoryWorld.DragonDepth * MathF.Tan(Camera.FieldOfView * MathF.PI / 360f) * aspect;
+        // The middle of the strip, kept far enough in that the wings stay on screen.
+        float nx = Math.Clamp((right + w) / w - 1, -1f, 0.82f);
+        return nx * halfWidth - StoryWorld.DragonCentreX;
+    }
+}
+
+/// <summary>
+/// Stops drawing a figure while the table covers it whole (the princess during play): software GL pays for every
+/// shape it is given, seen or not, and a figure that moves is painted afresh each frame. Only the renderers'
+/// visibility changes; the figure's clips play on as before.
+/// </summary>
+internal sealed class CoveredByTable : Component
+{
+    /// <summary>Half the figure's size around its place, generous enough for a raised arm.</summary>
+    private static readonly Vector3 Reach = new(0.45f, 0.85f, 0.45f);
+
+    public Camera Camera = null!;
+    public Camera? Table;
+    public SceneObject? Felt;
+
+    private bool _hidden;
+    private readonly List<MeshRenderer> _parts = new();
+
+    public override void Start() => Collect(GameObject, _parts);
+
+    /// <summary>Every renderer at or under <paramref name="o"/>.</summary>
+    public static void Collect(SceneObject o, List<MeshRenderer> into)
+    {
+        if (o.GetComponent<MeshRenderer>() is { } r) into.Add(r);
+        foreach (var child in o.Children) Collect(child, into);
+    }
+
+    public override void Update()
+    {
+        bool hidden = Covered();
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        foreach (var r in _parts) r.Visible = !hidden;
+    }
+
+    private bool Covered()
+    {
+        if (Felt is not { ActiveInHierarchy: true } || Table is null) return false;
+        int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        var a = Table.WorldToScreenPoint(Vector3.Transform(new Vector3(-0.5f, 0, 0.5f), Felt.WorldMatrix), w, h);
+        var b = Table.WorldToScreenPoint(Vector3.Transform(new Vector3(0.5f, 0, -0.5f), Felt.WorldMatrix), w, h);
+        float left = MathF.Min(a.X, b.X), right = MathF.Max(a.X, b.X), top = MathF.Min(a.Y, b.Y), bottom = MathF.Max(a.Y, b.Y);
+        var at = GameObject.Position + new Vector3(0, Reach.Y - 0.05f, 0);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = at + new Vector3((i & 1) == 0 ? -Reach.X : Reach.X, (i & 2) == 0 ? -Reach.Y : Reach.Y, (i & 4) == 0 ? -Reach.Z : Reach.Z);
+            var s = Camera.WorldToScreenPoint(corner, w, h);
+            if (s.X < left || s.X > right || s.Y < top || s.Y > bottom) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// The dragon keeps out of sight beside the table until the story brings it: it shows over the title, the intro
+/// and the ending (no table), and in play only from the last level before the last room, where it attacks. Out of
+/// sight it costs nothing to draw, so a table at rest in the earlier rooms stays still. Only the renderers'
+/// visibility changes; its clips play on.
+/// </summary>
+internal sealed class DragonLurks : Component
+{
+    /// <summary>The first level index at which the dragon shows beside the table: the win there opens the last room.</summary>
+    public const int FirstLevelShown = 143;
+
+    public principal? Controller;
+    public SceneObject? Felt;
+
+    private bool _hidden;
+    private readonly List<MeshRenderer> _parts = new();
+
+    public override void Start() => CoveredByTable.Collect(GameObject, _parts);
+
+    public override void Update()
+    {
+        bool hidden = Felt is { ActiveInHierarchy: true } && Controller is { nivel_actual: < FirstLevelShown };
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        foreach (var r in _parts) r.Visible = !hidden;
+    }
+}
+
+/// <summary>
+/// Keeps the world cheap and the sky right: only the rooms near the view are live (far ones could not be seen
+/// anyway, and software GL pays for every shape it is given), and the sky takes the tint of the room the view is
+/// in, blending into the next one over the room's last stops. It writes only when something changes, so a view
+/// at rest stays cached.
+/// </summary>
+internal sealed class StoryScenery : Component
+{
+    public SceneObject Camera = null!;
+    public SceneObject[] Rooms = [];
+    public SceneObject Castle = null!;
+    public Material Sky = null!;
+
+    private int _room = -1;
+    private Color _tint;
+
+    /// <summary>The level stop (fractional) that a story camera at world z looks from.</summary>
+    public static float StopAt(float cameraZ) => (cameraZ - StoryWorld.ViewOffsetZ) / StoryWorld.StopSpacing;
+
+    /// <summary>Whether room <paramref name="room"/> is live while the view is in room <paramref name="viewRoom"/>.</summary>
+    public static bool Shown(int room, int viewRoom) => room >= viewRoom - 1 && room <= viewRoom + 2;
+
+    public override void Update()
+    {
+        float k = Math.Clamp(StopAt(Camera.Position.Z), 0, 160);
+        int room = Math.Min(WorldScenery.RoomCount - 1, (int)(k / 16));
+        if (room != _room)
+        {
+            _room = room;
+            for (int r = 0; r < Rooms.Length; r++) Rooms[r].SetActive(Shown(r, room));
+            Castle.SetActive(room >= 7);
+        }
+        var tint = SkyTint(k);
+        if (tint != _tint)
+        {
+            _tint = tint;
+            Sky.Color = tint;
+        }
+    }
+
+    /// <summary>The sky's tint at stop k: the room's own, blending into the next room's over its last three stops.</summary>
+    public static Color SkyTint(float k)
+    {
+        int room = Math.Min(WorldScenery.RoomCount - 1, (int)(k / 16));
+        var here = WorldScenery.Themes[room].SkyTint;
+        if (room + 1 >= WorldScenery.RoomCount) return here;
+        float into = k - room * 16 - 13;
+        if (into <= 0) return here;
+        return Color.Lerp(here, WorldScenery.Themes[room + 1].SkyTint, MathF.Round(into / 3 * 8) / 8);
     }
 }

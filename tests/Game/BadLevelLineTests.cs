@@ -59,7 +59,7 @@ public class BadLevelLineTests
         var warnings = g.Warnings().ToList();
         foreach (int field in new[] { 3, 5, 7, 9, 11 })
             Assert.Single(warnings, w => w.StartsWith($"level 6, field {field}:"));
-        Assert.Equal((0, 0, 2), (p.mision, p.rondas, p.hasta));
+        Assert.Equal((Mission.ClearTable, 0, 2), (p.mision, p.rondas, p.hasta));
         Assert.Equal(0f, p._pos[p._cartas[52]].X, 5); // X read as 0 lands on the left edge
         Assert.Equal((1, 0), (p._especial[52] + 1, p._destapada[51]));
         g.CloseMessage();
@@ -97,27 +97,27 @@ public class BadLevelLineTests
         g.Deal(7);
         // With "y" skipped only the key is named, and a padlock that never opens could not be won: the
         // level is played as clear the table, without markers.
-        Assert.Equal(0, g.P.mision);
+        Assert.Equal(Mission.ClearTable, g.P.mision);
         Assert.False(g.P.llave.ActiveSelf);
         Assert.False(g.P.candado.ActiveSelf);
         Assert.Single(g.Warnings(), w => w.Contains("'y'"));
     }
 
     [Theory]
-    [InlineData(20, 3, 20)]     // fields after the last whole record are ignored
+    [InlineData(20, 3, 20)]     // fields after the last whole record are ignored, and said so
     [InlineData(51, 0, 51)]
     [InlineData(52, 0, 51)]     // one card always stays in the stock for the first draw
     [InlineData(53, 0, 51)]
     [InlineData(60, 4, 51)]
     public void A_line_deals_its_whole_records_and_keeps_at_least_one_card_in_the_stock(int records, int trailing, int dealt)
     {
-        var line = Fixtures.Line("Muchas", 0, "", 1, Enumerable.Range(0, records).Select(i => (1, (float)(i % 10) * 100, (float)(i / 10) * 100)).ToArray())
+        var line = Fixtures.Line("Muchas", 0, "", 1, Enumerable.Range(0, records).Select(i => (1, (float)(i % 10) * 100, (float)(i / 10) * 50)).ToArray())
             + string.Concat(Enumerable.Repeat("*9", trailing));
         var g = Runs.AtTitle((7, line));
         g.Deal(7);
         Assert.Equal(dealt, g.P.hasta);
         Assert.Equal(53 - dealt, g.P.carta_actual);
-        Assert.Equal(records > 51, g.Warnings().Any(w => w.StartsWith("level 8")));
+        Assert.Equal(records > 51 || trailing > 0, g.Warnings().Any(w => w.StartsWith("level 8")));
 
         g.CloseMessage();
         Assert.Equal(52 - dealt, g.P.carta_base);
@@ -153,8 +153,8 @@ public class BadLevelLineTests
     }
 
     [Theory]
-    [InlineData("500", 500f, false)]
-    [InlineData(" 460 ", 460f, false)]
+    [InlineData("250", 250f, false)]
+    [InlineData(" 260 ", 260f, false)]
     [InlineData("-75", -75f, false)]
     [InlineData("12.25", 12.25f, false)]
     [InlineData("1e2", 100f, false)]
@@ -164,12 +164,13 @@ public class BadLevelLineTests
     [InlineData("", 0f, true)]
     public void A_place_reads_as_a_real_with_a_point(string field, float value, bool warns)
     {
-        var line = LevelLine.Parse($"m*m*0**1*1*0*c*{field}*{field}\r", 9);
+        // Along the table, where the frame takes negative places too.
+        var line = LevelLine.Parse($"m*m*0**1*1*0*c*500*{field}\r", 9);
         Assert.True(line.IsValid);
         var record = Assert.Single(line.Records);
-        Assert.Equal((value, value), (record.X, record.Z));
-        Assert.Equal(warns ? 2 : 0, line.Problems.Count);
-        Assert.All(line.Problems, p => Assert.StartsWith("level 10, field ", p));
+        Assert.Equal((500f, value), (record.X, record.Z));
+        Assert.Equal(warns ? 1 : 0, line.Issues.Count);
+        Assert.All(line.Issues, p => Assert.StartsWith("level 10, field ", p.ToString()));
     }
 
     private static string Snapshot(GameHarness g)
@@ -195,8 +196,54 @@ public class BadLevelLineTests
         g.P.nllave = 7; // left over from an earlier key level
         g.P.ncandado = 9;
         g.Deal(5);
-        Assert.Equal(played, g.P.mision);
+        Assert.Equal((Mission)played, g.P.mision);
         Assert.Equal(played != mission, g.Warnings().Any(w => w.Contains("level 6") && w.Contains("clear the table")));
         if (mission == 4 && played == 0) Assert.True(g.P.nllave != 7 && g.P.ncandado == 0);
+    }
+
+    [Theory]
+    // the record's X, its Z, the rounds; where the card lands (X, Z) and the rounds played; the fields named (from 1)
+    [InlineData("3e38", "50", "1", 1000f, 50f, 1, new[] { 14 })]
+    [InlineData("-3e38", "50", "1", 0f, 50f, 1, new[] { 14 })]
+    [InlineData("400", "3e38", "1", 400f, 300f, 1, new[] { 15 })]
+    [InlineData("1e30", "-1e30", "1", 1000f, -300f, 1, new[] { 14, 15 })]
+    [InlineData("400", "50", "9", 400f, 50f, 3, new[] { 5 })]
+    [InlineData("400", "50", "-4", 400f, 50f, 1, new[] { 5 })]
+    [InlineData("400", "50", "3", 400f, 50f, 3, new int[0])]
+    public void An_absurd_place_or_round_count_is_brought_into_range_with_one_line_and_the_level_plays(
+        string x, string z, string rounds, float atX, float atZ, int played, int[] fields)
+    {
+        var g = Runs.AtTitle((6, $"m*m*0**{rounds}*1*0*c*100*50*1*0*c*{x}*{z}"));
+        g.Deal(6);
+        var p = g.P;
+        var layout = TableLayout.Layout(1440, 960);
+
+        Assert.Equal(TableLayout.Place(atX, atZ, 51, layout), p._pos[p._cartas[51]]);
+        Assert.Equal(played, Math.Max(1, p.rondas));
+        var warnings = g.Warnings().Where(w => w.StartsWith("level 7")).ToList();
+        Assert.Equal(fields.Length, warnings.Count);
+        foreach (int field in fields) Assert.Single(warnings, w => w.StartsWith($"level 7, field {field}:"));
+        g.CloseMessage();
+        Assert.True(g.Until(() => g.Settled && !g.P.IsSequenceRunning("chequea_mesa"), 10), "the table never came to rest");
+        Assert.True(principal.juego_iniciado);
+    }
+
+    [Theory]
+    [InlineData("m*m*zero*x*two*1*a*c*1OO*50*abc*0*c*100*50")]
+    [InlineData("m*m*2*1,75,3*7*1*0*c*3e38*50*1*0*c*100*-400*9")]
+    [InlineData("m*m\r*1*0*1*2*0*c*100*50")]
+    [InlineData("m*m*4*1,1*1*1*0*c*100*50*1*0*c*300*50")]
+    [InlineData("m*m*9*4*1*1*0*c*100*50")]
+    [InlineData("m*m*5*-20*1*1*0*c*100*50")]
+    public void The_deal_logs_a_bad_line_exactly_as_the_level_check_reports_it(string line)
+    {
+        var g = Runs.AtTitle((8, line));
+        g.Deal(8);
+        var checker = new List<LineIssue>();
+        Assert.Null(CastleKeys.Solver.LevelParser.ParseLine(line, 8, checker));
+
+        var logged = g.Warnings().Where(w => w.StartsWith("level 9,") && !w.Contains("clear the table")).ToList();
+        Assert.NotEmpty(logged);
+        Assert.Equal(checker.Select(i => i.ToString()), logged);
     }
 }

@@ -21,14 +21,14 @@ public class DealTests
         Assert.Equal(3, p.hasta);
         Assert.Equal((50, 50, 3), (p.carta_actual, p.carta_base, p.faltan));
         Assert.Equal(3, dealSounds);
-        var layout = LevelText.Layout(1440, 960);
+        var layout = TableLayout.Layout(1440, 960);
         var expected = new[] { (52, 1, 7, 100f, 50f), (51, 0, -3, 200f, 100f), (50, 1, 0, 300f, 0f) };
         foreach (var (pos, face, special, x, z) in expected)
         {
             int card = p._cartas[pos];
             var actor = g.Actor(card);
             Assert.Equal((face, face, special), (p._destapada[pos], p._orig_destapada[pos], p._especial[pos]));
-            Assert.Equal(LevelText.Place(x, z, pos, layout), p._pos[card]);
+            Assert.Equal(TableLayout.Place(x, z, pos, layout), p._pos[card]);
             Assert.Equal(p._pos[card], p._r[card].Position);
             Assert.Equal(face == 1 ? 0f : 180f, p._r[card].EulerAngles.Z, 2);
             Assert.True(actor.enjuego);
@@ -65,10 +65,10 @@ public class DealTests
     [InlineData(800, 800)]
     public void The_layout_puts_x_500_at_the_middle_of_the_table_on_every_screen_shape(int w, int h)
     {
-        var f = LevelText.Layout(w, h);
+        var f = TableLayout.Layout(w, h);
         Assert.Equal(0.0135f, f.Escy);
-        Assert.Equal(6f, LevelText.Place(500, 0, 52, f).X, 4);
-        Assert.Equal(-0.02f * 37, LevelText.Place(500, 0, 37, f).Y, 6);
+        Assert.Equal(6f, TableLayout.Place(500, 0, 52, f).X, 4);
+        Assert.Equal(-0.02f * 37, TableLayout.Place(500, 0, 37, f).Y, 6);
     }
 
     [Theory]

@@ -177,14 +177,15 @@ public class PanelTests
         g.Seconds(0.6);
         var keys = g.P.GameObject.GetRequired<PanelKeys>();
         var seen = new List<string>();
-        for (int i = 0; i < 7; i++)
+        var buttons = new[] { "music", "sound", "privacy", "rate", "facebook", "twitter", "four colours", "large index", "options close" };
+        for (int i = 0; i < buttons.Length; i++)
         {
             seen.Add(keys.Focused!.GameObject.Name);
             Assert.True(keys.Ring.ActiveInHierarchy);
             Assert.Equal(keys.Focused.GameObject.Position.X, keys.Ring.Position.X, 3);
             Press(g, Key.Tab);
         }
-        Assert.Equal(new[] { "music", "sound", "privacy", "rate", "facebook", "twitter", "options close" }, seen);
+        Assert.Equal(buttons, seen);
         Assert.Equal("music", keys.Focused!.GameObject.Name); // round again
         Press(g, Key.Left); // back to the close button
         Press(g, Key.Space);

@@ -14,14 +14,17 @@ public class WiringTests
     public static TheoryData<string> CodeCommands => new() { "hit", "comodin", "baja", "undo", "sound", "carga2", "nada", "skip_intro" };
 
     [Fact]
-    public void Every_button_of_the_built_scene_sends_a_command_the_controller_answers()
+    public void Every_button_of_the_built_scene_sends_a_command_a_component_of_the_controller_answers()
     {
         var h = new GameHarness();
         var buttons = h.Scene.Objects.SelectMany(o => o.Components).OfType<boton_fuck>().ToList();
         Assert.NotEmpty(buttons);
 
+        // Buttons send to the controller's object, whose every component may answer (the controller, the deck options).
+        var receivers = h.P.GameObject.Components.Select(c => c.GetType()).Distinct().ToList();
+        Assert.Contains(typeof(principal), receivers);
         var unanswered = buttons
-            .Where(b => !CommandDispatcher.Answers(typeof(principal), b.funcion))
+            .Where(b => !receivers.Any(t => CommandDispatcher.Answers(t, b.funcion)))
             .Select(b => $"{b.GameObject.Name} -> {b.funcion}")
             .ToList();
         Assert.Empty(unanswered);

@@ -168,4 +168,84 @@ public class SchedulerTests
             throw new InvalidOperationException("boom");
         }
     }
+
+    /// <summary>
+    /// A routine that ties itself to the epoch at step <paramref name="tieAt"/>, lets go at
+    /// <paramref name="releaseAt"/> (-1: never), advances the epoch itself at <paramref name="advanceAt"/>, and notes
+    /// every step and its finally block.
+    /// </summary>
+    private static IEnumerator Epochal(Probe p, int steps, int tieAt, int releaseAt, int advanceAt)
+    {
+        var scheduler = p.Scene.Scheduler;
+        try
+        {
+            for (int i = 0; i <= steps; i++)
+            {
+                p.Note("e" + i);
+                if (i == tieAt) scheduler.TieCurrentToEpoch();
+                if (i == releaseAt) scheduler.ReleaseCurrentFromEpoch();
+                if (i == advanceAt) scheduler.AdvanceEpoch();
+                if (i < steps) yield return Wait.Seconds(0.05);
+            }
+        }
+        finally
+        {
+            p.Note("finally");
+        }
+    }
+
+    [Theory]
+    // steps, tie at, release at, advance inside the routine at, advance from outside after this many frames, steps seen
+    [InlineData(4, 0, -1, -1, 4, 2)]    // tied at once: ends at the first step after the new epoch
+    [InlineData(4, 2, -1, -1, 4, 5)]    // tied only after the new epoch began: belongs to the new one
+    [InlineData(4, 0, 1, -1, 4, 5)]     // let go before the new epoch: runs to its end
+    [InlineData(4, -1, -1, -1, 4, 5)]   // never tied
+    [InlineData(4, 0, -1, 1, -1, 2)]    // its own step begins a new epoch: that step ends, no later one runs
+    [InlineData(4, 0, -1, -1, 0, 1)]    // a new epoch before its second step
+    public void A_sequence_tied_to_an_epoch_ends_at_its_next_step_once_a_new_one_began(
+        int steps, int tieAt, int releaseAt, int advanceAt, int advanceAfterFrames, int seen)
+    {
+        var w = new World();
+        var p = w.Add<Probe>();
+        w.Step();
+        var s = p.StartSequence("epochal", Epochal(p, steps, tieAt, releaseAt, advanceAt));
+        if (advanceAfterFrames >= 0)
+        {
+            w.Step(advanceAfterFrames);
+            w.Scene.Scheduler.AdvanceEpoch();
+        }
+        w.Step(30);
+
+        Assert.Equal(seen, p.Events.Count(e => e.StartsWith('e')));
+        Assert.Single(p.Events, e => e.StartsWith("finally"));
+        Assert.False(s.IsRunning);
+        Assert.Null(w.Scene.Scheduler.Current);
+    }
+
+    [Fact]
+    public void Only_the_sequence_whose_step_runs_is_tied_even_when_it_starts_another()
+    {
+        var w = new World();
+        var p = w.Add<Probe>();
+        w.Step();
+        var scheduler = w.Scene.Scheduler;
+        Sequence? inner = null;
+        var outer = p.StartSequence("outer", Outer());
+        scheduler.AdvanceEpoch();
+        w.Step(30);
+
+        Assert.Equal(0L, outer.Epoch);
+        Assert.Null(inner!.Epoch);
+        Assert.Contains("inner1", p.Events.Select(e => e.Split('@')[0]));
+        Assert.DoesNotContain("outer1", p.Events.Select(e => e.Split('@')[0]));
+
+        IEnumerator Outer()
+        {
+            inner = p.StartSequence("inner", p.Steps("inner", Wait.Seconds(0.1)));
+            scheduler.TieCurrentToEpoch();
+            p.Note("outer0");
+            yield return Wait.Seconds(0.1);
+            p.Note("outer1");
+        }
+    }
 }

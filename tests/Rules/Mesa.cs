@@ -182,5 +182,5 @@ public sealed class Mesa
 
     /// <summary>Face-up records side by side, far enough apart that none covers another.</summary>
     public static (int Face, float X, float Z)[] Row(int count) =>
-        Enumerable.Range(0, count).Select(i => (1, 100f + 100f * (i % 8), 300f * (i / 8))).ToArray();
+        Enumerable.Range(0, count).Select(i => (1, 100f + 100f * (i % 8), -300f + 150f * (i / 8))).ToArray();
 }

@@ -11,7 +11,7 @@ namespace CastleKeys.Tests.Rules;
 /// </summary>
 public class MonkeyTests
 {
-    private const int Seed = 20240611;
+    internal const int Seed = 20240611;
 
     private const int TapsPerLevel = 400;
 
@@ -45,7 +45,7 @@ public class MonkeyTests
         return r.ToArray();
     }
 
-    private static readonly Dictionary<int, string> Levels = new()
+    internal static readonly Dictionary<int, string> Levels = new()
     {
         [1] = Mesa.LineWithMessage(0, "", 1, Pyramid()),
         [2] = Mesa.Line(1, "3", 1, Pyramid()),
@@ -60,7 +60,7 @@ public class MonkeyTests
         [150] = Mesa.LineWithMessage(1, "4", 2, Pyramid()),
     };
 
-    private static readonly int[] Plan = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 150, 5, 7, 9, 3, 6, 150, 8, 2, 4 };
+    internal static readonly int[] Plan = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 150, 5, 7, 9, 3, 6, 150, 8, 2, 4 };
 
     [Fact]
     public void Random_play_never_breaks_the_table()

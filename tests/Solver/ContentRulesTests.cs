@@ -42,13 +42,17 @@ public class ContentRulesTests
     [Fact]
     public void Layout_must_stay_on_the_table_and_leave_a_stock()
     {
-        var off = Fixtures.Parse(Fixtures.Line(0, "0", 1, (1, 1040f, 0f), (1, 500f, -320f)), 9);
-        var full = Fixtures.Parse(Fixtures.Line(0, "0", 1,
-            Enumerable.Range(0, 52).Select(i => (1, 20f + 80f * (i % 12), -300f + 100f * (i / 12))).ToArray()), 9);
+        // The reader brings such lines into the frame and the stock's limit, so the checker refuses them there.
+        var issues = new List<LineIssue>();
+        var off = LevelParser.ParseLine(Fixtures.Line(0, "0", 1, (1, 1040f, 0f), (1, 500f, -320f)), 9, issues);
+        var full = LevelParser.ParseLine(Fixtures.Line(0, "0", 1,
+            Enumerable.Range(0, 52).Select(i => (1, 20f + 80f * (i % 12), -300f + 100f * (i / 12))).ToArray()), 9, issues);
 
-        Assert.Contains(ContentRules.Check(off), i => i.Field == 8 && i.Message.Contains("X 1040", StringComparison.Ordinal));
-        Assert.Contains(ContentRules.Check(off), i => i.Field == 14 && i.Message.Contains("Z -320", StringComparison.Ordinal));
-        Assert.Contains(ContentRules.Check(full), i => i.Message.Contains("no card in the stock", StringComparison.Ordinal));
+        Assert.Null(off);
+        Assert.Null(full);
+        Assert.Contains(issues, i => i.Field == 8 && i.Message.Contains("X 1040", StringComparison.Ordinal));
+        Assert.Contains(issues, i => i.Field == 14 && i.Message.Contains("Z -320", StringComparison.Ordinal));
+        Assert.Contains(issues, i => i.Field == 260 && i.Message.Contains("no card in the stock", StringComparison.Ordinal));
     }
 
     [Fact]

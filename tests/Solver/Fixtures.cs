@@ -20,9 +20,9 @@ internal static class Fixtures
         return string.Join('*', parts);
     }
 
-    /// <summary>Cards side by side, a whole card apart, so none covers another.</summary>
+    /// <summary>Cards side by side, a whole card apart, so none covers another: rows of ten inside the table frame.</summary>
     public static (int, float, float)[] Row(int count) =>
-        Enumerable.Range(0, count).Select(i => (1, 100f + 100f * i, 0f)).ToArray();
+        Enumerable.Range(0, count).Select(i => (1, 100f + 100f * (i % 10), -300f + 150f * (i / 10))).ToArray();
 
     public static LevelLine Parse(string line, int index = 0)
     {

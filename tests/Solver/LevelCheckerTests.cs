@@ -29,9 +29,9 @@ public class LevelCheckerTests
         Assert.All(levels.GroupBy(l => l.Room).Skip(1), room => Assert.True(room.Select(l => l.Mission).Distinct().Count() >= 4));
         Assert.True(levels.Count(l => l.RoundCount > 1) >= 6);
         Assert.Contains(levels, l => l.RoundCount == 3);
-        Assert.NotEmpty(levels[0].MessageEn);
-        Assert.All(levels, l => Assert.True(l.MessageEn.Length == 0 == (l.MessageEs.Length == 0)));
-        var medianCards = levels.GroupBy(l => l.Room).Select(g => LevelChecker.Median(g.Select(l => (double)l.Records.Count))).ToArray();
+        Assert.NotEmpty(levels[0].English);
+        Assert.All(levels, l => Assert.True(l.English.Length == 0 == (l.Spanish.Length == 0)));
+        var medianCards = levels.GroupBy(l => l.Room).Select(g => LevelChecker.Median(g.Select(l => (double)l.Records.Length))).ToArray();
         Assert.True(medianCards[^1] > medianCards[0], "the tables must grow from the first room to the last");
     }
 

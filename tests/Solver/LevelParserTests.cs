@@ -14,7 +14,7 @@ public class LevelParserTests
     [InlineData("es*en*2*1,75*1*1*0*c*100*0", 3, "seconds 0..59")]
     [InlineData("es*en*3*2*1*1*0*c*100*0", 3, "not a record")]
     [InlineData("es*en*4*1*1*1*0*c*100*0*1*0*c*300*0", 3, "two different records")]
-    [InlineData("es*en*4*1,x*1*1*0*c*100*0*1*0*c*300*0", 3, "integers")]
+    [InlineData("es*en*4*1,x*1*1*0*c*100*0*1*0*c*300*0", 3, "'x' is not a whole number")]
     [InlineData("es*en*5*lots*1*1*0*c*100*0", 3, "score target")]
     [InlineData("es*en*0*0*one*1*0*c*100*0", 4, "rounds")]
     [InlineData("es*en*0*0*1*2*0*c*100*0", 5, "face flag")]
@@ -60,10 +60,10 @@ public class LevelParserTests
         var level = Fixtures.Parse("a*b* 2 * 1,30 * 3 * 1 *0*anything* 250.5 *-125\r");
 
         Assert.Equal(Mission.Countdown, level.Mission);
-        Assert.Equal((1, 30), (level.Minutes, level.Seconds));
+        Assert.Equal((1, 30), level.Time);
         Assert.Equal(3, level.RoundCount);
         var record = Assert.Single(level.Records);
-        Assert.Equal((250.5f, -125f, "anything"), (record.X, record.Z, record.Tag));
+        Assert.Equal((250.5f, -125f), (record.X, record.Z));
     }
 
     [Fact]

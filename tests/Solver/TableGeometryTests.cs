@@ -5,8 +5,8 @@ using CastleKeys.Solver;
 
 public class TableGeometryTests
 {
-    private static List<TableRecord> Records(params (float X, float Z)[] places) =>
-        places.Select(p => new TableRecord(1, 0, "c", p.X, p.Z)).ToList();
+    private static List<LevelRecord> Records(params (float X, float Z)[] places) =>
+        places.Select(p => new LevelRecord(1, 0, p.X, p.Z)).ToList();
 
     [Fact]
     public void Layout_places_records_like_the_deal()

@@ -78,7 +78,8 @@ public static class Program
             Directory.CreateDirectory(docs);
             Report.WriteMarkdown(result, Path.Combine(docs, "difficulty.md"));
             Chart.Write(result, Path.Combine(docs, "difficulty.png"));
-            Console.WriteLine($"report written to {Path.Combine(docs, "difficulty.md")} and difficulty.png");
+            Chart.WriteMissions(result, Path.Combine(docs, "missions.png"));
+            Console.WriteLine($"report written to {Path.Combine(docs, "difficulty.md")}, difficulty.png and missions.png");
         }
 
         if (result.Issues.Count > 0)

@@ -19,6 +19,8 @@ internal static class Report
         sb.AppendLine();
         sb.AppendLine("![Fair win rate by level](difficulty.png)");
         sb.AppendLine();
+        sb.AppendLine("![Win rate by mission kind](missions.png)");
+        sb.AppendLine();
         sb.AppendLine("| Room | Levels | Median cards | Median exact | Median fair | Band | Verdict |");
         sb.AppendLine("|---:|---|---:|---:|---:|---|---|");
         foreach (var room in r.Rooms)

@@ -34,18 +34,10 @@ public static class LineBuilder
         var spots = design.Shape
             .OrderBy(s => s.Layer).ThenByDescending(s => s.Z).ThenBy(s => s.X)
             .ToList();
-        var records = spots.Select(s => new TableRecord(0, 0, "c", s.X, s.Z)).ToList();
+        var records = spots.Select(s => new LevelRecord(0, 0, s.X, s.Z)).ToList();
         var cover = TableGeometry.CoverMasks(records, TableGeometry.Aspects[1]);
-        var probe = new LevelLine
-        {
-            Index = index,
-            MessageEs = "",
-            MessageEn = "",
-            Mission = Mission.ClearTable,
-            Argument = "0",
-            Rounds = 1,
-            Records = records,
-        };
+        // The probe is read back by the game's own reader, so its places are the ones the deal will use.
+        var probe = LevelLine.Parse("**0*0*1*" + string.Join("*", records.Select(r => string.Create(Inv, $"0*0*c*{r.X}*{r.Z}"))), index);
         var rules = LevelRules.From(probe);
         int n = records.Count;
         var depth = new int[n];

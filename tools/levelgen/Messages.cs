@@ -64,7 +64,7 @@ public static class Messages
         }
 
         var (es, en) = Mission(index, design);
-        if (design.Mission == Solver.Mission.ClearTable && design.Rounds <= 1 && k == 0 && room > 0)
+        if (design.Mission == RuleBook.Mission.ClearTable && design.Rounds <= 1 && k == 0 && room > 0)
         {
             (es, en) = RoomWelcome[room];
         }
@@ -86,13 +86,13 @@ public static class Messages
         string roundsEn = r > 1 ? $"{r} rounds. " : "";
         switch (design.Mission)
         {
-            case Solver.Mission.Streak:
+            case RuleBook.Mission.Streak:
                 return index % 2 == 0
                     ? ($"{roundsEs}Juega {design.Streak} cartas seguidas sin robar y despeja la mesa.",
                        $"{roundsEn}Play {design.Streak} cards in a row without drawing, and clear the table.")
                     : ($"{roundsEs}Consigue una racha de {design.Streak} cartas y despeja la mesa.",
                        $"{roundsEn}Make a streak of {design.Streak} cards, then clear the table.");
-            case Solver.Mission.Countdown:
+            case RuleBook.Mission.Countdown:
                 {
                     string es = design.Seconds == 0 ? $"{design.Minutes} minutos" : $"{design.Minutes}:{design.Seconds:00}";
                     string en = design.Seconds == 0 ? $"{design.Minutes} minutes" : $"{design.Minutes}:{design.Seconds:00}";
@@ -108,16 +108,16 @@ public static class Messages
                            $"{roundsEn}You have {en} to clear the table. Hurry!");
                 }
 
-            case Solver.Mission.GoldenCard:
+            case RuleBook.Mission.GoldenCard:
                 return ($"{roundsEs}Juega la carta dorada dentro de una racha de cinco cartas seguidas y despeja la mesa.",
                         $"{roundsEn}Play the golden card within a streak of five cards in a row, and clear the table.");
-            case Solver.Mission.KeyAndPadlock:
+            case RuleBook.Mission.KeyAndPadlock:
                 return index % 2 == 0
                     ? ($"{roundsEs}La llave abre el candado: juega la carta de la llave antes que la del candado y despeja la mesa.",
                        $"{roundsEn}The key opens the padlock: play the key card before the padlock card, and clear the table.")
                     : ($"{roundsEs}Primero la llave, luego el candado: la llave lo abre. Despeja la mesa.",
                        $"{roundsEn}First the key, then the padlock: the key opens it. Clear the table.");
-            case Solver.Mission.Score:
+            case RuleBook.Mission.Score:
                 return index % 2 == 0
                     ? ($"{roundsEs}Despeja la mesa con al menos {design.Score} puntos. Las rachas largas puntúan más.",
                        $"{roundsEn}Clear the table with at least {design.Score} points. Long streaks score more.")

@@ -1,5 +1,3 @@
-using CastleKeys.Solver;
-
 namespace CastleKeys.LevelGen;
 
 /// <summary>One slot of a room: which layout variant, which mission and how many rounds.</summary>
