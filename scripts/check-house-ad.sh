@@ -2,7 +2,8 @@
 # A real window, a player at the keyboard and mouse: on a first run the consent dialog asks and Enter answers it;
 # level 4 (level index 3) opens with its mission message, and closing it shows the house ad; Escape before the
 # close button is there changes nothing, Escape after it closes the ad, and play goes on. The privacy button
-# asks again (Enter answers), and the next Escapes reach the game (the options panel closes, then it asks before
+# asks again (the options panel waits unseen under the question; Enter answers and it comes back), and the next
+# Escapes reach the game (the options panel closes, then it asks before
 # quitting and Enter quits). Fails unless each step happened,
 # in order; leaves screenshots of the dialog, the ad, the dialog asked again and the last frame in OUT_DIR.
 #

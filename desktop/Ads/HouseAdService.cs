@@ -77,7 +77,7 @@ public sealed class HouseFullScreenAd : IFullScreenAd
         _shown = true;
         ShownAt = _service.Engine.Time;
         _service.Showing = this;
-        _service.Engine.Cover.Begin(this);
+        _service.Engine.Cover.Begin(this, "ad");
         _service.Raise(() =>
         {
             FullScreenOpened?.Invoke();

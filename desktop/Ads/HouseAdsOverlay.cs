@@ -110,21 +110,22 @@ public sealed class HouseAdsOverlay
     /// Reads this frame's clicks and keys. True when the overlay took them all (a full-screen ad or the dialog
     /// shows), in which case the game must get none of them.
     /// </summary>
-    public bool TakeInput(int w, int h)
+    public bool TakeInput(int w, int h) => TakeInput(OverlayInput.Read(), w, h);
+
+    public bool TakeInput(OverlayInput input, int w, int h)
     {
-        _mouse = Raylib.GetMousePosition();
-        bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _mouse = input.Mouse;
         if (DialogOpen)
         {
-            DialogInput(LayoutDialog(w, h), click);
+            DialogInput(LayoutDialog(w, h), input);
             return true;
         }
         if (_ads.Showing is { } ad)
         {
-            AdInput(ad, LayoutAd(w, h), click);
+            AdInput(ad, LayoutAd(w, h), input);
             return true;
         }
-        if (click && _ads.Banner is { Visible: true } banner && Raylib.CheckCollisionPointRec(_mouse, LayoutBanner(w, h, 1)))
+        if (input.Click && _ads.Banner is { Visible: true } banner && Raylib.CheckCollisionPointRec(_mouse, LayoutBanner(w, h, 1)))
         {
             banner.Click();
             return true;
@@ -132,24 +133,24 @@ public sealed class HouseAdsOverlay
         return false;
     }
 
-    private void AdInput(HouseFullScreenAd ad, AdLayout layout, bool click)
+    private void AdInput(HouseFullScreenAd ad, AdLayout layout, OverlayInput input)
     {
         bool closable = ad.CanClose(_engine.Time, _closeDelay);
-        bool keys = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (closable && (keys || (click && Raylib.CheckCollisionPointRec(_mouse, layout.Close))))
+        bool keys = input.Pressed(KeyboardKey.Escape) || input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter);
+        if (closable && (keys || (input.Click && Raylib.CheckCollisionPointRec(_mouse, layout.Close))))
         {
             ad.Close();
             return;
         }
-        if (click && Raylib.CheckCollisionPointRec(_mouse, layout.Cta)) ad.Click();
+        if (input.Click && Raylib.CheckCollisionPointRec(_mouse, layout.Cta)) ad.Click();
     }
 
-    private void DialogInput(DialogLayout layout, bool click)
+    private void DialogInput(DialogLayout layout, OverlayInput input)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) _focus = (_focus + 2) % 3;
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.Tab)) _focus = (_focus + 1) % 3;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Activate(_focus);
-        if (!click) return;
+        if (input.Pressed(KeyboardKey.Left)) _focus = (_focus + 2) % 3;
+        if (input.Pressed(KeyboardKey.Right) || input.Pressed(KeyboardKey.Tab)) _focus = (_focus + 1) % 3;
+        if (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter)) Activate(_focus);
+        if (!input.Click) return;
         if (Raylib.CheckCollisionPointRec(_mouse, layout.Personalised)) Activate(0);
         else if (Raylib.CheckCollisionPointRec(_mouse, layout.Plain)) Activate(1);
         else if (Raylib.CheckCollisionPointRec(_mouse, layout.Privacy)) Activate(2);
@@ -331,5 +332,25 @@ public sealed class HouseAdsOverlay
             y += px * 1.2f;
         }
         return y;
+    }
+}
+
+/// <summary>What the overlay reads of one frame's input: the pointer, a click, and the keys that went down.</summary>
+public readonly record struct OverlayInput(Vector2 Mouse, bool Click, IReadOnlySet<KeyboardKey> Keys)
+{
+    private static readonly KeyboardKey[] Watched =
+        { KeyboardKey.Escape, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Tab };
+
+    private static readonly HashSet<KeyboardKey> None = new();
+
+    public bool Pressed(KeyboardKey key) => Keys.Contains(key);
+
+    /// <summary>This frame's input from the window; a frame without any of the watched keys allocates nothing.</summary>
+    public static OverlayInput Read()
+    {
+        HashSet<KeyboardKey>? down = null;
+        foreach (var key in Watched)
+            if (Raylib.IsKeyPressed(key)) (down ??= new()).Add(key);
+        return new OverlayInput(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), down ?? None);
     }
 }

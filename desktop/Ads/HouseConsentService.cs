@@ -76,7 +76,7 @@ public sealed class HouseConsentService : IConsentService
         if (_waiting.Count > 1) return;
         OpenedAt = _engine.Time;
         TimesAsked++;
-        _engine.Cover.Begin(this);
+        _engine.Cover.Begin(this, "consent");
         DialogOpened?.Invoke();
     }
 

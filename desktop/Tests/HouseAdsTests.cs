@@ -1,7 +1,9 @@
+using System.Numerics;
 using CastleKeys.Ads;
 using CastleKeys.Desktop.Ads;
 using CastleKeys.Platform;
 using CastleKeys.Scenes;
+using Raylib_cs;
 
 namespace CastleKeys.Desktop.Tests;
 
@@ -44,6 +46,16 @@ public class HouseAdsTests
         }
 
         public bool Logged(string text) => Host.LogLines.Any(l => l.Text == text);
+
+        public principal Game => GameSceneBuilder.Controller(Engine.Scene!);
+
+        /// <summary>One frame in which the player pressed <paramref name="key"/>: true when the overlay took it from the game.</summary>
+        public bool Press(KeyboardKey key)
+        {
+            bool taken = House.Overlay!.TakeInput(new OverlayInput(Vector2.Zero, false, new HashSet<KeyboardKey> { key }), Host.ScreenWidth, Host.ScreenHeight);
+            Step(1);
+            return taken;
+        }
     }
 
     private static string StoredConsent(string file) =>
@@ -116,6 +128,72 @@ public class HouseAdsTests
         Assert.Null(run.House.Ads.Showing);
         Assert.NotSame(ad, slot._interstitialAd);
         Assert.IsType<HouseFullScreenAd>(slot._interstitialAd);
+    }
+
+    public static TheoryData<string, KeyboardKey> AdKeys => new()
+    {
+        // the panel open when the ad showed, the key the player presses
+        { "options", KeyboardKey.Escape },
+        { "options", KeyboardKey.Enter },
+        { "none", KeyboardKey.Escape },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdKeys))]
+    public void A_key_before_the_close_button_does_nothing_and_after_it_closes_the_ad_alone(string beneath, KeyboardKey key)
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-house-");
+        var run = new Run(Path.Combine(dir.FullName, "settings.txt"));
+        run.Consent.Choose(HouseConsentService.NonPersonalised);
+        run.Step(10);
+        var stack = run.Game.Paneles!;
+        if (beneath == "options")
+        {
+            run.Game.GameObject.SendCommand("saca_menu");
+            run.Game.GameObject.SendCommand("abre_options");
+        }
+        run.Step(40);
+        var under = stack.Open.ToArray();
+        Assert.Equal(beneath == "none" ? 0 : 1, under.Length);
+
+        run.Ads.SendCommand("ensena_publi2");
+        run.Step(1);
+        Assert.Equal("ad", stack.Top);
+        Assert.True(run.Press(key), "the overlay left the key to the game");
+        Assert.True(run.House.Overlay!.AdShowing);
+        Assert.Equal(under.Append("ad"), stack.Open);
+
+        var delay = AdsSettings.Load(Content, _ => { }).CloseDelay;
+        run.Step((int)Math.Ceiling(delay * 60) + 1);
+        Assert.True(run.Press(key), "the overlay left the key to the game");
+        Assert.False(run.House.Overlay.AdShowing);
+        run.Step(40);
+        // The key closed the ad only: the panel beneath is back as it was, and nothing asks before quitting.
+        Assert.Equal(under, stack.Open);
+        Assert.Equal(beneath == "options", run.Game.options_sacado);
+        Assert.False(run.Host.QuitRequested);
+        Assert.False(run.Press(key), "with the ad gone the overlay still took the keys");
+    }
+
+    [Fact]
+    public void Escape_leaves_the_consent_dialog_up_and_Enter_answers_it_with_the_focused_choice()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-house-");
+        var run = new Run(Path.Combine(dir.FullName, "settings.txt"));
+        var stack = run.Game.Paneles!;
+        Assert.Equal("consent", stack.Top);
+        Assert.True(run.Press(KeyboardKey.Escape));
+        Assert.True(run.Consent.DialogOpen);
+        Assert.Equal("consent", stack.Top);
+        Assert.False(run.Game.Paneles!.IsOpen("quit"));
+        Assert.True(run.Press(KeyboardKey.Tab));
+        Assert.True(run.Press(KeyboardKey.Left));
+        Assert.True(run.Press(KeyboardKey.Left));
+        Assert.Equal(0, run.House.Overlay!.Focus);
+        Assert.True(run.Press(KeyboardKey.Enter));
+        Assert.False(run.Consent.DialogOpen);
+        Assert.Equal(HouseConsentService.Personalised, run.Consent.Answer);
+        Assert.False(stack.IsOpen("consent"));
     }
 
     [Fact]

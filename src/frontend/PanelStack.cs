@@ -8,9 +8,10 @@ namespace CastleKeys.Frontend;
 /// state stays as it was) and the other comes back when the one on top closes. Whether a panel is shown is
 /// settled once at the end of the frame, so a panel closed and another opened in the same frame never flash.
 ///
-/// For other layers (a full-screen advertisement, a consent dialog): call <see cref="Opened"/> when it shows,
-/// with <c>takesAllInput: true</c>, and <see cref="Closed"/> when it goes. While such a panel is on top,
-/// <see cref="InputTaken"/> is true: the game's keys do nothing and Escape is left to that panel.
+/// What the engine's screen cover holds (a full-screen advertisement, the consent dialog) is a panel here too,
+/// named as the cover names it, always on top and taking all input: while it shows, <see cref="InputTaken"/> is
+/// true, the game's keys do nothing and Escape is left to it. A panel the game opens meanwhile waits beneath it.
+/// The cover stays the one record of what covers the game; the stack follows it whenever it is asked.
 /// </summary>
 public sealed class PanelStack : Component, IFrameLate
 {
@@ -26,28 +27,44 @@ public sealed class PanelStack : Component, IFrameLate
 
     private readonly List<Entry> _open = new();
 
-    /// <summary>The name of the panel on top, null when none is open.</summary>
-    public string? Top => _open.Count == 0 ? null : _open[^1].Name;
+    /// <summary>The engine's covers as last taken in, the one on top last.</summary>
+    private readonly List<string> _covers = new();
 
-    public bool AnyOpen => _open.Count > 0;
+    /// <summary>The name of the panel on top, null when none is open.</summary>
+    public string? Top => Current.Count == 0 ? null : _open[^1].Name;
+
+    public bool AnyOpen => Current.Count > 0;
 
     /// <summary>The panel on top takes every tap and key (an advertisement, a consent dialog).</summary>
-    public bool InputTaken => _open.Count > 0 && _open[^1].TakesAllInput;
+    public bool InputTaken => Current.Count > 0 && _open[^1].TakesAllInput;
 
-    public bool IsOpen(string name) => _open.Exists(e => e.Name == name);
+    public bool IsOpen(string name) => Current.Exists(e => e.Name == name);
 
     /// <summary>The open panels, the one on top last.</summary>
-    public IReadOnlyList<string> Open => _open.ConvertAll(e => e.Name);
+    public IReadOnlyList<string> Open => Current.ConvertAll(e => e.Name);
 
     /// <summary>
-    /// A panel has opened (and is showing). <paramref name="show"/> and <paramref name="hide"/> bring it back and put
-    /// it away without changing its state; <paramref name="close"/> is what Escape does to it (null: Escape leaves
-    /// it). Opening a panel that is already open brings it to the top.
+    /// A panel has opened. <paramref name="show"/> and <paramref name="hide"/> bring it back and put it away without
+    /// changing its state; <paramref name="close"/> is what Escape does to it (null: Escape leaves it). Opening a
+    /// panel that is already open brings it to the top. Returns whether it is on top and should show now: false
+    /// when a panel that takes all input is up, under which it waits unseen until its <paramref name="show"/>.
     /// </summary>
-    public void Opened(string name, Action show, Action hide, Action? close = null, bool takesAllInput = false)
+    public bool Opened(string name, Action show, Action hide, Action? close = null, bool takesAllInput = false)
+    {
+        FollowCover();
+        return Add(name, show, hide, close, takesAllInput);
+    }
+
+    private bool Add(string name, Action show, Action hide, Action? close, bool takesAllInput)
     {
         _open.RemoveAll(e => e.Name == name);
-        _open.Add(new Entry(name, show, hide, close, takesAllInput));
+        // A panel that takes all input keeps the top: one the game opens meanwhile waits under it.
+        int at = _open.Count;
+        if (!takesAllInput)
+            while (at > 0 && _open[at - 1].TakesAllInput) at--;
+        bool onTop = at == _open.Count;
+        _open.Insert(at, new Entry(name, show, hide, close, takesAllInput) { Shown = onTop });
+        return onTop;
     }
 
     /// <summary>
@@ -55,6 +72,12 @@ public sealed class PanelStack : Component, IFrameLate
     /// panel was showing (a panel put away under another must not slide out again), true for one never opened here.
     /// </summary>
     public bool Closed(string name)
+    {
+        FollowCover();
+        return Remove(name);
+    }
+
+    private bool Remove(string name)
     {
         var e = _open.Find(x => x.Name == name);
         if (e is null) return true;
@@ -65,6 +88,7 @@ public sealed class PanelStack : Component, IFrameLate
     /// <summary>Closes the panel on top as its own close control would; false when there is none or it has no close.</summary>
     public bool CloseTop()
     {
+        FollowCover();
         if (_open.Count == 0 || _open[^1].Close is not { } close) return false;
         close();
         return true;
@@ -75,6 +99,7 @@ public sealed class PanelStack : Component, IFrameLate
 
     public void Settle()
     {
+        FollowCover();
         for (int i = 0; i < _open.Count; i++)
         {
             var e = _open[i];
@@ -85,4 +110,37 @@ public sealed class PanelStack : Component, IFrameLate
             else e.Hide();
         }
     }
+
+    /// <summary>The open panels with the engine's covers taken in.</summary>
+    private List<Entry> Current
+    {
+        get
+        {
+            FollowCover();
+            return _open;
+        }
+    }
+
+    /// <summary>Takes in what the engine's cover holds now: a cover that began is opened on top, one that ended is closed.</summary>
+    private void FollowCover()
+    {
+        var names = Engine.Cover.Names;
+        if (Same(names, _covers)) return;
+        foreach (var gone in _covers)
+            if (!names.Contains(gone)) Remove(gone);
+        foreach (var name in names)
+            if (!_covers.Contains(name)) Add(name, Nothing, Nothing, close: null, takesAllInput: true);
+        _covers.Clear();
+        _covers.AddRange(names);
+    }
+
+    private static bool Same(IReadOnlyList<string> a, List<string> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
+    }
+
+    private static void Nothing() { }
 }

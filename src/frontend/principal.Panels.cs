@@ -45,17 +45,13 @@ public partial class principal
         Anim(panel).Play(open ? "anim_levels" : "anim_levels2");
     }
 
-    private void SlidePanel(SceneObject panel, bool open)
-    {
-        sound(0);
-        Slide(panel, open);
-    }
-
     /// <summary>Slides a panel in and puts it on top of the others; Escape then does <paramref name="close"/>.</summary>
     private void OpenPanel(string name, SceneObject panel, Action close)
     {
-        SlidePanel(panel, open: true);
-        Paneles?.Opened(name, () => Slide(panel, true), () => Slide(panel, false), close);
+        bool shows = Paneles?.Opened(name, () => Slide(panel, true), () => Slide(panel, false), close) ?? true;
+        sound(0);
+        // Under a full-screen ad or the consent dialog the panel waits unseen; the stack slides it in after them.
+        if (shows) Slide(panel, open: true);
     }
 
     /// <summary>Takes a panel off the stack and slides it out, unless it was already put away under another.</summary>

@@ -65,18 +65,31 @@ public sealed class MainThreadQueue
 /// <summary>
 /// Something drawn over the whole game (a full-screen ad, a consent dialog) that takes all input while it shows.
 /// While the screen is covered the engine hands the game no taps and no keys, and the game's clocks that count
-/// down for the player hold still. Owners begin and end their cover; several may cover at once.
+/// down for the player hold still. Owners begin and end their cover; several may cover at once, the one begun
+/// last on top. Each cover has a name, so the game can tell the player's panels what lies over them.
 /// </summary>
 public sealed class ScreenCover
 {
     private readonly List<object> _owners = new();
+    private readonly List<string> _names = new();
 
     public bool IsCovered => _owners.Count > 0;
 
-    public void Begin(object owner)
+    /// <summary>The names of the covers up now, the one begun last at the end.</summary>
+    public IReadOnlyList<string> Names => _names;
+
+    public void Begin(object owner, string name = "cover")
     {
-        if (!_owners.Contains(owner)) _owners.Add(owner);
+        if (_owners.Contains(owner)) return;
+        _owners.Add(owner);
+        _names.Add(name);
     }
 
-    public void End(object owner) => _owners.Remove(owner);
+    public void End(object owner)
+    {
+        int i = _owners.IndexOf(owner);
+        if (i < 0) return;
+        _owners.RemoveAt(i);
+        _names.RemoveAt(i);
+    }
 }

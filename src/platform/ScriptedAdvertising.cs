@@ -160,7 +160,7 @@ public sealed class ScriptedFullScreenAd : IFullScreenAd
             return;
         }
         _service.Showing = this;
-        _service.Engine.Cover.Begin(this);
+        _service.Engine.Cover.Begin(this, "ad");
         _service.Reply(() =>
         {
             FullScreenOpened?.Invoke();
@@ -387,7 +387,7 @@ public sealed class ScriptedConsentService : IConsentService
         _waiting.Add(done);
         if (_waiting.Count > 1) return;
         FormsShown++;
-        _engine.Cover.Begin(this);
+        _engine.Cover.Begin(this, "consent");
         if (PlayerAnswersAfterFrames > 0) _engine.MainThread.Post(AnswerForm, PlayerAnswersAfterFrames);
     }
 

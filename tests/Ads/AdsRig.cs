@@ -14,9 +14,9 @@ internal sealed class AdsRig
     public ScriptedConsentService Consent = null!;
     public readonly GameHarness G;
 
-    public AdsRig(Action<AdsRig>? script = null, IIntStore? store = null, string[]? levels = null, bool full = false)
+    public AdsRig(Action<AdsRig>? script = null, IIntStore? store = null, string[]? levels = null, bool full = false, string? startLevel = null)
     {
-        G = new GameHarness(levels ?? Runs.Levels(), store ?? Runs.Returning(desbloquea: 1), seed: 5, fullEdition: full,
+        G = new GameHarness(levels ?? Runs.Levels(), store ?? Runs.Returning(desbloquea: 1), seed: 5, fullEdition: full, startLevel: startLevel,
             advertising: engine =>
             {
                 var platform = ScriptedAdvertising.Create(engine, out Ads, out Consent);
