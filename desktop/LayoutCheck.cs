@@ -65,7 +65,7 @@ internal static class LayoutCheck
                     var cam = CameraFor(scene, o.Layer);
                     if (cam is null) continue;
                     var b = text.Bounds(t, cam, width, height);
-                    var behind = Commonest(image, b, width, height);
+                    var behind = Background(image, b, width, height, t.Color);
                     double ratio = Contrast(t.Color, behind);
                     output.WriteLine($"contrast {o.Name} '{t.Text.Replace("\n", " ")}': {ratio:F2}:1");
                     if (ratio < 4.5) problems.Add($"'{t.Text}' reads at {ratio:F2}:1 on its background");
@@ -78,23 +78,42 @@ internal static class LayoutCheck
         }
     }
 
-    private static PColor Commonest(Image image, Vector4 box, int width, int height)
+    /// <summary>
+    /// The colour a word is read against: the commonest colour band under its box once the word's own pixels are
+    /// left out. Bands, not exact colours, so a bevelled or shaded plate still has one answer; a box that is
+    /// nearly all the word's colour reads as that colour, so a word drawn on its own colour still fails.
+    /// </summary>
+    private static PColor Background(Image image, Vector4 box, int width, int height, PColor ink)
     {
-        var counts = new Dictionary<int, int>();
+        int inkR = (int)(ink.R * 255), inkG = (int)(ink.G * 255), inkB = (int)(ink.B * 255);
+        var bands = new Dictionary<int, (int Count, long R, long G, long B)>();
         int x0 = Math.Clamp((int)box.X, 0, width - 1), x1 = Math.Clamp((int)box.Z, 0, width - 1);
         int y0 = Math.Clamp((int)box.Y, 0, height - 1), y1 = Math.Clamp((int)box.W, 0, height - 1);
+        int all = 0, rest = 0;
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
             {
                 var c = Raylib.GetImageColor(image, x, y);
-                int key = (c.R << 16) | (c.G << 8) | c.B;
-                counts[key] = counts.GetValueOrDefault(key) + 1;
+                all++;
+                int near = Math.Max(Math.Abs(c.R - inkR), Math.Max(Math.Abs(c.G - inkG), Math.Abs(c.B - inkB)));
+                if (near < InkTolerance) continue;
+                rest++;
+                int key = (c.R >> 5 << 6) | (c.G >> 5 << 3) | (c.B >> 5);
+                var band = bands.GetValueOrDefault(key);
+                bands[key] = (band.Count + 1, band.R + c.R, band.G + c.G, band.B + c.B);
             }
         }
-        int best = counts.Count == 0 ? 0 : counts.MaxBy(kv => kv.Value).Key;
-        return PColor.FromBytes((byte)(best >> 16), (byte)(best >> 8), (byte)best);
+        if (bands.Count == 0 || rest < all * MinBackgroundShare) return ink;
+        var best = bands.Values.MaxBy(v => v.Count);
+        return PColor.FromBytes((byte)(best.R / best.Count), (byte)(best.G / best.Count), (byte)(best.B / best.Count));
     }
+
+    // A pixel this close to the word's colour (per channel, of 255) counts as the word itself.
+    private const int InkTolerance = 40;
+
+    // Under this share of other pixels the box is taken to be the word's colour throughout.
+    private const double MinBackgroundShare = 0.15;
 
     private static double Contrast(PColor a, PColor b)
     {
