@@ -14,12 +14,7 @@ public sealed class Camera : Component
     public bool Orthographic
     {
         get => _orthographic;
-        set
-        {
-            if (EqualityComparer<bool>.Default.Equals(_orthographic, value)) return;
-            _orthographic = value;
-            LookChanged();
-        }
+        set => SetLook(ref _orthographic, value);
     }
 
     private float _fieldOfView = 30f;
@@ -28,12 +23,7 @@ public sealed class Camera : Component
     public float FieldOfView
     {
         get => _fieldOfView;
-        set
-        {
-            if (EqualityComparer<float>.Default.Equals(_fieldOfView, value)) return;
-            _fieldOfView = value;
-            LookChanged();
-        }
+        set => SetLook(ref _fieldOfView, value);
     }
 
     private float _orthographicSize = 5f;
@@ -42,12 +32,7 @@ public sealed class Camera : Component
     public float OrthographicSize
     {
         get => _orthographicSize;
-        set
-        {
-            if (EqualityComparer<float>.Default.Equals(_orthographicSize, value)) return;
-            _orthographicSize = value;
-            LookChanged();
-        }
+        set => SetLook(ref _orthographicSize, value);
     }
 
     private float _near = 0.1f;
@@ -55,12 +40,7 @@ public sealed class Camera : Component
     public float Near
     {
         get => _near;
-        set
-        {
-            if (EqualityComparer<float>.Default.Equals(_near, value)) return;
-            _near = value;
-            LookChanged();
-        }
+        set => SetLook(ref _near, value);
     }
 
     private float _far = 200f;
@@ -68,12 +48,7 @@ public sealed class Camera : Component
     public float Far
     {
         get => _far;
-        set
-        {
-            if (EqualityComparer<float>.Default.Equals(_far, value)) return;
-            _far = value;
-            LookChanged();
-        }
+        set => SetLook(ref _far, value);
     }
 
     private int _depth;
@@ -82,12 +57,7 @@ public sealed class Camera : Component
     public int Depth
     {
         get => _depth;
-        set
-        {
-            if (EqualityComparer<int>.Default.Equals(_depth, value)) return;
-            _depth = value;
-            LookChanged();
-        }
+        set => SetLook(ref _depth, value);
     }
 
     private int _cullingMask = Layers.All;
@@ -95,12 +65,7 @@ public sealed class Camera : Component
     public int CullingMask
     {
         get => _cullingMask;
-        set
-        {
-            if (EqualityComparer<int>.Default.Equals(_cullingMask, value)) return;
-            _cullingMask = value;
-            LookChanged();
-        }
+        set => SetLook(ref _cullingMask, value);
     }
 
     private Color? _clearColor;
@@ -109,12 +74,7 @@ public sealed class Camera : Component
     public Color? ClearColor
     {
         get => _clearColor;
-        set
-        {
-            if (EqualityComparer<Color?>.Default.Equals(_clearColor, value)) return;
-            _clearColor = value;
-            LookChanged();
-        }
+        set => SetLook(ref _clearColor, value);
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);

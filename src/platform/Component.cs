@@ -47,6 +47,14 @@ public abstract class Component
         if (_gameObject is not null) _gameObject.Scene.LookVersion++;
     }
 
+    /// <summary>Sets a drawn property; writing the value it already has is no change.</summary>
+    internal void SetLook<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        LookChanged();
+    }
+
     public virtual void Awake() { }
 
     public virtual void OnEnable() { }

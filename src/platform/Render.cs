@@ -41,17 +41,19 @@ public sealed class Material
     /// <summary>Goes up with every change of any material's look made on this thread (an engine runs on one).</summary>
     internal static long Changes => t_changes;
 
+    private static void SetLook<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        t_changes++;
+    }
+
     private Color _color;
 
     public Color Color
     {
         get => _color;
-        set
-        {
-            if (EqualityComparer<Color>.Default.Equals(_color, value)) return;
-            _color = value;
-            t_changes++;
-        }
+        set => SetLook(ref _color, value);
     }
 
     private string? _texture;
@@ -60,12 +62,7 @@ public sealed class Material
     public string? Texture
     {
         get => _texture;
-        set
-        {
-            if (EqualityComparer<string?>.Default.Equals(_texture, value)) return;
-            _texture = value;
-            t_changes++;
-        }
+        set => SetLook(ref _texture, value);
     }
 
     private Vector4 _region = new(0, 0, 1, 1);
@@ -74,12 +71,7 @@ public sealed class Material
     public Vector4 Region
     {
         get => _region;
-        set
-        {
-            if (EqualityComparer<Vector4>.Default.Equals(_region, value)) return;
-            _region = value;
-            t_changes++;
-        }
+        set => SetLook(ref _region, value);
     }
 
     private float _glow;
@@ -88,12 +80,7 @@ public sealed class Material
     public float Glow
     {
         get => _glow;
-        set
-        {
-            if (EqualityComparer<float>.Default.Equals(_glow, value)) return;
-            _glow = value;
-            t_changes++;
-        }
+        set => SetLook(ref _glow, value);
     }
 
     public Material Copy(string? name = null) => new(name ?? Name, Color, Texture) { Region = Region, Glow = Glow };
@@ -129,12 +116,7 @@ public sealed class MeshRenderer : Component
     public Mesh Mesh
     {
         get => _mesh;
-        set
-        {
-            if (EqualityComparer<Mesh>.Default.Equals(_mesh, value)) return;
-            _mesh = value;
-            LookChanged();
-        }
+        set => SetLook(ref _mesh, value);
     }
 
     private string? _texture;
@@ -143,12 +125,7 @@ public sealed class MeshRenderer : Component
     public string? Texture
     {
         get => _texture;
-        set
-        {
-            if (EqualityComparer<string?>.Default.Equals(_texture, value)) return;
-            _texture = value;
-            LookChanged();
-        }
+        set => SetLook(ref _texture, value);
     }
 
     private int _order;
@@ -157,12 +134,7 @@ public sealed class MeshRenderer : Component
     public int Order
     {
         get => _order;
-        set
-        {
-            if (EqualityComparer<int>.Default.Equals(_order, value)) return;
-            _order = value;
-            LookChanged();
-        }
+        set => SetLook(ref _order, value);
     }
 
     private bool _visible = true;
@@ -170,12 +142,7 @@ public sealed class MeshRenderer : Component
     public bool Visible
     {
         get => _visible;
-        set
-        {
-            if (EqualityComparer<bool>.Default.Equals(_visible, value)) return;
-            _visible = value;
-            LookChanged();
-        }
+        set => SetLook(ref _visible, value);
     }
 
     /// <summary>The material shared with other objects. Assigning it drops this object's own copy.</summary>
@@ -225,12 +192,7 @@ public sealed class TextObject : Component
     public string Text
     {
         get => _text;
-        set
-        {
-            if (EqualityComparer<string>.Default.Equals(_text, value)) return;
-            _text = value;
-            LookChanged();
-        }
+        set => SetLook(ref _text, value);
     }
 
     private float _size = 0.5f;
@@ -238,12 +200,7 @@ public sealed class TextObject : Component
     public float Size
     {
         get => _size;
-        set
-        {
-            if (EqualityComparer<float>.Default.Equals(_size, value)) return;
-            _size = value;
-            LookChanged();
-        }
+        set => SetLook(ref _size, value);
     }
 
     private Color _color = Color.White;
@@ -251,12 +208,7 @@ public sealed class TextObject : Component
     public Color Color
     {
         get => _color;
-        set
-        {
-            if (EqualityComparer<Color>.Default.Equals(_color, value)) return;
-            _color = value;
-            LookChanged();
-        }
+        set => SetLook(ref _color, value);
     }
 
     private TextAlign _align = TextAlign.Center;
@@ -264,12 +216,7 @@ public sealed class TextObject : Component
     public TextAlign Align
     {
         get => _align;
-        set
-        {
-            if (EqualityComparer<TextAlign>.Default.Equals(_align, value)) return;
-            _align = value;
-            LookChanged();
-        }
+        set => SetLook(ref _align, value);
     }
 
     private float _width;
@@ -278,12 +225,7 @@ public sealed class TextObject : Component
     public float Width
     {
         get => _width;
-        set
-        {
-            if (EqualityComparer<float>.Default.Equals(_width, value)) return;
-            _width = value;
-            LookChanged();
-        }
+        set => SetLook(ref _width, value);
     }
 
     private bool _bold;
@@ -291,12 +233,7 @@ public sealed class TextObject : Component
     public bool Bold
     {
         get => _bold;
-        set
-        {
-            if (EqualityComparer<bool>.Default.Equals(_bold, value)) return;
-            _bold = value;
-            LookChanged();
-        }
+        set => SetLook(ref _bold, value);
     }
 
     private int _order;
@@ -305,12 +242,7 @@ public sealed class TextObject : Component
     public int Order
     {
         get => _order;
-        set
-        {
-            if (EqualityComparer<int>.Default.Equals(_order, value)) return;
-            _order = value;
-            LookChanged();
-        }
+        set => SetLook(ref _order, value);
     }
 
     private bool _shadow;
@@ -319,11 +251,6 @@ public sealed class TextObject : Component
     public bool Shadow
     {
         get => _shadow;
-        set
-        {
-            if (EqualityComparer<bool>.Default.Equals(_shadow, value)) return;
-            _shadow = value;
-            LookChanged();
-        }
+        set => SetLook(ref _shadow, value);
     }
 }
