@@ -159,6 +159,7 @@ public static class DesktopGame
         engine.MainThread.Posted += () => alarm.Set(0);
         if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
         long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt, lastFullCollect = polledAt;
+        long lastDrawn = 0;
         bool screenshotTaken = false, screenshotSaved = true, layoutOk = true;
         int width = host.ScreenWidth, height = host.ScreenHeight, drawnGeneration = art.Generation;
         while (true)
@@ -179,8 +180,13 @@ public static class DesktopGame
             height = host.ScreenHeight;
             // The ads draw over the scene on their own, and repainted cards change the picture without the engine.
             bool overlay = ads.NeedsRedraw || ads.CoversWindow || art.Generation != drawnGeneration;
-            bool draw = overlay || rest.ShouldDraw(engine.Activity, renderer.Settling, windowChanged,
-                last && (options.ScreenshotPath is not null || options.LayoutCheck) || host.HasPendingScreenshots);
+            bool screenshot = last && (options.ScreenshotPath is not null || options.LayoutCheck) || host.HasPendingScreenshots;
+            bool draw = overlay || rest.ShouldDraw(engine.Activity, renderer.Settling, windowChanged, screenshot);
+            // Only looping scenery moves (the title's idle and circling): every other frame is enough for it, which
+            // halves what software GL spends there. Input and the engine still run every frame.
+            if (draw && !overlay && !windowChanged && !screenshot && rest.AmbientCanWait(engine.Activity, renderer.LastFrameMoved, frameStart, lastDrawn))
+                draw = false;
+            if (draw) lastDrawn = frameStart;
             if (draw)
             {
                 drawnGeneration = art.Generation;

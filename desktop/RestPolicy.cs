@@ -19,6 +19,14 @@ internal sealed class RestPolicy
         !Enabled || activity.Changed || rendererSettling || windowChanged || screenshot;
 
     /// <summary>
+    /// Whether a frame whose only change is ambient motion (steady looping clips, no card moving) may go undrawn
+    /// because the last picture is younger than the ambient frame time.
+    /// </summary>
+    public bool AmbientCanWait(CastleKeys.Platform.Activity activity, bool cardMoved, long frameStart, long lastDrawn) =>
+        Enabled && activity.AmbientOnly && !cardMoved
+        && frameStart - lastDrawn < (long)(CastleKeys.Platform.Activity.AmbientFrameTime * Stopwatch.Frequency * 0.9);
+
+    /// <summary>
     /// The stopwatch timestamp at which the loop must run again: the engine's next step (engine time is the
     /// clock's reading) or the host's next errand, whichever is first; long.MaxValue when nothing is due.
     /// </summary>

@@ -46,6 +46,17 @@ public sealed class Activity
     /// <summary>Nothing changed and nothing will until input, a window event or <see cref="NextStep"/>.</summary>
     public bool Still => !Changed && _busy == Busy.None;
 
+    /// <summary>
+    /// All that changed, and all that will change by itself, is steady looping clips (an idle, a circling), and
+    /// no timed step is due within <see cref="AmbientFrameTime"/>: a host may draw such frames at a lower rate.
+    /// </summary>
+    public bool AmbientOnly { get; private set; }
+
+    /// <summary>The longest gap between frames that only ambient motion needs (30 a second).</summary>
+    public const double AmbientFrameTime = 1.0 / 30;
+
+    private long _lastTransforms, _lastAmbientTransforms, _otherLook;
+
     /// <summary>Asks for a frame at or after engine time <paramref name="time"/>; asked again each frame it is still wanted.</summary>
     public void WakeAt(double time)
     {
@@ -67,6 +78,39 @@ public sealed class Activity
         double next = _wake;
         if (scene is not null) next = Math.Min(next, scene.Scheduler.NextWake());
         NextStep = next;
+        AmbientOnly = scene is not null && AmbientFrame(scene, engine, scenePending);
+    }
+
+    private bool AmbientFrame(Scene scene, Engine engine, bool scenePending)
+    {
+        long transforms = scene.TransformVersion - _lastTransforms, ambient = scene.AmbientTransformChanges - _lastAmbientTransforms;
+        _lastTransforms = scene.TransformVersion;
+        _lastAmbientTransforms = scene.AmbientTransformChanges;
+        long other = OtherLook(scene, engine.ScreenWidth, engine.ScreenHeight);
+        bool sameOther = other == _otherLook;
+        _otherLook = other;
+        if (!Changed || transforms != ambient || !sameOther) return false;
+        if (scenePending || engine.MainThread.Count > 0 || scene.HasPendingStarts || scene.Scheduler.WaitsOneFrame(out _)) return false;
+        if (NextStep - engine.Time < AmbientFrameTime) return false;
+        foreach (var late in scene.Lates)
+        {
+            switch (late)
+            {
+                case Animation a when a.IsLive && a.Moving(out _) && !a.SteadyLoop:
+                case ParticleEffect p when p.IsPlaying && p.IsLive:
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Everything of the look but the transforms.</summary>
+    private static long OtherLook(Scene scene, int width, int height)
+    {
+        long sparks = 0;
+        foreach (var late in scene.Lates)
+            if (late is ParticleEffect p) sparks += p.Count;
+        return HashCode.Combine(scene.LookVersion, width, height, Material.Changes, sparks);
     }
 
     /// <summary>Forgets the last look, so the next frame counts as changed (the host lost its picture).</summary>

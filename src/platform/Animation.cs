@@ -217,6 +217,25 @@ public sealed class Animation : Component, IFrameLate
     public bool IsPlaying() => _order.Exists(s => s.Enabled);
 
     /// <summary>
+    /// Whether all that plays is loops at full weight, none fading or just started: an idle or a circling that
+    /// goes on the same way, which a host may draw at a lower rate than motion the player is following.
+    /// </summary>
+    internal bool SteadyLoop
+    {
+        get
+        {
+            bool any = false;
+            foreach (var s in _order)
+            {
+                if (!s.Enabled) continue;
+                if (s.Clip.Wrap != WrapMode.Loop || s.Weight != s.TargetWeight || _version != _sampledVersion) return false;
+                any = true;
+            }
+            return any;
+        }
+    }
+
+    /// <summary>
     /// Whether the next frame can write a different pose: a clip that is on and runs (a loop at any speed, a
     /// clamped clip not yet at its end) or fades. A clip held at its end or at speed 0 is still.
     /// </summary>
@@ -263,7 +282,13 @@ public sealed class Animation : Component, IFrameLate
         bool changed = _version != _sampledVersion;
         foreach (var s in _order)
             if (s.Enabled && (s.Time != s.SampledTime || s.Weight != s.SampledWeight)) { changed = true; break; }
-        if (changed) Sample();
+        if (changed)
+        {
+            bool steady = SteadyLoop;
+            long before = GameObject.Scene.TransformVersion;
+            Sample();
+            if (steady) GameObject.Scene.AmbientTransformChanges += GameObject.Scene.TransformVersion - before;
+        }
         foreach (var s in _order)
         {
             if (!s.Enabled) continue;

@@ -29,6 +29,9 @@ public sealed class Scene
     /// <summary>Goes up with every change of any transform, so cached world shapes know when to refresh.</summary>
     public long TransformVersion { get; internal set; }
 
+    /// <summary>How many of the <see cref="TransformVersion"/> steps came from steady looping clips.</summary>
+    internal long AmbientTransformChanges { get; set; }
+
     /// <summary>
     /// Goes up whenever what the renderers draw changes, transforms and materials apart: an object shown or hidden,
     /// a component added or removed, a shape's, text's or camera's settings, a layer.

@@ -146,6 +146,43 @@ public class ActivityTests
         Assert.Equal(version, w.Scene.TransformVersion);
     }
 
+    /// <summary>A steady loop alone may be drawn at a lower rate; anything a player follows beside it may not.</summary>
+    [Theory]
+    [InlineData("loop alone", true)]
+    [InlineData("loop and a card in flight", false)]
+    [InlineData("loop and a one-shot clip", false)]
+    [InlineData("loop and particles", false)]
+    [InlineData("loop and a colour fade", false)]
+    [InlineData("loop and a step due within a frame", false)]
+    [InlineData("loop and a step due in a second", true)]
+    [InlineData("one-shot clip alone", false)]
+    public void Only_steady_looping_clips_count_as_ambient(string what, bool ambient)
+    {
+        var w = Quiet();
+        var card = w.Scene.FindRequired("card");
+        var scenery = w.Scene.CreateObject("dragon");
+        scenery.AddComponent<MeshRenderer>().Mesh = Mesh.Sphere;
+        if (what.StartsWith("loop")) scenery.AddComponent<Animation>().AddClip(Slide("circle", WrapMode.Loop)).Play("circle");
+        switch (what)
+        {
+            case "loop and a card in flight": Start(w, "card in flight"); break;
+            case "loop and a one-shot clip": case "one-shot clip alone": Start(w, "panel slide"); break;
+            case "loop and particles": Start(w, "particles"); break;
+            case "loop and a colour fade": Start(w, "colour fade"); break;
+            case "loop and a step due within a frame": card.AddComponent<Probe>().StartSequence("soon", Every(0.01)); break;
+            case "loop and a step due in a second": card.AddComponent<Probe>().StartSequence("later", Every(1)); break;
+        }
+        // The first frames of a clip are not steady yet (it was just played); look a few frames in.
+        w.Step(3);
+        Assert.Equal(ambient, w.Engine.Activity.AmbientOnly);
+        Assert.False(w.Engine.Activity.Still);
+    }
+
+    private static IEnumerator Every(double seconds)
+    {
+        while (true) yield return Wait.Seconds(seconds);
+    }
+
     [Fact]
     public void A_countdown_rests_between_its_ticks_and_names_each_tick_as_the_next_step()
     {
