@@ -214,6 +214,11 @@ public static class DesktopGame
                 if (diagnostics.SlowFrameTrace && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
                     Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
             }
+            else
+            {
+                stats.Skipped();
+            }
+
             frames++;
 
             if (last || host.QuitRequested || Raylib.WindowShouldClose()) break;

@@ -17,6 +17,7 @@ internal sealed class FrameStats
     private readonly List<double> _movingWork = new();
     private readonly List<double> _latency = new();
     private long _lastPresented;
+    private bool _previousMoved;
     private long _inputAt;
     private long _restStarted;
     private long _restTicks;
@@ -52,7 +53,13 @@ internal sealed class FrameStats
     {
         _restTicks += at - _restStarted;
         _rests++;
+        // The gap to the next frame is the rest, not a frame's time: it is not a frame interval.
+        _lastPresented = 0;
+        _previousMoved = false;
     }
+
+    /// <summary>A frame went undrawn (nothing changed): the next gap spans it and is no frame of a motion.</summary>
+    public void Skipped() => _previousMoved = false;
 
     public void Add(long frameStart, long presented, bool moved)
     {
@@ -67,13 +74,16 @@ internal sealed class FrameStats
             double interval = (presented - _lastPresented) * 1000.0 / Stopwatch.Frequency;
             _intervals.Add(interval);
             _work.Add(work);
-            if (moved)
+            // A card is moving through this interval only if it moved in the frame before too: the first frame of
+            // a motion ends a still stretch, however long, and says nothing of the frame rate while cards fly.
+            if (moved && _previousMoved)
             {
                 _movingIntervals.Add(interval);
                 _movingWork.Add(work);
             }
         }
         _lastPresented = presented;
+        _previousMoved = moved;
     }
 
     public string Report()
