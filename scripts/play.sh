@@ -24,5 +24,9 @@ if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
 fi
 
 # Published for this machine's runtime and compiled ahead (ReadyToRun): the window shows sooner than from a plain build.
-dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r linux-x64 --self-contained false -o desktop/bin/play -nologo -v quiet >/dev/null
+case "$(uname -m)" in
+  aarch64|arm64) rid=linux-arm64 ;;
+  *) rid=linux-x64 ;;
+esac
+dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" --self-contained false -o desktop/bin/play -nologo -v quiet >/dev/null
 exec desktop/bin/play/castle-keys "$@"
