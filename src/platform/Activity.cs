@@ -68,7 +68,8 @@ public sealed class Activity
     internal void EndFrame(Engine engine, bool scenePending)
     {
         var scene = engine.Scene;
-        long look = scene is null ? 0 : Look(scene, engine.ScreenWidth, engine.ScreenHeight);
+        long other = scene is null ? 0 : OtherLook(scene, engine.ScreenWidth, engine.ScreenHeight);
+        long look = scene is null ? 0 : HashCode.Combine(scene.TransformVersion, other);
         Changed = !_hasLook || look != _look;
         _look = look;
         _hasLook = true;
@@ -78,15 +79,14 @@ public sealed class Activity
         double next = _wake;
         if (scene is not null) next = Math.Min(next, scene.Scheduler.NextWake());
         NextStep = next;
-        AmbientOnly = scene is not null && AmbientFrame(scene, engine, scenePending);
+        AmbientOnly = scene is not null && AmbientFrame(scene, engine, scenePending, other);
     }
 
-    private bool AmbientFrame(Scene scene, Engine engine, bool scenePending)
+    private bool AmbientFrame(Scene scene, Engine engine, bool scenePending, long other)
     {
         long transforms = scene.TransformVersion - _lastTransforms, ambient = scene.AmbientTransformChanges - _lastAmbientTransforms;
         _lastTransforms = scene.TransformVersion;
         _lastAmbientTransforms = scene.AmbientTransformChanges;
-        long other = OtherLook(scene, engine.ScreenWidth, engine.ScreenHeight);
         bool sameOther = other == _otherLook;
         _otherLook = other;
         if (!Changed || transforms != ambient || !sameOther) return false;
@@ -104,7 +104,11 @@ public sealed class Activity
         return true;
     }
 
-    /// <summary>Everything of the look but the transforms.</summary>
+    /// <summary>
+    /// What the scene looks like but for its transforms, cheaply: the scene counts changes to what is shown,
+    /// materials count theirs on the engine's thread, and live sparks are counted here (they move every frame, and
+    /// vanish). The whole look adds the scene's count of transform changes.
+    /// </summary>
     private static long OtherLook(Scene scene, int width, int height)
     {
         long sparks = 0;
@@ -137,17 +141,5 @@ public sealed class Activity
             }
         }
         return Busy.None;
-    }
-
-    /// <summary>
-    /// What the scene looks like, cheaply: the scene counts changes to transforms and to what is shown, materials
-    /// count theirs on the engine's thread, and live sparks are counted here (they move every frame, and vanish).
-    /// </summary>
-    private static long Look(Scene scene, int width, int height)
-    {
-        long sparks = 0;
-        foreach (var late in scene.Lates)
-            if (late is ParticleEffect p) sparks += p.Count;
-        return HashCode.Combine(scene.TransformVersion, scene.LookVersion, width, height, Material.Changes, sparks);
     }
 }
