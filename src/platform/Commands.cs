@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace CastleKeys.Platform;
@@ -32,7 +33,7 @@ public sealed class CommandDispatcher
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            var receiver = Cache.GetOrAdd((component.GetType(), name, value is not null), static key => Resolve(key.Item1, key.Item2, key.Item3));
+            var receiver = Lookup(component.GetType(), name, value is not null);
             if (receiver is null) continue;
             if (receiver.Parameter != ParameterKind.None && value is null)
             {
@@ -48,7 +49,18 @@ public sealed class CommandDispatcher
     }
 
     /// <summary>Whether <paramref name="type"/> answers <paramref name="name"/> (used by tools and tests).</summary>
-    public static bool Answers(Type type, string name) => Cache.GetOrAdd((type, name, true), static key => Resolve(key.Item1, key.Item2, key.Item3)) is not null;
+    public static bool Answers([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name) => Lookup(type, name, true) is not null;
+
+    // The type is passed straight through rather than inside the cache's key, so the ahead-of-time compiler can see
+    // that the methods looked up are a component's public ones (kept for every component: see Component).
+    private static Receiver? Lookup([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name, bool withNumber)
+    {
+        var key = (type, name, withNumber);
+        if (Cache.TryGetValue(key, out var receiver)) return receiver;
+        receiver = Resolve(type, name, withNumber);
+        Cache.TryAdd(key, receiver);
+        return receiver;
+    }
 
     private void Invoke(Component component, Receiver receiver, string name, int value)
     {
@@ -72,7 +84,7 @@ public sealed class CommandDispatcher
         if (receiver.IsSequence && result is IEnumerator routine) component.StartSequence(name, routine);
     }
 
-    private static Receiver? Resolve(Type type, string name, bool withNumber)
+    private static Receiver? Resolve([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name, bool withNumber)
     {
         Receiver? best = null;
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)

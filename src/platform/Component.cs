@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace CastleKeys.Platform;
 
@@ -16,6 +17,11 @@ namespace CastleKeys.Platform;
 /// 6. <see cref="OnDisable"/> when the object is hidden; its timed sequences stop then, as a hidden object
 ///    has nothing left to do.
 /// </summary>
+/// <remarks>
+/// Commands reach a component's public methods by name (see <see cref="CommandDispatcher"/>), so those are kept for
+/// every component when the game is compiled ahead and trimmed.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private SceneObject? _gameObject;

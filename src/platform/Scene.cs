@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace CastleKeys.Platform;
@@ -108,11 +109,19 @@ public sealed class Scene
         foreach (var c in _components) if (c is T t) yield return t;
     }
 
+    private static bool OverridesUpdate([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
+    {
+        if (HasUpdate.TryGetValue(type, out bool has)) return has;
+        has = type.GetMethod(nameof(Component.Update))!.DeclaringType != typeof(Component);
+        HasUpdate.TryAdd(type, has);
+        return has;
+    }
+
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
         // Only components that do something every frame are walked every frame.
-        if (HasUpdate.GetOrAdd(c.GetType(), static t => t.GetMethod(nameof(Component.Update))!.DeclaringType != typeof(Component))) _updaters.Add(c);
+        if (OverridesUpdate(c.GetType())) _updaters.Add(c);
         if (c is IFrameLate late) _lates.Add(late);
         if (c is BoxCollider box) _colliders.Add(box);
         LookVersion++;
