@@ -19,11 +19,12 @@ SCREEN="-screen 0 1280x720x24"
 
 WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT
-# The game as players start it (scripts/play.sh: published, compiled ahead), and a plain build as the reference.
-dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r linux-x64 --self-contained false -o "$WORK/game" -nologo -v q >/dev/null
-dotnet build desktop/CastleKeys.Desktop.csproj -c Release -nologo -v q >/dev/null
+# The game as players start it (scripts/play.sh: one native program where a C compiler is at hand), and as the
+# reference the build for the .NET runtime, compiled ahead (ReadyToRun).
+bash scripts/publish.sh "$WORK/game"
+NATIVE=0 bash scripts/publish.sh "$WORK/ref"
 GAME="$WORK/game/castle-keys"
-REF="$PWD/desktop/bin/Release/net10.0/castle-keys"
+REF="$WORK/ref/castle-keys"
 WATCH="$PWD/bench/xwatch.py"
 export GAME REF WATCH WORK EXTRA PEER IDLE_S
 
@@ -46,7 +47,7 @@ PROBE
 # short run that deals level 1.
 rm -rf "$WORK/returning"; mkdir -p "$WORK/returning"
 printf '# castle-keys settings 1\nconsent=2\n# end 1\n' >"$WORK/returning/settings.txt"
-xvfb-run -a -s "$SCREEN" "$GAME" --skip-loading --level 1 --frames 60 --data "$WORK/returning" >/dev/null 2>&1
+xvfb-run -a -s "$SCREEN" "$GAME" --skip-loading --level 1 --frames 300 --data "$WORK/returning" >/dev/null 2>&1
 
 cat >"$WORK/idle.sh" <<'IDLE'
 #!/usr/bin/env bash
@@ -58,6 +59,8 @@ case $1 in
     game-title) "$GAME" --skip-loading --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4 ;;
     # The reference: the same still table drawn every frame, as the loop did before it learnt to rest.
     ref-table) CASTLE_KEYS_ALWAYS_DRAW=1 "$GAME" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; press Return; sleep 3 ;;
+    # The same still table from the build for the .NET runtime (its memory beside the native program's).
+    runtime-table) "$REF" --skip-loading --level 1 --seed 1 --data "$data" $EXTRA >/dev/null 2>&1 & p=$!; sleep 4; press Return; sleep 3 ;;
     peer) "$PEER" >/dev/null 2>&1 & p=$!; sleep 4 ;;
 esac
 measure "$p" "$IDLE_S" >"$2"
@@ -87,6 +90,7 @@ for i in $(seq "$RUNS"); do
     rm -rf "$WORK/rfirst$i"
     run python3 "$WATCH" 8 600 -- "$REF" --data "$WORK/rfirst$i" $EXTRA >"$WORK/start_ref.$i"
     run "$WORK/idle.sh" ref-table "$WORK/idle_ref.$i"
+    run "$WORK/idle.sh" runtime-table "$WORK/idle_runtime.$i"
     run "$WORK/idle.sh" game-table "$WORK/idle_table.$i"
     run "$WORK/idle.sh" peer "$WORK/idle_peer.$i"
     run "$WORK/idle.sh" game-title "$WORK/idle_title.$i"
@@ -102,7 +106,7 @@ ratio() { awk -v a="$1" -v b="$2" 'BEGIN {if (b > 0) printf "%.1fx", a / b; else
 peer_map=$(field start_peer mapped_ms); peer_drawn=$(field start_peer settled_ms)
 g_map=$(field start_first mapped_ms); g_first=$(field start_first first_drawn_ms); g_title=$(field start_ret first_drawn_ms)
 t_cpu=$(col idle_table 1); p_cpu=$(col idle_peer 1); ti_cpu=$(col idle_title 1); r_cpu=$(col idle_ref 1)
-r_first=$(field start_ref first_drawn_ms)
+r_first=$(field start_ref first_drawn_ms); rt_rss=$(col idle_runtime 2)
 g_rss=$(col idle_table 2); p_rss=$(col idle_peer 2); m_rss=$(stat peak_rss_mb)
 
 echo "runs: $RUNS interleaved (Xvfb 1280x720, software GL${EXTRA:+, $EXTRA}); peer: $PEER"
@@ -122,4 +126,4 @@ echo "frames presented in 900 frames' time: $(stat frames); resting $(stat rest_
      "input to changed frame: median $(stat input_to_frame_ms_median) ms, max $(stat input_to_frame_ms_max) ms"
 echo "game's own start to first frame (kernel start time): $(stat first_frame_ms) ms"
 echo "reference runs: the still table drawn every frame (CASTLE_KEYS_ALWAYS_DRAW=1) $r_cpu %;" \
-     "first frame from a plain build (no ahead-of-time code) $r_first ms"
+     "the build for the .NET runtime (ReadyToRun): first frame $r_first ms, peak RSS at the still table $rt_rss MB"

@@ -9,7 +9,8 @@ cd "$(dirname "$0")/.."
 MINUTES=${MINUTES:-30}
 WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT
-dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r linux-x64 --self-contained false -o "$WORK/game" -nologo -v q >/dev/null
+# The game as players run it (scripts/publish.sh: native where a C compiler is at hand).
+bash scripts/publish.sh "$WORK/game"
 export WORK MINUTES
 cat >"$WORK/play.sh" <<'PLAY'
 #!/usr/bin/env bash

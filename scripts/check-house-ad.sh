@@ -8,10 +8,11 @@
 # in order; leaves screenshots of the dialog, the ad, the dialog asked again and the last frame in OUT_DIR.
 #
 #   scripts/check-house-ad.sh OUT_DIR [extra game options]      (needs DISPLAY, xdotool and imagemagick)
+#   GAME=desktop/bin/play/castle-keys scripts/check-house-ad.sh OUT_DIR   (a published build instead of the plain one)
 set -euo pipefail
 out=$1; shift
 cd "$(dirname "$0")/.."
-bin="dotnet desktop/bin/Release/net10.0/castle-keys.dll"
+bin=${GAME:-dotnet desktop/bin/Release/net10.0/castle-keys.dll}
 mkdir -p "$out/data"
 printf '# castle-keys settings 1\nrecien=1\ndesbloquea=1\nmusica=1\nsonido=1\nnivel=0\nlast_played=0\n# end 6\n' > "$out/data/settings.txt"
 
