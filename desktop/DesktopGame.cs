@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using CastleKeys.Desktop.Ads;
-using CastleKeys.Desktop.Art;
 using CastleKeys.Desktop.Rendering;
 using CastleKeys.Platform;
 using CastleKeys.Scenes;
@@ -63,7 +62,9 @@ public static class DesktopGame
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
-        var cards = new CardRequest(CardRefresher.Guess(options.Height), DeckStyle.Classic);
+        // The settings come first: they say at what size and in which style the last table showed its cards.
+        var store = DesktopPaths.OpenSettings(options.DataDirectory, (level, text) => Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, level, text))));
+        var cards = CardRefresher.FirstDeck(store, options.Width, options.Height);
         var background = ArtBook.StartBackground(fonts, cards, options.Height);
         if (!options.Demo) _ = Task.Run(() => WarmGame(options));
         RaylibLog.Install();
@@ -90,7 +91,6 @@ public static class DesktopGame
         T("window");
         using var host = new RaylibHost(options);
         T("host");
-        var store = DesktopPaths.OpenSettings(options.DataDirectory, (level, text) => host.WriteLog(new LogLine(0, level, text)));
         var engine = new Engine(host, store, new SeededRandom(options.Seed));
         host.Attach(engine);
 
@@ -130,6 +130,12 @@ public static class DesktopGame
     /// <summary>Seconds between sweeps of the whole heap, also only at a rest.</summary>
     private const double FullCollectEvery = 60;
 
+    /// <summary>
+    /// Frames drawn since the last whole sweep after which the next sweep at a rest is a whole one: a deal, a new
+    /// screen or a won level leaves its garbage, managed and native, and the still table after it is the moment.
+    /// </summary>
+    private const long FullCollectAfterFrames = 120;
+
     /// <summary>The pictures a scene's shown shapes use now (the first screen's art).</summary>
     private static HashSet<string> ShownBy(Scene? scene)
     {
@@ -158,7 +164,7 @@ public static class DesktopGame
         // An answer posted from another thread (an ad, the consent service) ends a rest at once.
         engine.MainThread.Posted += () => alarm.Set(0);
         if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
-        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt, lastFullCollect = polledAt;
+        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt, lastFullCollect = polledAt, framesAtFullCollect = 0;
         long lastDrawn = 0;
         bool screenshotTaken = false, screenshotSaved = true, layoutOk = true;
         int width = host.ScreenWidth, height = host.ScreenHeight, drawnGeneration = art.Generation;
@@ -175,6 +181,13 @@ public static class DesktopGame
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
             refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
+            // A deck painted again leaves the old pictures and the painters' scratch behind: hand it back at once.
+            if (refresher.TakeRepainted())
+            {
+                string before = diagnostics.StartupTrace ? Resident() : "";
+                NativeEnvironment.ReturnFreeMemory();
+                Trace(diagnostics, startedTimestamp, $"cards painted again at {refresher.Painted.Width} px, {before}; after the sweep {Resident()}");
+            }
             bool windowChanged = host.ScreenWidth != width || host.ScreenHeight != height || Raylib.IsWindowResized();
             width = host.ScreenWidth;
             height = host.ScreenHeight;
@@ -228,7 +241,7 @@ public static class DesktopGame
                 if (upload.Done)
                 {
                     // Everything is in GL: let the painted copies go, and paint again what was drawn without them.
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    NativeEnvironment.ReturnFreeMemory();
                     renderer.TexturesArrived();
                     engine.Activity.Invalidate();
                     Trace(diagnostics, startedTimestamp, $"all art in GL, {Resident()}");
@@ -244,10 +257,16 @@ public static class DesktopGame
                     // A game allocates little, so the young generation would take hours to fill and the heap would
                     // only grow; a rest is the moment to sweep it, where no frame waits for it. Now and then the
                     // whole heap, as what lived a while and died since would otherwise stay for good.
-                    bool whole = restStart - lastFullCollect > FullCollectEvery * Stopwatch.Frequency;
-                    GC.Collect(whole ? GC.MaxGeneration : 1, GCCollectionMode.Forced, blocking: true, compacting: whole);
+                    bool whole = restStart - lastFullCollect > FullCollectEvery * Stopwatch.Frequency
+                        || presentedFrames - framesAtFullCollect > FullCollectAfterFrames;
+                    if (whole) NativeEnvironment.ReturnFreeMemory();
+                    else GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
                     lastCollect = restStart;
-                    if (whole) lastFullCollect = restStart;
+                    if (whole)
+                    {
+                        lastFullCollect = restStart;
+                        framesAtFullCollect = presentedFrames;
+                    }
                 }
                 long due = RestPolicy.WakeTimestamp(engine.Activity.NextStep, host.NextErrand(now), now, restStart);
                 // A run of N frames counts a rest as the frames it stood in for, and ends on time.
@@ -440,6 +459,28 @@ internal static partial class NativeEnvironment
         {
             mallopt(MallocMmapThreshold, 256 * 1024);
             mallopt(MallocArenaMax, 2);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: it keeps its own ways.
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
+
+    /// <summary>
+    /// Collects and compacts the whole managed heap and gives its free pages back, then asks the C library to do
+    /// the same for the native heaps (painting and the GL driver free much they do not hand back on their own).
+    /// A few milliseconds: called where no frame waits (at a rest, after a batch of art reached GL).
+    /// </summary>
+    public static void ReturnFreeMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            malloc_trim(0);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -13,8 +13,8 @@ public readonly record struct CardRequest(int Width, DeckStyle Style);
 /// the title logos and the story world's sky and grounds.
 ///
 /// All of it is painted on the CPU, on worker threads, while the window is being opened
-/// (<see cref="StartBackground"/>); once the window is there, <see cref="Upload"/> only hands the finished pictures,
-/// mipmaps included, to GL. The cards are painted at the size they are shown at, and again (in the background)
+/// (<see cref="StartBackground"/>); once the window is there, <see cref="BeginUpload"/> only hands the finished
+/// pictures, mipmaps included, to GL. The cards are painted at the size they are shown at, and again (in the background)
 /// when that size or the deck's style changes: see <see cref="CardRefresher"/>.
 /// </summary>
 public static class ArtBook
@@ -89,9 +89,28 @@ public static class ArtBook
         return jobs;
     }
 
-    /// <summary>Only the card faces and the back, for a new card size or deck style.</summary>
+    /// <summary>
+    /// Only the card faces and the back, for a new card size or deck style: painted one after another on one
+    /// worker (a repaint comes in play, and the frames being drawn want the other cores), then handed to GL in one
+    /// go by <see cref="Upload"/>. Pictures trickling in over several frames cost each of those frames a repaint of
+    /// the cached passes, and software GL more memory than the whole deck at once.
+    /// </summary>
     public static Background StartCards(FontSet fonts, CardRequest cards) =>
-        new(Task.Run(() => Run(CardJobs(cards, Fonts(fonts)))), cards);
+        new(Task.Run(() => CardJobs(cards, Fonts(fonts)).Select(j => new Painted(j.Key, j.Make(), j.Repeat)).ToList()), cards);
+
+    /// <summary>Hands the painted pictures to GL (main thread, after the window exists); a key painted before is replaced.</summary>
+    public static void Upload(TextureStore store, Background background)
+    {
+        var pictures = background.Work.GetAwaiter().GetResult();
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var p = pictures[i];
+            store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false);
+            // GL keeps its own copy: let ours go as we go, so the two sets are never all in memory at once.
+            pictures[i] = null!;
+        }
+        pictures.Clear();
+    }
 
     private static List<(string Key, Func<Picture> Make, bool Repeat)> CardJobs(CardRequest cards, ArtFonts f)
     {
@@ -113,20 +132,6 @@ public static class ArtBook
         var done = new Painted[jobs.Count];
         Parallel.For(0, jobs.Count, i => done[i] = new Painted(jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
         return done.ToList();
-    }
-
-    /// <summary>Hands the painted pictures to GL (main thread, after the window exists); a key painted before is replaced.</summary>
-    public static void Upload(TextureStore store, Background background)
-    {
-        var pictures = background.Work.GetAwaiter().GetResult();
-        for (int i = 0; i < pictures.Count; i++)
-        {
-            var p = pictures[i];
-            store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false);
-            // GL keeps its own copy: let ours go as we go, so the two sets are never all in memory at once.
-            pictures[i] = null!;
-        }
-        pictures.Clear();
     }
 
     /// <summary>
@@ -181,19 +186,22 @@ public static class ArtBook
             canvas.Clear(SKColors.Transparent);
             draw(canvas);
         }
-        var bytes = new byte[width * height * 4];
+        // Level 0 is read straight into the buffer that will hold the whole chain: no second copy of the picture.
+        var bytes = new byte[Pixels.ChainBytes(width, height)];
         var straight = info.WithAlphaType(SKAlphaType.Unpremul);
         unsafe
         {
             fixed (byte* ptr = bytes) bitmap.PeekPixels().ReadPixels(straight, (nint)ptr, width * 4);
         }
-        for (int i = 0; i < bytes.Length; i += 4)
+        for (int i = 0; i < width * height * 4; i += 4)
         {
             if (bytes[i + 3] != 0) continue;
             bytes[i] = ground.Red;
             bytes[i + 1] = ground.Green;
             bytes[i + 2] = ground.Blue;
         }
-        return Pixels.WithMipmaps(new Picture(width, height, bytes));
+        var picture = new Picture(width, height, bytes);
+        picture.SetChain(bytes, Pixels.FillChain(bytes, width, height));
+        return picture;
     }
 }

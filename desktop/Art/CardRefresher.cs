@@ -10,7 +10,7 @@ namespace CastleKeys.Desktop.Rendering;
 /// Keeps the card art painted at the size the cards are shown at, in the style the player chose. A few times a
 /// second (and at once after a resize) it measures the cards on screen; when their width has moved far enough
 /// from the painted one, or the deck's style setting changed, the faces and the back are painted again on a worker
-/// thread while the old textures stay on screen, and swapped in when they are ready.
+/// thread while the old textures stay on screen, and swapped in together when the deck is ready.
 /// </summary>
 public sealed class CardRefresher
 {
@@ -38,6 +38,31 @@ public sealed class CardRefresher
     /// <summary>The width a new game's cards will likely be shown at, before there is a table to measure.</summary>
     public static int Guess(int screenHeight) => Target(screenHeight * 0.105f);
 
+    /// <summary>Settings: the width the cards of the last table were painted for, and the window it was in.</summary>
+    public const string WidthSetting = "card_px", WindowWidthSetting = "card_px_w", WindowHeightSetting = "card_px_h";
+
+    /// <summary>
+    /// What to paint at start, before there is a table: the last table's width when the window is the size it was
+    /// then (the next deal is most likely alike, and a deck painted twice costs memory and a visible swap), else
+    /// the guess; in the player's deck style.
+    /// </summary>
+    public static CardRequest FirstDeck(IIntStore settings, int windowWidth, int windowHeight)
+    {
+        var style = DeckStyle.FromCode(settings.GetInt(CardArt.DeckStyleSetting));
+        int last = settings.GetInt(WidthSetting);
+        bool sameWindow = settings.GetInt(WindowWidthSetting) == windowWidth && settings.GetInt(WindowHeightSetting) == windowHeight;
+        return new CardRequest(sameWindow && last > 0 ? Target(last) : Guess(windowHeight), style);
+    }
+
+    /// <summary>Keeps the width the cards at rest measured, for <see cref="FirstDeck"/> next time.</summary>
+    private static void Remember(IIntStore settings, int target, int windowWidth, int windowHeight)
+    {
+        if (settings.GetInt(WidthSetting) == target && settings.GetInt(WindowWidthSetting) == windowWidth && settings.GetInt(WindowHeightSetting) == windowHeight) return;
+        settings.SetInt(WidthSetting, target);
+        settings.SetInt(WindowWidthSetting, windowWidth);
+        settings.SetInt(WindowHeightSetting, windowHeight);
+    }
+
     public void Tick(Scene? scene, IIntStore settings, TextureStore textures, int width, int height)
     {
         if (_pending is { IsDone: true })
@@ -45,26 +70,80 @@ public sealed class CardRefresher
             ArtBook.Upload(textures, _pending);
             Painted = _pending.Cards;
             _pending = null;
+            _repainted = true;
         }
         bool resized = width != _width || height != _height;
         _width = width;
         _height = height;
         if (_pending is not null || scene is null || (++_frame % CheckEvery != 0 && !resized)) return;
         var style = DeckStyle.FromCode(settings.GetInt(CardArt.DeckStyleSetting));
-        float? shown = Measure(scene, width, height);
+        float? shown = MeasureResting(scene, width, height);
         int target = shown is float s ? Target(s) : Painted.Width;
-        if (style != Painted.Style || NeedsRepaint(Painted.Width, target))
-            _pending = ArtBook.StartCards(_fonts, new CardRequest(target, style));
+        if (_rule.Check(Painted, target, style) is CardRequest next) _pending = ArtBook.StartCards(_fonts, next);
+        if (shown is not null && _rule.Steady) Remember(settings, target, width, height);
+    }
+
+    private readonly RepaintRule _rule = new();
+
+    /// <summary>
+    /// When to paint the deck again, from one check to the next. A window being dragged changes size at every
+    /// check: a width counts once two checks in a row agree on it, so the deck is painted once, for the size the
+    /// window keeps. A new deck style is painted at once.
+    /// </summary>
+    public sealed class RepaintRule
+    {
+        private int _last;
+
+        /// <summary>Whether the last check measured the same width as the one before.</summary>
+        public bool Steady { get; private set; }
+
+        /// <summary>What to paint now, if anything, for cards painted as <paramref name="painted"/> and measured <paramref name="target"/> wide.</summary>
+        public CardRequest? Check(CardRequest painted, int target, DeckStyle style)
+        {
+            bool steady = Steady = _last == target;
+            _last = target;
+            if (style != painted.Style) return new CardRequest(target, style);
+            return steady && NeedsRepaint(painted.Width, target) ? new CardRequest(target, style) : null;
+        }
+    }
+
+    /// <summary>Whether the cards on the table were painted again since the last call (their old pictures are garbage now).</summary>
+    public bool TakeRepainted()
+    {
+        bool was = _repainted;
+        _repainted = false;
+        return was;
+    }
+
+    private bool _repainted;
+
+    private Dictionary<MeshRenderer, Matrix4x4> _placed = new(), _placedBefore = new();
+
+    /// <summary>
+    /// <see cref="Measure"/> over the faces that lie where they lay at the last check: cards in flight (a deal, a
+    /// draw) pass close to the camera and would have the deck painted for a size no card keeps.
+    /// </summary>
+    private float? MeasureResting(Scene scene, int width, int height)
+    {
+        (_placedBefore, _placed) = (_placed, _placedBefore);
+        _placed.Clear();
+        return Measure(scene, width, height, mr =>
+        {
+            var m = mr.GameObject.WorldMatrix;
+            _placed[mr] = m;
+            return _placedBefore.TryGetValue(mr, out var before) && before == m;
+        });
     }
 
     /// <summary>The median on-screen width in pixels of the card faces that a perspective camera shows, if any.</summary>
-    public static float? Measure(Scene scene, int width, int height)
+    public static float? Measure(Scene scene, int width, int height, Func<MeshRenderer, bool>? counts = null)
     {
         Camera? camera = null;
         var widths = new List<float>();
         foreach (var c in scene.AllComponents)
         {
             if (c is not MeshRenderer { Mesh: Mesh.Card, Visible: true } mr || !mr.IsLive || mr.Texture == CardArt.BackTexture) continue;
+            if (counts is not null && !counts(mr)) continue;
             camera ??= CameraFor(scene, mr.GameObject.Layer);
             if (camera is null) continue;
             var m = mr.GameObject.WorldMatrix;

@@ -41,23 +41,35 @@ internal static unsafe class Pixels
     /// </summary>
     public static Picture WithMipmaps(Picture p)
     {
-        var sizes = new List<(int W, int H)> { (p.Width, p.Height) };
-        int w = p.Width, h = p.Height;
-        while (w > 1 || h > 1)
+        var chain = new byte[ChainBytes(p.Width, p.Height)];
+        Buffer.BlockCopy(p.Data, 0, chain, 0, p.Width * p.Height * 4);
+        p.SetChain(chain, FillChain(chain, p.Width, p.Height));
+        return p;
+    }
+
+    /// <summary>The bytes of a picture and its whole mipmap chain.</summary>
+    public static int ChainBytes(int width, int height)
+    {
+        long total = (long)width * height * 4;
+        while (width > 1 || height > 1)
         {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            sizes.Add((w, h));
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            total += (long)width * height * 4;
         }
-        long total = 0;
-        foreach (var (sw, sh) in sizes) total += (long)sw * sh * 4;
-        var chain = new byte[total];
-        Buffer.BlockCopy(p.Data, 0, chain, 0, p.Data.Length);
-        int srcOffset = 0, dstOffset = p.Data.Length;
-        for (int level = 1; level < sizes.Count; level++)
+        return checked((int)total);
+    }
+
+    /// <summary>
+    /// Makes the smaller levels behind level 0 in <paramref name="chain"/> (sized by <see cref="ChainBytes"/>), in
+    /// place; returns the number of levels.
+    /// </summary>
+    public static int FillChain(byte[] chain, int width, int height)
+    {
+        int pw = width, ph = height, levels = 1, srcOffset = 0, dstOffset = width * height * 4;
+        while (pw > 1 || ph > 1)
         {
-            var (pw, ph) = sizes[level - 1];
-            var (lw, lh) = sizes[level];
+            int lw = Math.Max(1, pw / 2), lh = Math.Max(1, ph / 2);
             for (int y = 0; y < lh; y++)
             {
                 int y0 = Math.Min(ph - 1, y * 2), y1 = Math.Min(ph - 1, y * 2 + 1);
@@ -80,9 +92,11 @@ internal static unsafe class Pixels
             }
             srcOffset = dstOffset;
             dstOffset += lw * lh * 4;
+            pw = lw;
+            ph = lh;
+            levels++;
         }
-        p.SetChain(chain, sizes.Count);
-        return p;
+        return levels;
     }
 
     /// <summary>

@@ -102,4 +102,33 @@ public class CardLayoutTests
     {
         Assert.Equal(painted, CardRefresher.Target(shown));
     }
+
+    [Theory]
+    // A new table: one repaint, once the width is seen twice.
+    [InlineData(80, "104 104 104", "- 104 -")]
+    // A window dragged larger: no repaint until the size holds.
+    [InlineData(80, "88 96 120 144 144 144", "- - - - 144 -")]
+    // Steady, and near enough the painted width: nothing.
+    [InlineData(104, "104 104 112 112", "- - - -")]
+    public void The_deck_is_painted_again_once_the_measured_width_holds(int painted, string targets, string expected)
+    {
+        var rule = new CardRefresher.RepaintRule();
+        var have = new CardRequest(painted, DeckStyle.Classic);
+        var got = new List<string>();
+        foreach (var t in targets.Split(' ').Select(int.Parse))
+        {
+            var next = rule.Check(have, t, DeckStyle.Classic);
+            got.Add(next is { } n ? n.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-");
+            if (next is { } done) have = done;
+        }
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+
+    [Fact]
+    public void A_new_deck_style_is_painted_at_once()
+    {
+        var rule = new CardRefresher.RepaintRule();
+        var next = rule.Check(new CardRequest(104, DeckStyle.Classic), 104, DeckStyle.FromCode(1));
+        Assert.Equal(new CardRequest(104, DeckStyle.FromCode(1)), next);
+    }
 }
