@@ -47,6 +47,23 @@ public sealed unsafe class FontSet : IDisposable
         return new Packed((IntPtr)glyphs, (IntPtr)recs, atlas, size);
     }
 
+    /// <summary>
+    /// The atlas as a one-byte coverage texture that samples as white with that coverage as alpha: what the
+    /// grey-and-alpha atlas says, at half its memory (its grey is white throughout).
+    /// </summary>
+    private static Texture2D CoverageTexture(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
+        int n = atlas.Width * atlas.Height;
+        var coverage = new byte[n];
+        var src = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++) coverage[i] = src[i * 2 + 1];
+        uint id;
+        fixed (byte* c = coverage) id = Rlgl.LoadTexture(c, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+        Gl.SampleAsCoverage(id);
+        return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
     /// <summary>The regular and bold font files' bytes (empty when there is none); waits for fc-match.</summary>
     public (byte[] Regular, byte[] Bold) Files()
     {
@@ -85,11 +102,17 @@ public sealed unsafe class FontSet : IDisposable
                 BaseSize = size,
                 GlyphCount = Codepoints.Length,
                 GlyphPadding = 4,
-                Texture = Raylib.LoadTextureFromImage(packed.Atlas),
+                Texture = CoverageTexture(packed.Atlas),
                 Recs = (Rectangle*)packed.Recs,
                 Glyphs = (GlyphInfo*)packed.Glyphs,
             };
             Raylib.UnloadImage(packed.Atlas);
+            // Each glyph's own picture is only for painting text into images, which the game never does.
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;
         }

@@ -44,6 +44,29 @@ internal static partial class Gl
         return id;
     }
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glDeleteRenderbuffers")]
+    private static unsafe partial void GlDeleteRenderbuffers(int n, uint* ids);
+
+    public static unsafe void DeleteDepthBuffer(uint id) => GlDeleteRenderbuffers(1, &id);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void GlBindTexture(uint target, uint id);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static unsafe partial void GlTexParameteriv(uint target, uint name, int* values);
+
+    private const uint Texture2D = 0x0DE1, TextureSwizzleRgba = 0x8E46;
+    private const int Red = 0x1903;
+
+    /// <summary>A one-channel texture samples as white, its channel the alpha (a glyph atlas's coverage).</summary>
+    public static unsafe void SampleAsCoverage(uint texture)
+    {
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        GlBindTexture(Texture2D, texture);
+        GlTexParameteriv(Texture2D, TextureSwizzleRgba, swizzle);
+        GlBindTexture(Texture2D, 0);
+    }
+
     private const uint ColorBufferBit = 0x00004000;
 
     /// <summary>Clears colour, depth or both (rlgl only clears both together).</summary>

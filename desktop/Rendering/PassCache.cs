@@ -21,29 +21,41 @@ internal sealed class PassCache : IDisposable
 
     public int Height { get; private set; }
 
-    /// <summary>Makes the render texture for this screen size; interface passes need no depth buffer.</summary>
-    public void Ensure(int width, int height, bool depth)
+    /// <summary>
+    /// Makes the render texture for this screen size, with the passes' shared depth buffer for a 3D pass (interface
+    /// passes need none).
+    /// </summary>
+    public void Ensure(int width, int height, SharedDepth? depth)
     {
-        if (_target.Id != 0 && Width == width && Height == height && (_target.Depth.Id != 0) == depth) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = NewTarget(width, height, depth);
+        uint depthId = depth?.For(width, height) ?? 0;
+        if (_target.Id != 0 && Width == width && Height == height && _depthId == depthId) return;
+        Unload();
+        _target = NewTarget(width, height, depthId);
+        _depthId = depthId;
         Width = width;
         Height = height;
     }
 
-    private static unsafe RenderTexture2D NewTarget(int width, int height, bool withDepth)
+    private uint _depthId;
+
+    private static unsafe RenderTexture2D NewTarget(int width, int height, uint depth)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(target.Id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         target.Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (withDepth)
-        {
-            uint depth = Gl.NewDepthBuffer(width, height);
-            Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            target.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
+        if (depth != 0) Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         return target;
+    }
+
+    /// <summary>Frees the picture; the shared depth buffer is let go first, as raylib would free it with the rest.</summary>
+    private void Unload()
+    {
+        if (_target.Id == 0) return;
+        if (_depthId != 0) Rlgl.FramebufferAttach(_target.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        _depthId = 0;
     }
 
     /// <summary>
@@ -101,9 +113,39 @@ internal sealed class PassCache : IDisposable
         Raylib.DrawTexturePro(_target.Texture, src, r, Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
+    public void Dispose() => Unload();
+}
+
+/// <summary>
+/// One depth buffer for every 3D pass's cached picture. Depth only matters while a picture is painted, so the
+/// pictures take turns with it: one painted on over what it holds needs the depth it was painted with, and when
+/// another picture has used the buffer since, it is painted again from clear instead (<see cref="Owner"/>). A
+/// window-sized depth buffer is as large as a picture, and the table and the world behind it each keep one.
+/// </summary>
+internal sealed class SharedDepth : IDisposable
+{
+    private uint _id;
+    private int _width, _height;
+
+    /// <summary>The picture whose painting the buffer holds now.</summary>
+    public PassCache? Owner { get; set; }
+
+    /// <summary>The buffer for this size, made again (and owned by none) when the size changed.</summary>
+    public uint For(int width, int height)
+    {
+        if (_id != 0 && _width == width && _height == height) return _id;
+        Dispose();
+        _id = Gl.NewDepthBuffer(width, height);
+        _width = width;
+        _height = height;
+        return _id;
+    }
+
     public void Dispose()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
+        // Pictures still holding the old buffer keep its storage until they let go of it (GL frees it then).
+        if (_id != 0) Gl.DeleteDepthBuffer(_id);
+        _id = 0;
+        Owner = null;
     }
 }

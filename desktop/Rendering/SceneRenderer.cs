@@ -22,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextPainter _text;
     private readonly PassPlanner _planner;
     private readonly Dictionary<Camera, PassCache> _caches = new(ReferenceEqualityComparer.Instance);
+    private readonly SharedDepth _depth = new();
     private TexRef? _spark;
     private readonly bool _passTrace;
     private readonly bool _repaintTrace;
@@ -160,7 +161,15 @@ public sealed class SceneRenderer : IDisposable
     {
         UseScreen();
         Rlgl.DrawRenderBatchActive();
-        if (fromClear) cache.Ensure(_width, _height, depth: !cam.Orthographic);
+        bool world = !cam.Orthographic;
+        if (world && !fromClear && _depth.Owner != cache)
+        {
+            // Another picture painted with the shared depth buffer since: this one is painted whole again.
+            fromClear = true;
+            from = 0;
+        }
+        if (fromClear) cache.Ensure(_width, _height, world ? _depth : null);
+        if (world) _depth.Owner = cache;
         Raylib.BeginTextureMode(cache.Target);
         _intoTexture = true;
         _mode = Mode.None;
@@ -376,5 +385,6 @@ public sealed class SceneRenderer : IDisposable
     {
         foreach (var c in _caches.Values) c.Dispose();
         _caches.Clear();
+        _depth.Dispose();
     }
 }
