@@ -66,7 +66,8 @@ public static class DesktopGame
         var store = DesktopPaths.OpenSettings(options.DataDirectory, (level, text) => Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, level, text))));
         var cards = CardRefresher.FirstDeck(store, options.Width, options.Height);
         var background = ArtBook.StartBackground(fonts, cards, options.Height);
-        if (!options.Demo) _ = Task.Run(() => WarmGame(options));
+        // Only code compiled at run time needs the warm-up; the native build has all of it compiled already.
+        if (!options.Demo && System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) _ = Task.Run(() => WarmGame(options));
         RaylibLog.Install();
         // On a software rasteriser multisampling costs a fourth of the window's start, memory and 2-3x the work of
         // every frame, while the cached passes (single-sampled) lose it anyway; the art brings its own smooth edges.
