@@ -87,9 +87,12 @@ public sealed class HouseAdsOverlay
 
     public static Rectangle LayoutBanner(int w, int h, float slide)
     {
-        // Right of the middle: the stock and its count sit left of it along the bottom edge.
-        float bh = HouseBanner.HeightFor(h), bw = MathF.Min(w * 0.4f, 560);
-        return new Rectangle(w * 0.47f, h - bh * slide, bw, bh);
+        // Right of the middle: the stock and its count sit left of it along the bottom edge. It ends short of the
+        // Undo button in the corner, a fifth of the window's height from the right edge (the interface counts ten
+        // units up the window; the button is 1.6 wide, with a margin of 0.2 on each side).
+        float bh = HouseBanner.HeightFor(h), x = w * 0.47f;
+        float bw = MathF.Max(0, MathF.Min(MathF.Min(w * 0.4f, 560), w - h * 0.2f - x));
+        return new Rectangle(x, h - bh * slide, bw, bh);
     }
 
     /// <summary>

@@ -67,6 +67,9 @@ public sealed class BannerViewController : AdsComponent
 
     public void quita_publi() => DestroyAd();
 
+    /// <summary>How much of the window's bottom edge the banner takes now, in pixels (it is always made at the bottom).</summary>
+    public float BottomPixels => _bannerView?.HeightInPixels ?? 0f;
+
     private void DestroyAd()
     {
         if (_bannerView is not { } banner) return;

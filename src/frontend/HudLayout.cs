@@ -49,10 +49,25 @@ public sealed record HudLayout(HudArrangement Arrangement, float HalfWidth, floa
 
     public static readonly Rect ButtonBox = new(-0.8f, -0.35f, 0.8f, 0.35f);
 
-    public static HudLayout For(HudArrangement arrangement, int width, int height, float banner, int cells = MaxCells)
+    /// <summary>
+    /// The layout for a window; <paramref name="below"/> is a strip along the bottom edge (a banner, in interface
+    /// units) that the table keeps clear of. The corner buttons stay where they are: the strip is narrower.
+    /// </summary>
+    public static HudLayout For(HudArrangement arrangement, int width, int height, float banner, int cells = MaxCells, float below = 0f)
     {
         float a = 5f * width / Math.Max(1, height);
-        return arrangement == HudArrangement.Columns ? Columns(a, banner, cells) : Bands(a, banner, cells);
+        var layout = arrangement == HudArrangement.Columns ? Columns(a, banner, cells) : Bands(a, banner, cells);
+        if (below <= 0f) return layout;
+        var t = layout.TableArea;
+        float bottom = MathF.Max(t.Y0, -5 + below + Edge);
+        var keys = layout.Keys;
+        if (layout.Arrangement == HudArrangement.Bands && keys.X == 0f)
+        {
+            // A narrow window keeps the keys at the bottom middle, where the strip is: they stand on it instead.
+            keys = keys with { Y = MathF.Max(keys.Y, -5 + below + Edge - KeysBox.Y0 * layout.Scale) };
+            bottom = MathF.Max(bottom, keys.Y + KeysBox.Y1 * layout.Scale + Edge);
+        }
+        return layout with { Keys = keys, TableArea = new Rect(t.X0, bottom, t.X1, t.Y1) };
     }
 
     /// <summary>The plate as it stands in this layout.</summary>

@@ -31,7 +31,10 @@ public sealed class TableFit : Component
     public const float RimWidth = 0.25f;
 
     private principal _p = null!;
-    private (int W, int H, int Version, float Banner, int Cells) _fitted = (-1, -1, -1, float.NaN, -1);
+    private (int W, int H, int Version, float Banner, int Cells, float Below) _fitted = (-1, -1, -1, float.NaN, -1, float.NaN);
+
+    /// <summary>The ads' banner along the bottom edge, in pixels (0 when none shows): the table keeps above it.</summary>
+    private float BannerBelow() => _p.GDPR?.GetComponent<CastleKeys.Ads.BannerViewController>()?.BottomPixels ?? 0f;
     private readonly Dictionary<TextObject, (float Size, float Width)> _textSizes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The layout chosen at the last fit.</summary>
@@ -52,7 +55,7 @@ public sealed class TableFit : Component
         bool table = _p.cartas.ActiveInHierarchy;
         foreach (var part in Keys.Children)
             if (part.ActiveSelf != table) part.SetActive(table);
-        var key = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, _p.UI_Left_UP.Position.Y, ShownCells());
+        var key = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, _p.UI_Left_UP.Position.Y, ShownCells(), BannerBelow());
         if (key != _fitted) Fit();
     }
 
@@ -62,13 +65,16 @@ public sealed class TableFit : Component
         int w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
         float banner = _p.UI_Left_UP.Position.Y;
         int cells = ShownCells();
-        _fitted = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, banner, cells);
+        float below = BannerBelow();
+        _fitted = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, banner, cells, below);
+        // In interface units: half the window's height is 5.
+        float reserve = below * 10f / h;
         var felt = _p.marco_mesa;
         HudLayout? best = null;
         (Vector3 Position, float Ppu) bestFit = default;
         foreach (var arrangement in new[] { HudArrangement.Columns, HudArrangement.Bands })
         {
-            var layout = HudLayout.For(arrangement, w, h, banner, BitCount(cells));
+            var layout = HudLayout.For(arrangement, w, h, banner, BitCount(cells), reserve);
             var area = layout.ToPixels(layout.TableArea, w, h);
             if (area.Width <= 0 || area.Height <= 0) continue;
             var fit = TableFrame.FitCamera(felt.Inflate(RimWidth), area, w, h, TableCamera.FieldOfView, 0f);
@@ -78,7 +84,7 @@ public sealed class TableFit : Component
                 bestFit = fit;
             }
         }
-        best ??= HudLayout.For(HudArrangement.Columns, w, h, banner, BitCount(cells));
+        best ??= HudLayout.For(HudArrangement.Columns, w, h, banner, BitCount(cells), reserve);
         Layout = best;
         PixelsPerUnit = bestFit.Ppu;
         PlaceCamera(bestFit.Position, felt);

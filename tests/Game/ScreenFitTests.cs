@@ -73,6 +73,40 @@ public class ScreenFitTests
         }
     }
 
+    // The free edition's banner along the bottom edge: the table moves up clear of it (level 4's table and the
+    // tallest reach the bottom edge of a wide window without it), and in a narrow window the keys, which stand at
+    // the bottom middle there, move up too.
+    [Theory]
+    [InlineData(1280, 720, 3)]
+    [InlineData(1280, 720, 69)]
+    [InlineData(540, 720, 69)]
+    public void The_table_keeps_clear_of_the_banner(int width, int height, int level)
+    {
+        var plain = new GameHarness(Shipped, width: width, height: height, fullEdition: true);
+        plain.PlayLevel(level);
+        float before = ScreenBoxes.Of(plain.Scene.FindRequired("table rim"), plain.Engine)!.Value.Y1;
+        var keysBefore = ScreenBoxes.Of(plain.P.base_llave, plain.Engine)!.Value;
+
+        // The free edition: closing a message from level 3 on brings the banner.
+        var a = new CastleKeys.Tests.Ads.AdsRig(levels: Shipped);
+        var g = a.G;
+        g.Host.ScreenWidth = width;
+        g.Host.ScreenHeight = height;
+        g.PlayLevel(level);
+        a.Send("ensena_publi2");
+        g.Step(2);
+        var banner = Assert.Single(a.Ads.Banners);
+        Assert.True(banner.HeightInPixels > 0);
+        float top = height - banner.HeightInPixels;
+        bool OnBanner(Rect box) => box.Y1 > top && box.X1 > width * 0.47f;
+        Assert.True(before > top || OnBanner(keysBefore), $"without the banner the table ends at {before} and the keys at {keysBefore.Y1}, above where it starts ({top})");
+        CheckFrame(g, $"{width}x{height} level {level + 1} with the banner");
+        float after = ScreenBoxes.Of(g.Scene.FindRequired("table rim"), g.Engine)!.Value.Y1;
+        Assert.True(after <= top, $"the table reaches {after}, the banner starts at {top}");
+        var keys = ScreenBoxes.Of(g.P.base_llave, g.Engine)!.Value;
+        Assert.False(OnBanner(keys), $"the keys {keys} lie on the banner");
+    }
+
     private void CheckFrame(GameHarness g, string where)
     {
         var e = g.Engine;
