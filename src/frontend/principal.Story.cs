@@ -35,13 +35,25 @@ public partial class principal
         tex_intro.Text = "";
         for (int i = 0; i < 8; i++)
         {
-            yield return Wait.Seconds(1);
+            // Time under a cover (the first run's consent dialog) does not count: the story waits for the player.
+            for (double t = 0; t < 1; t += StoryStep()) yield return Wait.Frame;
             var captions = Captions;
             tex_intro.Text = i < captions.Length ? captions[i] : "";
-            yield return Wait.Seconds(6);
+            for (double t = 0; t < 6; t += StoryStep()) yield return Wait.Frame;
             tex_intro.Text = "";
         }
         StartSequence(nameof(skip_intro), skip_intro());
+    }
+
+    /// <summary>
+    /// How far the intro moved on in the last frame: not at all while something covers the screen, and its
+    /// camera's path holds still meanwhile, so captions and pictures go on together where they were.
+    /// </summary>
+    private double StoryStep()
+    {
+        bool covered = Engine.Cover.IsCovered;
+        Rig["intro"].Speed = covered ? 0f : 0.25f;
+        return covered ? 0 : DeltaTime;
     }
 
     public virtual IEnumerator skip_intro()
