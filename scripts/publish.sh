@@ -25,15 +25,22 @@ if [ "${NATIVE:-1}" != 0 ]; then
 fi
 
 rm -rf "$out"
+why=""
 if [ -n "$linker" ]; then
   strip=true
   command -v objcopy >/dev/null 2>&1 || strip=false
-  dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" -o "$out" -nologo -v quiet \
-    -p:PublishAot=true -p:PublishReadyToRun=false -p:CppCompilerAndLinker="$linker" -p:StripSymbols="$strip" >/dev/null
-  echo "castle-keys: published native ($linker) to $out" >&2
-else
-  dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" --self-contained false -o "$out" -nologo -v quiet >/dev/null
-  why=""
-  [ "${NATIVE:-1}" != 0 ] && why=" (no C compiler here for a native build)"
-  echo "castle-keys: published ReadyToRun for the .NET runtime to $out$why" >&2
+  if dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" -o "$out" -nologo -v quiet \
+      -p:PublishAot=true -p:PublishReadyToRun=false -p:CppCompilerAndLinker="$linker" -p:StripSymbols="$strip" >"$out.log" 2>&1; then
+    rm -f "$out.log"
+    echo "castle-keys: published native ($linker) to $out" >&2
+    exit 0
+  fi
+  # A toolchain that cannot link is no reason not to play: say why, and build for the runtime instead.
+  tail -n 5 "$out.log" >&2
+  rm -rf "$out" "$out.log"
+  why=" (the native build failed)"
+elif [ "${NATIVE:-1}" != 0 ]; then
+  why=" (no C compiler here for a native build)"
 fi
+dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" --self-contained false -o "$out" -nologo -v quiet >/dev/null
+echo "castle-keys: published ReadyToRun for the .NET runtime to $out$why" >&2
