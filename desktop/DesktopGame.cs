@@ -65,7 +65,7 @@ public static class DesktopGame
         // The settings come first: they say at what size and in which style the last table showed its cards.
         var store = DesktopPaths.OpenSettings(options.DataDirectory, (level, text) => Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, level, text))));
         var cards = CardRefresher.FirstDeck(store, options.Width, options.Height);
-        var background = ArtBook.StartBackground(fonts, cards, options.Height);
+        var background = ArtBook.StartBackground(fonts, cards, options.Height, options.Full ? 0 : HouseAdsOverlay.FanCardWidth(options.Width, options.Height));
         // Only code compiled at run time needs the warm-up; the native build has all of it compiled already.
         if (!options.Demo && System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) _ = Task.Run(() => WarmGame(options));
         RaylibLog.Install();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CastleKeys.Desktop.Rendering;
 using CastleKeys.Platform;
+using CastleKeys.Scenes;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -208,7 +209,7 @@ public sealed class HouseAdsOverlay
         var small = fonts.Get(false, unit * 0.8f);
         Raylib.DrawTextEx(small, _texts["ad_badge"], new Vector2(c.X + unit, c.Y + unit * 0.7f), unit * 0.8f, 0, new RColor(120, 100, 90, 255));
 
-        DrawCardFan(art, new Vector2(c.X + c.Width * 0.22f, c.Y + c.Height * 0.55f), c.Height * 0.4f);
+        DrawCardFan(art, new Vector2(c.X + c.Width * 0.22f, c.Y + c.Height * 0.55f), FanHeight(w, h));
 
         float x = c.X + c.Width * 0.42f;
         float titlePx = unit * 1.55f;
@@ -243,14 +244,20 @@ public sealed class HouseAdsOverlay
         }
     }
 
-    /// <summary>Three of the game's own cards fanned out: an ace, a king and the joker.</summary>
+    /// <summary>The height of the ad's fanned cards in a window this size.</summary>
+    private static float FanHeight(int w, int h) => LayoutAd(w, h).Card.Height * 0.4f;
+
+    /// <summary>The width to paint the ad's own card pictures at for a window this size.</summary>
+    public static int FanCardWidth(int w, int h) => CardRefresher.Target(FanHeight(w, h) * 256f / 370f);
+
+    /// <summary>Three of the game's own cards fanned out: an ace, a king and the joker, in pictures painted for this size.</summary>
     private static void DrawCardFan(TextureStore art, Vector2 centre, float height)
     {
         float width = height * 256f / 370f;
-        var cards = new[] { ("card:1", -14f, -0.45f), ("card:13", 0f, 0f), ("card:53", 14f, 0.45f) };
-        foreach (var (key, angle, shift) in cards)
+        var cards = new[] { (ArtBook.AdCardNumbers[0], -14f, -0.45f), (ArtBook.AdCardNumbers[1], 0f, 0f), (ArtBook.AdCardNumbers[2], 14f, 0.45f) };
+        foreach (var (n, angle, shift) in cards)
         {
-            if (!art.TryGet(key, out var t)) continue;
+            if (!art.TryGet(ArtBook.AdCard(n), out var t) && !art.TryGet(CardArt.FaceTexture(n), out t)) continue;
             var tex = new Texture2D { Id = t.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var src = new Rectangle(0, t.FlipV ? t.Height : 0, t.Width, t.FlipV ? -t.Height : t.Height);
             var dest = new Rectangle(centre.X + shift * width, centre.Y + MathF.Abs(shift) * height * 0.08f, width, height);

@@ -64,15 +64,34 @@ public static class ArtBook
     }
 
     /// <summary>Everything, for the start: cards for <paramref name="cards"/>, and the rest at sizes for the screen height.</summary>
-    public static Background StartBackground(FontSet fonts, CardRequest cards, int screenHeight) =>
-        new(Task.Run(() => Run(Jobs(Fonts(fonts), cards, screenHeight))), cards);
+    /// <remarks>
+    /// <paramref name="adCards"/>: the width of the house ad's three cards in this window (0 in the full edition);
+    /// they are shown half again as large as on the table, so they get pictures of their own (<see cref="AdCard"/>).
+    /// </remarks>
+    public static Background StartBackground(FontSet fonts, CardRequest cards, int screenHeight, int adCards = 0) =>
+        new(Task.Run(() => Run(Jobs(Fonts(fonts), cards, screenHeight, adCards))), cards);
 
     /// <summary>Every key the book paints (nothing is painted to answer).</summary>
-    public static IEnumerable<string> Keys => Jobs(null!, new CardRequest(128, default), 720).Select(j => j.Key);
+    public static IEnumerable<string> Keys => Jobs(null!, new CardRequest(128, default), 720, 160).Select(j => j.Key);
 
-    private static List<(string Key, Func<Picture> Make, bool Repeat)> Jobs(ArtFonts f, CardRequest cards, int screenHeight)
+    /// <summary>The cards the house ad fans out.</summary>
+    public static readonly int[] AdCardNumbers = [1, 13, CardArt.JokerNumber];
+
+    /// <summary>The key of the house ad's own picture of card <paramref name="n"/>.</summary>
+    public static string AdCard(int n) => "ad:" + CardArt.FaceTexture(n);
+
+    private static List<(string Key, Func<Picture> Make, bool Repeat)> Jobs(ArtFonts f, CardRequest cards, int screenHeight, int adCards)
     {
         var jobs = CardJobs(cards, f);
+        if (adCards > 0)
+        {
+            var layout = new CardLayout(adCards, cards.Style);
+            foreach (int n in AdCardNumbers)
+            {
+                var look = CardArt.Describe(n);
+                jobs.Add((AdCard(n), () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, cards.Style, f)), false));
+            }
+        }
         jobs.Add((Felt, () => Paint(512, 512, SKColors.Transparent, Backs.Felt), true));
         jobs.Add((Spark, () => Paint(64, 64, SKColors.White.WithAlpha(0), Sprites.Spark), false));
         jobs.Add((Soft, () => Paint(128, 128, SKColors.White.WithAlpha(0), Sprites.SoftSquare), false));
