@@ -78,9 +78,12 @@ internal static class WorldScenery
         {
             foreach (var (x, w) in bands)
             {
-                var tile = b.Shape($"{name} ground", node, Mesh.FlatQuad, new Vector3(x, -0.08f, from + (i + 0.5f) * len), new Vector3(w, 1, len), ground);
+                float z = from + (i + 0.5f) * len;
+                var tile = b.Shape($"{name} ground", node, Mesh.FlatQuad, new Vector3(x, -0.08f, z), new Vector3(w, 1, len), ground);
                 var mr = tile.GetRequired<MeshRenderer>();
-                mr.Material.Region = new Vector4(0, 0, w / 4, len / 4);
+                // One repeat every 4 units, in phase with the room's own coordinates (u along x from the tile's
+                // left edge, v growing towards -z from its far edge): neighbouring tiles meet without a seam.
+                mr.Material.Region = new Vector4((x - w / 2) / 4, -(z + len / 2) / 4, w / 4, len / 4);
             }
         }
     }
