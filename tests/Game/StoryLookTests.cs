@@ -201,4 +201,31 @@ public class StoryLookTests
         Assert.Equal("Cuatro colores: sí", g.Scene.FindRequired("four colours text").GetRequired<TextObject>().Text);
         Assert.Equal("Índices grandes: no", g.Scene.FindRequired("large index text").GetRequired<TextObject>().Text);
     }
+
+    [Fact]
+    public void Each_rooms_ground_tiles_share_one_texture_mapping_so_they_meet_without_a_seam()
+    {
+        var (g, _, _) = Story(0);
+        var tiles = g.Scene.AllComponents.OfType<MeshRenderer>().Where(mr => mr.GameObject.Name.EndsWith(" ground", StringComparison.Ordinal)).ToList();
+        Assert.True(tiles.Count > 30, $"only {tiles.Count} ground tiles");
+        static float Frac(float f) => f - MathF.Floor(f);
+        foreach (var room in tiles.GroupBy(t => t.GameObject.Parent))
+        {
+            // The texture coordinate as a function of the room's own x and z: u = x / 4 + a, v = -z / 4 + b. The
+            // tiles repeat the texture, so a and b need only agree up to whole repeats.
+            var phases = room.Select(t =>
+            {
+                var o = t.GameObject;
+                var r = t.Material.Region;
+                Assert.Equal(o.LocalScale.X / 4, r.Z, 3);
+                Assert.Equal(o.LocalScale.Z / 4, r.W, 3);
+                return (A: Frac(r.X - (o.LocalPosition.X - o.LocalScale.X / 2) / 4), B: Frac(r.Y + (o.LocalPosition.Z + o.LocalScale.Z / 2) / 4));
+            }).ToList();
+            foreach (var (a, b) in phases)
+            {
+                Assert.True(MathF.Min(MathF.Abs(a - phases[0].A), 1 - MathF.Abs(a - phases[0].A)) < 1e-3, $"{room.Key?.Name}: u out of phase ({a} against {phases[0].A})");
+                Assert.True(MathF.Min(MathF.Abs(b - phases[0].B), 1 - MathF.Abs(b - phases[0].B)) < 1e-3, $"{room.Key?.Name}: v out of phase ({b} against {phases[0].B})");
+            }
+        }
+    }
 }
