@@ -15,7 +15,7 @@ dotnet build desktop/CastleKeys.Desktop.csproj -c Release -nologo -v q >/dev/nul
 WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT
 for i in $(seq "$RUNS"); do
-  xvfb-run -a -s "-screen 0 1280x720x24" bash scripts/check-house-ad.sh "$WORK/run$i" >/dev/null
+  bash scripts/xvfb.sh -s "-screen 0 1280x720x24" bash scripts/check-house-ad.sh "$WORK/run$i" >/dev/null
   grep -E '^(house ad|consent dialogs)' "$WORK/run$i/stats.txt"
 done | tee "$WORK/all.txt"
 median() { sort -n | awk '{ a[NR] = $1 } END { print (NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2) }'; }

@@ -8,7 +8,7 @@
 #   EXTRA=--no-msaa bench/desktop.sh # extra options for the game
 #   PEER=/usr/games/sol bench/desktop.sh
 #
-# Needs xvfb-run, xdotool and python3 (bench/xwatch.py watches the window with libX11).
+# Needs xvfb-run (through scripts/xvfb.sh), xdotool and python3 (bench/xwatch.py watches the window with libX11).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS=${RUNS:-5}
@@ -47,7 +47,7 @@ PROBE
 # short run that deals level 1.
 rm -rf "$WORK/returning"; mkdir -p "$WORK/returning"
 printf '# castle-keys settings 1\nconsent=2\n# end 1\n' >"$WORK/returning/settings.txt"
-xvfb-run -a -s "$SCREEN" "$GAME" --skip-loading --level 1 --frames 300 --data "$WORK/returning" >/dev/null 2>&1
+bash scripts/xvfb.sh -s "$SCREEN" "$GAME" --skip-loading --level 1 --frames 300 --data "$WORK/returning" >/dev/null 2>&1
 
 cat >"$WORK/idle.sh" <<'IDLE'
 #!/usr/bin/env bash
@@ -81,7 +81,7 @@ wait "$game" || true
 MOVING
 chmod +x "$WORK/moving.sh"
 
-run() { xvfb-run -a -s "$SCREEN" "$@"; }
+run() { bash scripts/xvfb.sh -s "$SCREEN" "$@"; }
 for i in $(seq "$RUNS"); do
     rm -rf "$WORK/first$i"; cp -r "$WORK/returning" "$WORK/ret$i"
     run python3 "$WATCH" 8 600 -- "$GAME" --data "$WORK/first$i" $EXTRA >"$WORK/start_first.$i"

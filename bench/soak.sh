@@ -37,5 +37,5 @@ done
 kill "$game"
 PLAY
 chmod +x "$WORK/play.sh"
-xvfb-run -a -s "-screen 0 1280x720x24" "$WORK/play.sh" | tee "$WORK/soak.txt"
+bash scripts/xvfb.sh -s "-screen 0 1280x720x24" "$WORK/play.sh" | tee "$WORK/soak.txt"
 awk 'NR == 1 {first = $2} {last = $2} END {if (NR) printf "RSS after minute 1: %.1f MB, at the end: %.1f MB (%+.1f %%)\n", first / 1024, last / 1024, (last - first) * 100 / first}' "$WORK/soak.txt"

@@ -51,5 +51,24 @@ internal static unsafe class RaylibLog
         {
             // Standard error is gone; there is nowhere left to say it.
         }
+        if (EndsTheWindow(message))
+        {
+            // raylib carries on into GL without a window and dies there; leave first, and say why.
+            try
+            {
+                Console.Error.WriteLine("castle-keys: the window system would not open a window (did the X server at $DISPLAY go away?)");
+            }
+            catch (IOException)
+            {
+                // As above.
+            }
+            Environment.Exit(DesktopGame.NoDisplayExitCode);
+        }
     }
+
+    /// <summary>
+    /// Whether raylib's line says the window system could not be started: the display was there when the game
+    /// looked, and gone (or refusing) when raylib asked for the window.
+    /// </summary>
+    public static bool EndsTheWindow(string message) => message.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal);
 }
