@@ -86,11 +86,7 @@ public static class ArtBook
         if (adCards > 0)
         {
             var layout = new CardLayout(adCards, cards.Style);
-            foreach (int n in AdCardNumbers)
-            {
-                var look = CardArt.Describe(n);
-                jobs.Add((AdCard(n), () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, cards.Style, f)), false));
-            }
+            foreach (int n in AdCardNumbers) jobs.Add(FaceJob(AdCard(n), n, layout, cards.Style, f));
         }
         jobs.Add((Felt, () => Paint(512, 512, SKColors.Transparent, Backs.Felt), true));
         jobs.Add((Spark, () => Paint(64, 64, SKColors.White.WithAlpha(0), Sprites.Spark), false));
@@ -138,12 +134,15 @@ public static class ArtBook
         {
             (CardArt.BackTexture, () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => Backs.Back(c, layout)), false),
         };
-        for (int n = 1; n <= CardArt.JokerNumber; n++)
-        {
-            var look = CardArt.Describe(n);
-            jobs.Add((CardArt.FaceTexture(n), () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, cards.Style, f)), false));
-        }
+        for (int n = 1; n <= CardArt.JokerNumber; n++) jobs.Add(FaceJob(CardArt.FaceTexture(n), n, layout, cards.Style, f));
         return jobs;
+    }
+
+    /// <summary>Card <paramref name="n"/>'s face painted under <paramref name="key"/>.</summary>
+    private static (string Key, Func<Picture> Make, bool Repeat) FaceJob(string key, int n, CardLayout layout, DeckStyle style, ArtFonts f)
+    {
+        var look = CardArt.Describe(n);
+        return (key, () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, style, f)), false);
     }
 
     private static List<Painted> Run(List<(string Key, Func<Picture> Make, bool Repeat)> jobs)

@@ -127,26 +127,26 @@ public sealed class CardRefresher
     {
         (_placedBefore, _placed) = (_placed, _placedBefore);
         _placed.Clear();
-        return Measure(scene, width, height, mr =>
+        return Measure(scene, width, height, (mr, m) =>
         {
-            var m = mr.GameObject.WorldMatrix;
             _placed[mr] = m;
             return _placedBefore.TryGetValue(mr, out var before) && before == m;
         });
     }
 
     /// <summary>The median on-screen width in pixels of the card faces that a perspective camera shows, if any.</summary>
-    public static float? Measure(Scene scene, int width, int height, Func<MeshRenderer, bool>? counts = null)
+    /// <remarks><paramref name="counts"/> picks the faces that count, from each face and its world matrix.</remarks>
+    public static float? Measure(Scene scene, int width, int height, Func<MeshRenderer, Matrix4x4, bool>? counts = null)
     {
         Camera? camera = null;
         var widths = new List<float>();
         foreach (var c in scene.AllComponents)
         {
             if (c is not MeshRenderer { Mesh: Mesh.Card, Visible: true } mr || !mr.IsLive || mr.Texture == CardArt.BackTexture) continue;
-            if (counts is not null && !counts(mr)) continue;
+            var m = mr.GameObject.WorldMatrix;
+            if (counts is not null && !counts(mr, m)) continue;
             camera ??= CameraFor(scene, mr.GameObject.Layer);
             if (camera is null) continue;
-            var m = mr.GameObject.WorldMatrix;
             var a = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(-0.5f, 0, 0), m), width, height);
             var b = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(0.5f, 0, 0), m), width, height);
             if (a.Z <= camera.Near || b.Z <= camera.Near) continue;

@@ -51,29 +51,20 @@ public sealed record HudLayout(HudArrangement Arrangement, float HalfWidth, floa
 
     /// <summary>
     /// The layout for a window; <paramref name="below"/> is a strip along the bottom edge (a banner, in interface
-    /// units) that the table keeps clear of. The corner buttons stay where they are: the strip is narrower.
+    /// units) that the table, and keys standing at the bottom middle, keep clear of. The corner buttons stay where
+    /// they are: the strip is narrower.
     /// </summary>
     public static HudLayout For(HudArrangement arrangement, int width, int height, float banner, int cells = MaxCells, float below = 0f)
     {
         float a = 5f * width / Math.Max(1, height);
-        var layout = arrangement == HudArrangement.Columns ? Columns(a, banner, cells) : Bands(a, banner, cells);
-        if (below <= 0f) return layout;
-        var t = layout.TableArea;
-        float bottom = MathF.Max(t.Y0, -5 + below + Edge);
-        var keys = layout.Keys;
-        if (layout.Arrangement == HudArrangement.Bands && keys.X == 0f)
-        {
-            // A narrow window keeps the keys at the bottom middle, where the strip is: they stand on it instead.
-            keys = keys with { Y = MathF.Max(keys.Y, -5 + below + Edge - KeysBox.Y0 * layout.Scale) };
-            bottom = MathF.Max(bottom, keys.Y + KeysBox.Y1 * layout.Scale + Edge);
-        }
-        return layout with { Keys = keys, TableArea = new Rect(t.X0, bottom, t.X1, t.Y1) };
+        below = MathF.Max(0f, below);
+        return arrangement == HudArrangement.Columns ? Columns(a, banner, cells, below) : Bands(a, banner, cells, below);
     }
 
     /// <summary>The plate as it stands in this layout.</summary>
     public Rect Plate => Arrangement == HudArrangement.Bands ? PlateRowFor(Cells) : PlateColumnFor(Cells);
 
-    private static HudLayout Columns(float a, float banner, int cells)
+    private static HudLayout Columns(float a, float banner, int cells, float below)
     {
         const float s = 1f, m = Edge;
         var column = PlateColumnFor(cells);
@@ -82,10 +73,10 @@ public sealed record HudLayout(HudArrangement Arrangement, float HalfWidth, floa
         var keys = new Vector2(a - m - KeysBox.X1 * s, 5 - m - KeysBox.Y1 * s);
         var undo = new Vector2(a - m - ButtonBox.X1 * s, -5 + m - ButtonBox.Y0 * s);
         float left = -a + 2 * m + column.Width * s, right = a - 2 * m - KeysBox.Width * s;
-        return new HudLayout(HudArrangement.Columns, a, s, plate, menu, keys, undo, new Rect(left, -5 + m, right, 5 - m), cells);
+        return new HudLayout(HudArrangement.Columns, a, s, plate, menu, keys, undo, new Rect(left, -5 + below + m, right, 5 - m), cells);
     }
 
-    private static HudLayout Bands(float a, float banner, int cells)
+    private static HudLayout Bands(float a, float banner, int cells, float below)
     {
         const float m = Edge;
         var row = PlateRowFor(cells);
@@ -94,12 +85,12 @@ public sealed record HudLayout(HudArrangement Arrangement, float HalfWidth, floa
         bool keysOnTop = 2 * a - 2 * m >= (row.Width + 0.3f + KeysBox.Width) * s;
         var keys = keysOnTop
             ? new Vector2(a - m - KeysBox.X1 * s, 5 - m - KeysBox.Y1 * s)
-            : new Vector2(0, -5 + m - KeysBox.Y0 * s);
+            : new Vector2(0, -5 + below + m - KeysBox.Y0 * s);
         var menu = new Vector2(-a + m - ButtonBox.X0 * s, -5 + m - ButtonBox.Y0 * s);
         var undo = new Vector2(a - m - ButtonBox.X1 * s, -5 + m - ButtonBox.Y0 * s);
         float top = banner + row.Y0 * s;
         if (keysOnTop) top = MathF.Min(top, keys.Y + KeysBox.Y0 * s);
-        float bottom = keysOnTop ? -5 + m + ButtonBox.Height * s : keys.Y + KeysBox.Y1 * s;
+        float bottom = keysOnTop ? MathF.Max(-5 + m + ButtonBox.Height * s, -5 + below) : keys.Y + KeysBox.Y1 * s;
         return new HudLayout(HudArrangement.Bands, a, s, plate, menu, keys, undo, new Rect(-a + m, bottom + m, a - m, top - m), cells);
     }
 

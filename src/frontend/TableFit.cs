@@ -34,7 +34,10 @@ public sealed class TableFit : Component
     private (int W, int H, int Version, float Banner, int Cells, float Below) _fitted = (-1, -1, -1, float.NaN, -1, float.NaN);
 
     /// <summary>The ads' banner along the bottom edge, in pixels (0 when none shows): the table keeps above it.</summary>
-    private float BannerBelow() => _p.GDPR?.GetComponent<CastleKeys.Ads.BannerViewController>()?.BottomPixels ?? 0f;
+    private float BannerBelow() => (_banner ??= _p.GDPR?.GetComponent<CastleKeys.Ads.BannerViewController>())?.BottomPixels ?? 0f;
+
+    /// <summary>The ads object's banner glue, looked up once (the full edition has none).</summary>
+    private CastleKeys.Ads.BannerViewController? _banner;
     private readonly Dictionary<TextObject, (float Size, float Width)> _textSizes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The layout chosen at the last fit.</summary>
