@@ -86,7 +86,7 @@ public static class DemoScene
     {
         var card = scene.CreateObject("Card" + number);
         card.LocalPosition = at;
-        card.LocalScale = new Vector3(0.9f, 1f, 1.3f);
+        card.LocalScale = CastleKeys.Scenes.GameSceneBuilder.CardScale;
         if (!faceUp) card.LocalEulerAngles = new Vector3(0, 0, 180);
         var face = card.AddComponent<MeshRenderer>();
         face.Mesh = Mesh.Card;

@@ -42,7 +42,7 @@ public sealed class LevelLine
     public int Index { get; }
 
     /// <summary>The room of the castle the level belongs to: sixteen levels a room.</summary>
-    public int Room => Index / LevelText.LevelsPerRoom;
+    public int Room => Campaign.RoomOf(Index);
 
     public string Spanish { get; private set; } = "";
 
@@ -296,11 +296,6 @@ public sealed class LevelLine
 /// <summary>The level text as a whole: one line per level.</summary>
 public static class LevelText
 {
-    /// <summary>The number of levels the game reads.</summary>
-    public const int LevelCount = 160;
-
-    public const int LevelsPerRoom = 16;
-
     /// <summary>Splits the text into lines at "\n"; a "\r" before it (Windows line ends) is dropped.</summary>
     public static string[] SplitLines(string text)
     {
@@ -321,7 +316,7 @@ public static class LevelText
     /// The levels the game reads (lines 0..<paramref name="expected"/> - 1), each with its issues, and the issues
     /// of the text as a whole: lines missing, or lines past the last level that the game never reads.
     /// </summary>
-    public static (LevelLine[] Levels, List<LineIssue> TextIssues) ReadAll(string text, int expected = LevelCount)
+    public static (LevelLine[] Levels, List<LineIssue> TextIssues) ReadAll(string text, int expected = Campaign.LevelCount)
     {
         var lines = SplitLines(text);
         int count = lines.Length;

@@ -15,7 +15,10 @@ public static class TableSpace
     /// <summary>The along-the-table scale, the same on every screen.</summary>
     public const float Escy = 0.0135f;
 
-    /// <summary>Half the footprint of a card's box across and along, and the box's thickness.</summary>
+    /// <summary>
+    /// Half the footprint of a card across and along, and its box's thickness: the one card size of the game. The
+    /// scene's cards are drawn and hit at this size, the cover test uses it, and the table is framed around it.
+    /// </summary>
     public const float HalfWidth = 0.45f;
     public const float HalfLength = 0.65f;
     public const float BoxHeight = 0.004f;

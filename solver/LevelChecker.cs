@@ -41,7 +41,7 @@ public sealed record LevelStats(
     double MeanFairScore,
     string Argument = "")
 {
-    public int Room => Index / 16;
+    public int Room => Campaign.RoomOf(Index);
 
     public double ExactRate => Deals == 0 ? 0 : (double)ExactWins / Deals;
 

@@ -7,11 +7,10 @@ namespace CastleKeys.Solver;
 /// </summary>
 public static class LevelParser
 {
-    public const int LevelCount = LevelText.LevelCount;
     public const int MaxRecords = LevelLine.MaxRecords;
 
     /// <summary>Parses a whole level text. Levels that have an issue are left out of the result.</summary>
-    public static IReadOnlyList<LevelLine> ParseText(string text, List<LineIssue> issues, int expectedLevels = LevelCount)
+    public static IReadOnlyList<LevelLine> ParseText(string text, List<LineIssue> issues, int expectedLevels = Campaign.LevelCount)
     {
         var (levels, textIssues) = LevelText.ReadAll(text, expectedLevels);
         issues.AddRange(textIssues);

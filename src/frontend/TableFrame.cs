@@ -46,8 +46,6 @@ public readonly record struct Rect(float X0, float Y0, float X1, float Y1)
 /// </summary>
 public static class TableFrame
 {
-    public const float HalfCardX = 0.45f;
-    public const float HalfCardZ = 0.65f;
     public const float StockX = 3.9f;
     public const float PileX = 5.3f;
     public const float JokerX = 8.2f;
@@ -68,18 +66,18 @@ public static class TableFrame
     /// <summary>The cards of a level in world x and z, each card's whole face included.</summary>
     public static Rect LevelBox(IReadOnlyList<LevelRecord> records, (float Escx, float Centrox, float Escy) layout)
     {
-        if (records.Count == 0) return new Rect(PileX - HalfCardX, -HalfCardZ, PileX + HalfCardX, HalfCardZ);
+        if (records.Count == 0) return new Rect(PileX - TableSpace.HalfWidth, -TableSpace.HalfLength, PileX + TableSpace.HalfWidth, TableSpace.HalfLength);
         var points = records.Select(r => TableLayout.Place(r.X, r.Z, 52, layout)).Select(p => new Vector2(p.X, p.Z));
         var centres = Rect.Around(points);
-        return new Rect(centres.X0 - HalfCardX, centres.Y0 - HalfCardZ, centres.X1 + HalfCardX, centres.Y1 + HalfCardZ);
+        return new Rect(centres.X0 - TableSpace.HalfWidth, centres.Y0 - TableSpace.HalfLength, centres.X1 + TableSpace.HalfWidth, centres.Y1 + TableSpace.HalfLength);
     }
 
     /// <summary>The z of the row's centre line for a level whose cards cover <paramref name="level"/>.</summary>
-    public static float RowZ(Rect level) => MathF.Min(HighestRow, level.Y0 - RowGap - HalfCardZ);
+    public static float RowZ(Rect level) => MathF.Min(HighestRow, level.Y0 - RowGap - TableSpace.HalfLength);
 
     /// <summary>The row's pieces: the count on the left, the slots (a little larger than a card), the joker on the right.</summary>
     public static Rect RowBox(float rowZ) =>
-        new(StockX - 2.0f, rowZ - HalfCardZ * 1.06f, JokerX + HalfCardX * 1.08f, rowZ + HalfCardZ * 1.06f);
+        new(StockX - 2.0f, rowZ - TableSpace.HalfLength * 1.06f, JokerX + TableSpace.HalfWidth * 1.08f, rowZ + TableSpace.HalfLength * 1.06f);
 
     /// <summary>The felt: the level's cards and the row, with a margin of felt around them.</summary>
     public static Rect Felt(Rect level, float rowZ) => level.Union(RowBox(rowZ)).Inflate(Margin);

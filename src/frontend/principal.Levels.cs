@@ -7,13 +7,11 @@ namespace CastleKeys;
 // The level panel: one room of sixteen levels at a time, with lock and score badges.
 public partial class principal
 {
-    public const int LevelsPerRoom = 16;
-
     /// <summary>Redraws the level panel for <see cref="room"/>.</summary>
     public virtual void carga_room()
     {
         if (UI_textos.Length > 11) UI_textos[11].Text = Texto(11) + " " + (room + 1).ToString(CultureInfo.InvariantCulture);
-        bot_derecha.SetActive(room < 9);
+        bot_derecha.SetActive(room < Campaign.RoomCount - 1);
         bot_izquierda.SetActive(room > 0);
         int count = niveles.Length;
         for (int i = 0; i < count; i++)

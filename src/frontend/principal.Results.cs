@@ -70,7 +70,7 @@ public partial class principal
         var text = Texto(13) + puntos.ToString(CultureInfo.InvariantCulture)
             + "\n" + Formato(TextoBonos, bono_comodin, bono_mazo)
             + "\n" + Formato(TextoMejor, best);
-        if ((won + 1) % 16 == 0) text += "\n" + Formato(TextoSala, (won + 1) / 16);
+        if (Campaign.PlaceInRoom(won + 1) == 0) text += "\n" + Formato(TextoSala, Campaign.RoomOf(won + 1));
         return text;
     }
 

@@ -9,7 +9,7 @@ public partial class principal
     /// <summary>Deals the current level: the next round, the same level again, or the next level after a win.</summary>
     public virtual void dale()
     {
-        if (nivel_actual == 160) return;
+        if (nivel_actual == Campaign.LevelCount) return;
         juego_iniciado = false;
         barajeo();
         if (base_play.ActiveSelf) StartSequence(nameof(saca_play), saca_play());
@@ -41,7 +41,7 @@ public partial class principal
     {
         if (mensaje_sacado) StartSequence(nameof(cierra_mensaje), cierra_mensaje());
         yield return Wait.Seconds(0.2);
-        if (nivel_actual == 160) yield break;
+        if (nivel_actual == Campaign.LevelCount) yield break;
         nrondas = 0;
         barajeo();
         if (base_play.ActiveSelf) StartSequence(nameof(saca_play), saca_play());
@@ -60,7 +60,7 @@ public partial class principal
     public virtual IEnumerator carga2(int i)
     {
         if (!juego_iniciado) yield break;
-        if (i < 0 || i >= 160)
+        if (i < 0 || i >= Campaign.LevelCount)
         {
             Log.Warn($"carga2: no level with index {i}");
             yield break;

@@ -72,16 +72,16 @@ public partial class principal
 
         nivel = Store.GetInt(Claves.Nivel);
         last_played = Store.GetInt(Claves.LastPlayed);
-        if (last_played < 160)
+        if (last_played < Campaign.LevelCount)
         {
             // A negative index (a hand-edited file) is read as the first level rather than trusted.
             nivel_actual = Math.Max(0, last_played);
-            room = nivel_actual / 16;
+            room = Campaign.RoomOf(nivel_actual);
         }
         else
         {
             nivel_actual = 0;
-            room = 9;
+            room = Campaign.RoomCount - 1;
         }
 
         resize();
@@ -110,7 +110,7 @@ public partial class principal
             UI_Play.SetActive(true);
             UI_Left_Down.SetActive(true);
             juego_iniciado = true;
-            if (nivel_actual >= 144) PoseDragonCircling();
+            if (nivel_actual >= Campaign.LastRoomStart) PoseDragonCircling();
         }
 
         // The edition pieces: a badge and a thank-you in the full edition, the buy and rate buttons in the free one.
@@ -149,9 +149,9 @@ public partial class principal
     /// </summary>
     public IEnumerator elige_nivel_pedido(string pedido)
     {
-        if (!int.TryParse(pedido.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) || number < 1 || number > 160)
+        if (!int.TryParse(pedido.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) || number < 1 || number > Campaign.LevelCount)
         {
-            Log.Warn($"--level {pedido}: not a level number (1 to 160)");
+            Log.Warn($"--level {pedido}: not a level number (1 to {Campaign.LevelCount})");
             yield break;
         }
         int index = number - 1;

@@ -77,13 +77,13 @@ public partial class principal
         base_undo.SetActive(false);
         fin = true;
 
-        if (N % 16 == 0)
+        if (Campaign.PlaceInRoom(N) == 0)
         {
-            aviso(Formato(TextoSala, N / 16));
+            aviso(Formato(TextoSala, Campaign.RoomOf(N)));
             foreach (var step in SalaCompleta(N)) yield return step;
             yield break;
         }
-        if (N >= 145 && N <= 159)
+        if (N > Campaign.LastRoomStart && N < Campaign.LevelCount)
         {
             var dragon = Anim(anchor_dragon);
             var circling = dragon["dragon_circulos2"];
@@ -120,7 +120,7 @@ public partial class principal
         musica_fuente.Loop = false;
         musica_fuente.Clip = musicas[5];
         musica_fuente.Play();
-        if (N == 160)
+        if (N == Campaign.LevelCount)
         {
             Log.Info("fin");
             dragon["dragon_circulos2"].Speed = 0;
@@ -128,7 +128,7 @@ public partial class principal
             Anim(dragon_skin).CrossFade("fly death");
             Anim(princesa).CrossFade("idle");
         }
-        if (N == 144)
+        if (N == Campaign.LastRoomStart)
         {
             dragon["dragon_circulos"].Time = 0;
             dragon["dragon_circulos"].Speed = 1;
@@ -147,7 +147,7 @@ public partial class principal
         PonContadorLlaves(N);
         yield return Wait.Seconds(3);
         rig["juego"].Speed = 0;
-        if (N == 160)
+        if (N == Campaign.LevelCount)
         {
             Log.Info("fin");
             rig["fin"].Time = 0;
@@ -164,17 +164,17 @@ public partial class principal
         {
             abre_mensaje();
         }
-        if (N == 144) PoseDragonCircling();
+        if (N == Campaign.LastRoomStart) PoseDragonCircling();
     }
 
-    /// <summary>The key counter rests on the pose and text of N mod 16 keys.</summary>
+    /// <summary>The key counter rests on the pose and text of the keys won so far in the current room.</summary>
     private void PonContadorLlaves(int N)
     {
         var keys = Anim(base_llave);
         keys["anim_llave1"].Speed = 0;
-        keys["anim_llave1"].Time = N % 16;
+        keys["anim_llave1"].Time = Campaign.PlaceInRoom(N);
         keys.Play();
-        tex_llaves.Text = (N % 16).ToString(CultureInfo.InvariantCulture) + "/16";
+        tex_llaves.Text = Campaign.PlaceInRoom(N).ToString(CultureInfo.InvariantCulture) + "/" + Campaign.LevelsPerRoom.ToString(CultureInfo.InvariantCulture);
     }
 
     public virtual IEnumerator perdio()
@@ -187,7 +187,7 @@ public partial class principal
         juego_iniciado = false;
         fin = true;
         BelongToDeal();
-        if (nivel_actual >= 144)
+        if (nivel_actual >= Campaign.LastRoomStart)
         {
             Anim(dragon_skin).CrossFade("fly breath fire");
             Anim(princesa).CrossFade("talk");

@@ -10,7 +10,7 @@ namespace CastleKeys.Scenes;
 /// Builds the game scene in code: the camera rig with the controller, the table and its 53 cards, the
 /// interface, and the story world behind the table.
 ///
-/// The table frame: cards are 0.9 wide (x) and 1.3 long (z); the level's X = 500 lands on world x = 6 on
+/// The table frame: cards are the rules' card box (TableSpace) across (x) and along (z); the level's X = 500 lands on world x = 6 on
 /// every screen shape, Z runs along world z; the table camera looks straight down from above the table's
 /// middle, with world +z up on screen. The stock, the base pile and the joker sit along the bottom edge.
 /// </summary>
@@ -18,12 +18,13 @@ public static class GameSceneBuilder
 {
     public const int Overlay = 3;
 
-    public static readonly Vector3 StockPlace = new(3.9f, 0f, -6.0f);
-    public static readonly Vector3 PilePlace = new(5.3f, 0f, -6.0f);
-    public static readonly Vector3 JokerPlace = new(8.2f, 0f, -6.0f);
+    public static readonly Vector3 StockPlace = new(TableFrame.StockX, 0f, -6.0f);
+    public static readonly Vector3 PilePlace = new(TableFrame.PileX, 0f, -6.0f);
+    public static readonly Vector3 JokerPlace = new(TableFrame.JokerX, 0f, -6.0f);
     public static readonly Vector3 TableCameraPlace = new(6f, 26f, -0.9f);
     public const float TableFieldOfView = 28f;
-    public static readonly Vector3 CardScale = new(0.9f, 1f, 1.3f);
+    /// <summary>A card's size on the table: its face spans the rules' card box (the card mesh is one unit square).</summary>
+    public static readonly Vector3 CardScale = new(2 * TableSpace.HalfWidth, 1f, 2 * TableSpace.HalfLength);
 
     /// <summary>The built scene's controller, for hosts and tests.</summary>
     public static principal Controller(Scene scene) => scene.FindRequired("Main Camera").GetRequired<principal>();

@@ -170,9 +170,9 @@ internal sealed class Interface
         _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, 0), new Vector3(1.3f, 0.16f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
         _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, -0.02f), new Vector3(0.001f, 0.12f, 1), new Material("bar fill", Palette.Gold), 13);
         var keysAnim = keys.AddComponent<Animation>();
-        keysAnim.AddClip(SceneKit.Clip("anim_llave1", 16f, WrapMode.ClampForever,
-            SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (16, 1.26f)),
-            SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.63f), (16, 0f))));
+        keysAnim.AddClip(SceneKit.Clip("anim_llave1", Campaign.LevelsPerRoom, WrapMode.ClampForever,
+            SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (Campaign.LevelsPerRoom, 1.26f)),
+            SceneKit.Linear("key fill", AnimProperty.PositionX, (0, -0.63f), (Campaign.LevelsPerRoom, 0f))));
 
         // Undo, bottom right; the holder pops in when play begins, inside a place of its own that the fitter moves.
         var undoPlace = Group("undo place", null, new Vector3(5.85f, -4.2f, 0), UI);
@@ -231,7 +231,7 @@ internal sealed class Interface
         Label(11, panel, new Vector3(0, 3.7f, -0.1f), 0.48f, order: 103, bold: true);
         var lockMat = new Material("lock", new Color(0.25f, 0.2f, 0.2f, 0.8f));
         var star = new Material("score badge", Palette.Gold);
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < Campaign.LevelsPerRoom; i++)
         {
             int row = i / 4, col = i % 4;
             var at = new Vector3(-2.7f + col * 1.8f, 2.2f - row * 1.55f, 0);

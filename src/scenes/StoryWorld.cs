@@ -78,13 +78,13 @@ internal sealed class StoryWorld
         var rigAnim = rig.AddComponent<Animation>();
         var xs = new List<(float, float)>();
         var zs = new List<(float, float)>();
-        for (int k = 0; k <= 160; k++)
+        for (int k = 0; k <= Campaign.LevelCount; k++)
         {
             var at = Stop(k) + ViewOffset;
             xs.Add((k, at.X));
             zs.Add((k, at.Z));
         }
-        rigAnim.AddClip(SceneKit.Clip("juego", 160, WrapMode.ClampForever,
+        rigAnim.AddClip(SceneKit.Clip("juego", Campaign.LevelCount, WrapMode.ClampForever,
             new AnimationCurve("story_cam", AnimProperty.PositionX, xs.Select(t => new Keyframe(t.Item1, t.Item2))),
             new AnimationCurve("story_cam", AnimProperty.PositionZ, zs.Select(t => new Keyframe(t.Item1, t.Item2))),
             SceneKit.Curve("story_cam", AnimProperty.PositionY, (0, ViewOffset.Y)),
@@ -95,7 +95,7 @@ internal sealed class StoryWorld
             SceneKit.Curve("story_cam", AnimProperty.PositionY, (0, 40), (7, 20), (14, ViewOffset.Y)),
             SceneKit.Curve("story_cam", AnimProperty.PositionZ, (0, castleAt.Z - 30), (14, Stop(0).Z + ViewOffset.Z)),
             SceneKit.Curve("story_cam", AnimProperty.RotationX, (0, 35), (14, 16))));
-        var end = Stop(160) + ViewOffset;
+        var end = Stop(Campaign.LevelCount) + ViewOffset;
         rigAnim.AddClip(SceneKit.Clip("fin", 8, WrapMode.ClampForever,
             SceneKit.Curve("story_cam", AnimProperty.PositionX, (0, end.X), (8, castleAt.X)),
             SceneKit.Curve("story_cam", AnimProperty.PositionY, (0, end.Y), (8, 2)),
@@ -130,7 +130,7 @@ internal sealed class StoryWorld
     public static readonly Vector3 PrincessPlace = new(-2.0f, -0.93f, 6.2f);
 
     /// <summary>Where the castle stands: a little past the last stop.</summary>
-    public static Vector3 CastlePlace => Stop(160) + new Vector3(0, 0, 9);
+    public static Vector3 CastlePlace => Stop(Campaign.LevelCount) + new Vector3(0, 0, 9);
 
     /// <summary>The middle of the dragon's usual circling, in the story camera's frame: right of the table.</summary>
     private static readonly Vector3 DragonCentre = new(5.7f, 1.0f, 9f);
@@ -300,8 +300,8 @@ internal sealed class StoryScenery : Component
 
     public override void Update()
     {
-        float k = Math.Clamp(StopAt(Camera.Position.Z), 0, 160);
-        int room = Math.Min(WorldScenery.RoomCount - 1, (int)(k / 16));
+        float k = Math.Clamp(StopAt(Camera.Position.Z), 0, Campaign.LevelCount);
+        int room = Math.Min(Campaign.RoomCount - 1, (int)(k / Campaign.LevelsPerRoom));
         if (room != _room)
         {
             _room = room;
@@ -319,10 +319,10 @@ internal sealed class StoryScenery : Component
     /// <summary>The sky's tint at stop k: the room's own, blending into the next room's over its last three stops.</summary>
     public static Color SkyTint(float k)
     {
-        int room = Math.Min(WorldScenery.RoomCount - 1, (int)(k / 16));
+        int room = Math.Min(Campaign.RoomCount - 1, (int)(k / Campaign.LevelsPerRoom));
         var here = WorldScenery.Themes[room].SkyTint;
-        if (room + 1 >= WorldScenery.RoomCount) return here;
-        float into = k - room * 16 - 13;
+        if (room + 1 >= Campaign.RoomCount) return here;
+        float into = k - room * Campaign.LevelsPerRoom - (Campaign.LevelsPerRoom - 3);
         if (into <= 0) return here;
         return Color.Lerp(here, WorldScenery.Themes[room + 1].SkyTint, MathF.Round(into / 3 * 8) / 8);
     }

@@ -4,12 +4,11 @@ using CastleKeys.Platform;
 namespace CastleKeys.Scenes;
 
 /// <summary>
-/// The progress line on the title: how many of the ten rooms are open and how many keys have been won, read from
+/// The progress line on the title: how many of the rooms are open and how many keys have been won, read from
 /// the stored scores (a won level has a score above zero and adds one key).
 /// </summary>
 internal sealed class TitleProgress : Component
 {
-    private const int Levels = 160;
     private const int FramesBetweenChecks = 30;
 
     /// <summary>The controller whose language and furthest level the line follows.</summary>
@@ -39,13 +38,13 @@ internal sealed class TitleProgress : Component
     public static (int Rooms, int Keys) Count(IIntStore store, int furthest)
     {
         int keys = 0;
-        for (int i = 0; i < Levels; i++)
+        for (int i = 0; i < Campaign.LevelCount; i++)
             if (store.GetInt(principal.Claves.Puntos(i)) > 0) keys++;
-        int rooms = Math.Clamp(Math.Max(furthest, keys) / 16 + 1, 1, 10);
+        int rooms = Math.Clamp(Campaign.RoomOf(Math.Max(furthest, keys)) + 1, 1, Campaign.RoomCount);
         return (rooms, keys);
     }
 
     public static string Line(int rooms, int keys, bool spanish) => spanish
-        ? string.Create(CultureInfo.InvariantCulture, $"Salas abiertas: {rooms}/10   ·   Llaves: {keys}/{Levels}")
-        : string.Create(CultureInfo.InvariantCulture, $"Rooms open: {rooms}/10   ·   Keys: {keys}/{Levels}");
+        ? string.Create(CultureInfo.InvariantCulture, $"Salas abiertas: {rooms}/{Campaign.RoomCount}   ·   Llaves: {keys}/{Campaign.LevelCount}")
+        : string.Create(CultureInfo.InvariantCulture, $"Rooms open: {rooms}/{Campaign.RoomCount}   ·   Keys: {keys}/{Campaign.LevelCount}");
 }

@@ -10,8 +10,10 @@ namespace CastleKeys.Scenes;
 /// </summary>
 internal static class WorldScenery
 {
-    public const int RoomCount = 10;
-    public const float RoomLength = 16 * StoryWorld.StopSpacing;
+    public const float RoomLength = Campaign.LevelsPerRoom * StoryWorld.StopSpacing;
+
+    /// <summary>The story stop of room <paramref name="room"/>'s first level.</summary>
+    private static int FirstStop(int room) => room * Campaign.LevelsPerRoom;
 
     /// <summary>One room's look.</summary>
     internal sealed record Theme(string Name, string Ground, Color GroundTint, Color PathTint, Color SkyTint, Color HillTint);
@@ -45,8 +47,8 @@ internal static class WorldScenery
     public static SceneObject[] Build(SceneKit b, SceneObject world)
     {
         var kit = new Kit();
-        var rooms = new SceneObject[RoomCount];
-        for (int r = 0; r < RoomCount; r++)
+        var rooms = new SceneObject[Campaign.RoomCount];
+        for (int r = 0; r < Campaign.RoomCount; r++)
         {
             var theme = Themes[r];
             var node = b.Node($"room {r + 1}", world, Vector3.Zero);
@@ -55,7 +57,7 @@ internal static class WorldScenery
             var ground = new Material($"{theme.Name} ground", theme.GroundTint, theme.Ground);
             // The first room's ground reaches back under the camera that looks at the first stop; the last room
             // goes on past the castle.
-            float from = r == 0 ? z0 - 16 : z0, to = z0 + RoomLength + (r == RoomCount - 1 ? RoomLength : 0);
+            float from = r == 0 ? z0 - 16 : z0, to = z0 + RoomLength + (r == Campaign.RoomCount - 1 ? RoomLength : 0);
             Ground(b, node, theme.Name, ground, from, to);
             Path(b, node, r, theme);
             Hills(b, node, r, theme);
@@ -95,7 +97,7 @@ internal static class WorldScenery
         var stone = new Material($"{theme.Name} stone", Color.FromBytes(236, 226, 200));
         var gold = new Material("room stone", Palette.Gold) { Glow = 0.3f };
         // The gravel runs in pieces two stops long (fewer shapes for the renderer to look at every frame).
-        for (int k = room * 16; k < room * 16 + 16; k += 2)
+        for (int k = FirstStop(room); k < FirstStop(room + 1); k += 2)
         {
             var a = StoryWorld.Stop(k);
             var c = StoryWorld.Stop(k + 2);
@@ -103,9 +105,9 @@ internal static class WorldScenery
             var seg = b.Shape($"path {k + 1}", node, Mesh.FlatQuad, (a + c) / 2 + new Vector3(0, -0.005f, 0), new Vector3(1.3f, 1, d.Length() + 0.4f), gravel);
             seg.LocalEulerAngles = new Vector3(0, MathF.Atan2(d.X, d.Z) * 180 / MathF.PI, 0);
         }
-        for (int k = room * 16; k < room * 16 + 16; k++)
+        for (int k = FirstStop(room); k < FirstStop(room + 1); k++)
         {
-            bool last = k % 16 == 15;
+            bool last = Campaign.PlaceInRoom(k) == Campaign.LevelsPerRoom - 1;
             float size = last ? 0.95f : 0.7f;
             b.Shape($"stop {k + 1}", node, Mesh.Cylinder, StoryWorld.Stop(k) + new Vector3(0, 0.02f, 0), new Vector3(size, 0.06f, size), last ? gold : stone);
         }
@@ -162,7 +164,7 @@ internal static class WorldScenery
     /// <summary>A place beside the path: along the room at fraction t, off to one side by 2.2 to 2.2 + spread.</summary>
     private static Vector3 Beside(int room, int i, float spread, float minOff = 2.2f)
     {
-        float k = room * 16 + Hash(room, i, 11) * 16;
+        float k = FirstStop(room) + Hash(room, i, 11) * Campaign.LevelsPerRoom;
         float side = Hash(room, i, 12) < 0.5f ? -1 : 1;
         return StoryWorld.Stop(k) + new Vector3(side * (minOff + spread * Hash(room, i, 13)), 0, (Hash(room, i, 14) - 0.5f) * 1.5f);
     }
@@ -185,7 +187,7 @@ internal static class WorldScenery
                 for (int i = 0; i < 4; i++)
                 {
                     float side = i % 2 == 0 ? -1 : 1;
-                    var at = StoryWorld.Stop(room * 16 + 2 + i * 3.5f) + new Vector3(side * 7.5f, 0.01f, 0);
+                    var at = StoryWorld.Stop(FirstStop(room) + 2 + i * 3.5f) + new Vector3(side * 7.5f, 0.01f, 0);
                     var lake = b.Shape($"lake {i}", node, Mesh.Disc, at, new Vector3(9, 6, 1), kit.Water);
                     lake.LocalEulerAngles = new Vector3(90, 0, 0);
                     for (int j = 0; j < 3; j++) Reed(b, node, at + new Vector3(-side * (3.6f + 0.25f * j), 0, -0.8f + 0.8f * j), kit);
@@ -230,11 +232,11 @@ internal static class WorldScenery
                 for (int i = 0; i < 8; i++) PineTree(b, node, Beside(room, i, 8, 4f), kit.PineDark, kit.Trunk, 1.1f);
                 for (int i = 0; i < 8; i++)
                 {
-                    var at = StoryWorld.Stop(room * 16 + i * 2 + 0.5f) + new Vector3(i % 2 == 0 ? -1.4f : 1.4f, 0, 0);
+                    var at = StoryWorld.Stop(FirstStop(room) + i * 2 + 0.5f) + new Vector3(i % 2 == 0 ? -1.4f : 1.4f, 0, 0);
                     b.Shape($"lantern post {i}", node, Mesh.Cylinder, at + new Vector3(0, 0.7f, 0), new Vector3(0.08f, 1.4f, 0.08f), kit.Post);
                     b.Shape($"lantern {i}", node, Mesh.Sphere, at + new Vector3(0, 1.5f, 0), new Vector3(0.3f, 0.3f, 0.3f), kit.Lantern);
                 }
-                b.Shape("moon", node, Mesh.Sphere, StoryWorld.Stop(room * 16 + 14) + new Vector3(10, 16, 30), new Vector3(4, 4, 4), kit.Moon);
+                b.Shape("moon", node, Mesh.Sphere, StoryWorld.Stop(FirstStop(room) + 14) + new Vector3(10, 16, 30), new Vector3(4, 4, 4), kit.Moon);
                 break;
             default:
                 for (int i = 0; i < 6; i++)

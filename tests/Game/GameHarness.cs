@@ -16,7 +16,7 @@ public sealed class GameHarness
         int width = 1440, int height = 960, string? startLevel = null, bool start = true,
         Func<Engine, AdPlatform>? advertising = null, bool fullEdition = false)
     {
-        ContentDir = Fixtures.ContentWith(levels ?? Enumerable.Repeat(PlainLevel, 160));
+        ContentDir = Fixtures.ContentWith(levels ?? Enumerable.Repeat(PlainLevel, Campaign.LevelCount));
         Host = new HeadlessHost(width, height, language);
         Store = store ?? new MemoryIntStore();
         Engine = new Engine(Host, Store, new SeededRandom(seed));

@@ -22,7 +22,7 @@ public static class Runs
     /// <summary>160 plain levels with some lines replaced.</summary>
     public static string[] Levels(params (int Index, string Line)[] lines)
     {
-        var all = Enumerable.Repeat(GameHarness.PlainLevel, 160).ToArray();
+        var all = Enumerable.Repeat(GameHarness.PlainLevel, Campaign.LevelCount).ToArray();
         foreach (var (i, line) in lines) all[i] = line;
         return all;
     }

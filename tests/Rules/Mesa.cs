@@ -14,7 +14,7 @@ public sealed class Mesa
 {
     public Mesa(IDictionary<int, string>? levels = null, IIntStore? store = null, int seed = 7, string language = "en")
     {
-        var lines = Enumerable.Repeat(GameHarness.PlainLevel, 160).ToArray();
+        var lines = Enumerable.Repeat(GameHarness.PlainLevel, Campaign.LevelCount).ToArray();
         if (levels is not null)
             foreach (var (index, line) in levels) lines[index] = line;
         G = new GameHarness(lines, store, language, seed);

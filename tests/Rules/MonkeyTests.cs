@@ -99,7 +99,7 @@ public class MonkeyTests
         var store = new MemoryIntStore();
         store.SetInt("recien", 1);
         store.SetInt("desbloquea", 1);
-        var m = new Mesa(ShippedLines.Take(160).Select((line, i) => (line, i)).ToDictionary(x => x.i, x => x.line), store, seed);
+        var m = new Mesa(ShippedLines.Take(Campaign.LevelCount).Select((line, i) => (line, i)).ToDictionary(x => x.i, x => x.line), store, seed);
         var rng = new Random(seed);
         var tally = new Tally();
         // The same level three times over: a level ended by the monkey is dealt again from the next shuffle.

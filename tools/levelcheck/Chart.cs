@@ -19,10 +19,10 @@ internal static class Chart
     public static void Write(CheckReport r, string path)
     {
         var plot = new Plot();
-        int levels = Math.Max(160, r.Levels.Count == 0 ? 0 : r.Levels.Max(l => l.Index) + 1);
-        for (int room = 0; room * 16 < levels; room++)
+        int levels = Math.Max(Campaign.LevelCount, r.Levels.Count == 0 ? 0 : r.Levels.Max(l => l.Index) + 1);
+        for (int room = 0; room * Campaign.LevelsPerRoom < levels; room++)
         {
-            double x0 = room * 16 + 0.5, x1 = x0 + 16;
+            double x0 = room * Campaign.LevelsPerRoom + 0.5, x1 = x0 + Campaign.LevelsPerRoom;
             var shade = plot.Add.HorizontalSpan(x0, x1);
             shade.FillStyle.Color = room % 2 == 0 ? Color.FromHex("#F3EEE2") : Color.FromHex("#E6EEF3");
             shade.LineStyle.Width = 0;
@@ -47,7 +47,7 @@ internal static class Chart
         bool first = true;
         foreach (var room in r.Rooms)
         {
-            var line = plot.Add.Line(room.Room * 16 + 0.5, room.MedianFair * 100, room.Room * 16 + 16.5, room.MedianFair * 100);
+            var line = plot.Add.Line(room.Room * Campaign.LevelsPerRoom + 0.5, room.MedianFair * 100, (room.Room + 1) * Campaign.LevelsPerRoom + 0.5, room.MedianFair * 100);
             line.LineColor = Median;
             line.LineWidth = 3;
             if (first) line.LegendText = "Room median (fair)";

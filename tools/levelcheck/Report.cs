@@ -28,7 +28,7 @@ internal static class Report
             var levels = r.Levels.Where(l => l.Room == room.Room).ToList();
             double cards = LevelChecker.Median(levels.Select(l => (double)l.TableCards));
             sb.AppendLine(string.Create(Inv,
-                $"| {room.Room + 1} | {room.Room * 16 + 1}-{room.Room * 16 + 16} | {cards:0} | {Pct(room.MedianExact)} | {Pct(room.MedianFair)} | {Pct(room.Band.Low)}-{Pct(room.Band.High)} | {(room.InBand ? "in band" : "OUT OF BAND")} |"));
+                $"| {room.Room + 1} | {room.Room * Campaign.LevelsPerRoom + 1}-{(room.Room + 1) * Campaign.LevelsPerRoom} | {cards:0} | {Pct(room.MedianExact)} | {Pct(room.MedianFair)} | {Pct(room.Band.Low)}-{Pct(room.Band.High)} | {(room.InBand ? "in band" : "OUT OF BAND")} |"));
         }
 
         sb.AppendLine();

@@ -45,7 +45,7 @@ public static class Messages
 
     public static (string Es, string En) For(int index, LevelDesign design)
     {
-        int room = index / 16, k = index % 16;
+        int room = Campaign.RoomOf(index), k = Campaign.PlaceInRoom(index);
         if (index == 0)
         {
             return ("¡Bienvenido al castillo! Juega una carta justo superior o inferior a la carta base. Despeja la mesa.",

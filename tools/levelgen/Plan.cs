@@ -75,7 +75,7 @@ public static class Plan
     /// <summary>The table size a level should have at least: the tables grow through a room and from room to room.</summary>
     public static int WantedCards(int index)
     {
-        int room = index / 16, k = index % 16;
+        int room = Campaign.RoomOf(index), k = Campaign.PlaceInRoom(index);
         return Math.Min(34, (int)Math.Round(8 + 2 * room + k / 15.0 * (14 + room)));
     }
 
@@ -88,7 +88,7 @@ public static class Plan
             return 0.99;
         }
 
-        int room = index / 16, k = index % 16;
+        int room = Campaign.RoomOf(index), k = Campaign.PlaceInRoom(index);
         double centre = 0.86 - 0.058 * room;
         double rate = k == 15 ? centre - 0.10 : centre + 0.07 - 0.14 * k / 14.0;
         return Math.Min(0.97, rate);

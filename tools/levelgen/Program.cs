@@ -34,18 +34,18 @@ public static class Program
         }
 
         var lines = File.Exists(output) ? File.ReadAllText(output).TrimEnd('\n').Split('\n').ToList() : [];
-        while (lines.Count < 160)
+        while (lines.Count < Campaign.LevelCount)
         {
             lines.Add("");
         }
 
         for (int index = from; index <= to; index++)
         {
-            var slot = Plan.Room(index / 16)[index % 16];
+            var slot = Plan.Room(Campaign.RoomOf(index))[Campaign.PlaceInRoom(index)];
             var (design, line, fair, exact) = Tuner.Tune(index, slot);
             lines[index] = line;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{index,3} {Families.RoomNames[index / 16],-9} v{slot.Variant} n={design.Shape.Count,2} {design.Mission,-13} r{design.Rounds} target {Plan.TargetFairRate(index),4:P0} fair {fair,4:P0} exact {exact,4:P0}  {Describe(design)}"));
+                $"{index,3} {Families.RoomNames[Campaign.RoomOf(index)],-9} v{slot.Variant} n={design.Shape.Count,2} {design.Mission,-13} r{design.Rounds} target {Plan.TargetFairRate(index),4:P0} fair {fair,4:P0} exact {exact,4:P0}  {Describe(design)}"));
         }
 
         File.WriteAllText(output, string.Join('\n', lines) + "\n");
@@ -64,16 +64,16 @@ public static class Program
         return issues.Any(i => i.Level >= from && i.Level <= to) ? 1 : 0;
     }
 
-    /// <summary>Every room's variants as plain clear-the-table lines (line 16 * room + 5 + variant), for trials.</summary>
+    /// <summary>Every room's variants as plain clear-the-table lines (the line of each room's sixth level on, one per variant), for trials.</summary>
     private static int WriteVariants(string path)
     {
-        var lines = Enumerable.Repeat("**0*0*1*1*0*c*500*0", 160).ToArray();
+        var lines = Enumerable.Repeat("**0*0*1*1*0*c*500*0", Campaign.LevelCount).ToArray();
         for (int room = 0; room < 10; room++)
         {
             var variants = Families.For(room);
             for (int v = 0; v < variants.Count; v++)
             {
-                int index = 16 * room + 5 + v;
+                int index = Campaign.LevelsPerRoom * room + 5 + v;
                 int count = variants[v]().Count;
                 Console.WriteLine($"room {room + 1} variant {v}: {count} cards");
                 if (count > ContentRules.MaxTableCards)

@@ -22,7 +22,7 @@ public static class Tuner
 
     public static (LevelDesign Design, string Line, double Fair, double Exact) Tune(int index, Slot slot)
     {
-        int room = index / 16;
+        int room = Campaign.RoomOf(index);
         var variants = Families.For(room);
         double target = Plan.TargetFairRate(index);
         var candidates = new List<Candidate>();
@@ -36,7 +36,7 @@ public static class Tuner
 
         // The planned variant first; smaller or larger ones only when it cannot meet the target.
         int lo = Math.Max(0, slot.Variant - 2), hi = Math.Min(variants.Count - 1, slot.Variant + 2);
-        var roundOptions = index % 16 == 15 && slot.Rounds == 1 ? new[] { 1, 2 } : new[] { slot.Rounds };
+        var roundOptions = Campaign.PlaceInRoom(index) == 15 && slot.Rounds == 1 ? new[] { 1, 2 } : new[] { slot.Rounds };
         for (int v = lo; v <= hi; v++)
         {
             foreach (int rounds in roundOptions)
