@@ -192,8 +192,9 @@ public static class DesktopGame
             bool windowChanged = host.ScreenWidth != width || host.ScreenHeight != height || Raylib.IsWindowResized();
             width = host.ScreenWidth;
             height = host.ScreenHeight;
-            // The ads draw over the scene on their own, and repainted cards change the picture without the engine.
-            bool overlay = ads.NeedsRedraw || ads.CoversWindow || art.Generation != drawnGeneration;
+            // The ads draw over the scene on their own (an ad that opens or closes, a countdown's second, the pointer
+            // over a button), and repainted cards change the picture without the engine.
+            bool overlay = ads.Stale(width, height) || art.Generation != drawnGeneration;
             bool screenshot = last && (options.ScreenshotPath is not null || options.LayoutCheck) || host.HasPendingScreenshots;
             bool draw = overlay || rest.ShouldDraw(engine.Activity, renderer.Settling, windowChanged, screenshot);
             // Only looping scenery moves (the title's idle and circling): every other frame is enough for it, which
@@ -269,7 +270,7 @@ public static class DesktopGame
                         framesAtFullCollect = presentedFrames;
                     }
                 }
-                long due = RestPolicy.WakeTimestamp(engine.Activity.NextStep, host.NextErrand(now), now, restStart);
+                long due = RestPolicy.WakeTimestamp(Math.Min(engine.Activity.NextStep, ads.NextChange), host.NextErrand(now), now, restStart);
                 // A run of N frames counts a rest as the frames it stood in for, and ends on time.
                 if (options.Frames > 0) due = Math.Min(due, restStart + (options.Frames - frames) * Stopwatch.Frequency / host.TargetFrameRate);
                 alarm.Set(due);
@@ -367,11 +368,14 @@ public static class DesktopGame
 
 /// <summary>
 /// The loop's one hook for the house ads: their input before the game's, their drawing over the scene, their
-/// frame times. <see cref="NeedsRedraw"/> says when they animate, for a loop that sleeps while nothing moves.
+/// frame times. <see cref="Stale"/> says when their picture changed and <see cref="NextChange"/> when it will by
+/// itself, for a loop that sleeps while nothing moves.
 /// </summary>
 internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
 {
-    public bool NeedsRedraw => house.NeedsRedraw;
+    public bool Stale(int width, int height) => house.Overlay?.Stale(width, height) ?? false;
+
+    public double NextChange => house.Overlay?.NextChange() ?? double.PositiveInfinity;
 
     public bool CoversWindow => house.Overlay?.HidesScene ?? false;
 

@@ -3,9 +3,11 @@
 # level 4 (level index 3) opens with its mission message, and closing it shows the house ad; Escape before the
 # close button is there changes nothing, Escape after it closes the ad, and play goes on. The privacy button
 # asks again (the options panel waits unseen under the question; Enter answers and it comes back), and the next
-# Escapes reach the game (the options panel closes, then it asks before
-# quitting and Enter quits). Fails unless each step happened,
-# in order; leaves screenshots of the dialog, the ad, the dialog asked again and the last frame in OUT_DIR.
+# Escapes reach the game (the options panel closes, then it asks before quitting and Enter quits). After the ad
+# closes, the window must show the table: the X server's picture of it is compared with the game's own
+# screenshot of the table (the A key, drawn afresh), so a window that still shows the ad fails. Fails unless each
+# step happened, in order; leaves screenshots of the dialog, the ad, the window after the close, the game's own
+# picture of the table, the dialog asked again and the last frame in OUT_DIR.
 #
 #   scripts/check-house-ad.sh OUT_DIR [extra game options]      (needs DISPLAY, xdotool and imagemagick)
 #   GAME=desktop/bin/play/castle-keys scripts/check-house-ad.sh OUT_DIR   (a published build instead of the plain one)
@@ -13,7 +15,10 @@ set -euo pipefail
 out=$1; shift
 cd "$(dirname "$0")/.."
 bin=${GAME:-dotnet desktop/bin/Release/net10.0/castle-keys.dll}
-mkdir -p "$out/data"
+mkdir -p "$out/data" "$out/pictures"
+# The A key's screenshot goes to the pictures folder: here, the run's own.
+XDG_PICTURES_DIR=$(cd "$out/pictures" && pwd)
+export XDG_PICTURES_DIR
 printf '# castle-keys settings 1\nrecien=1\ndesbloquea=1\nmusica=1\nsonido=1\nnivel=0\nlast_played=0\n# end 6\n' > "$out/data/settings.txt"
 
 press() { xdotool keydown "$1" sleep 0.1 keyup "$1"; }
@@ -35,6 +40,8 @@ sleep 2.5
 press Escape           # closes the ad
 sleep 1.5
 import -window root "$out/resumed.png"
+press a                # the game's own screenshot: the table as it draws it now
+sleep 1
 click 60 663           # Menu
 sleep 0.8
 click 177 476          # Options
@@ -73,6 +80,15 @@ night=$(share "rgb(38,30,44)" 6%)
 cream=$(share "rgb(252,246,232)" 4%)
 echo "house ad: night share $night, cream share $cream"
 awk -v n="$night" -v c="$cream" 'BEGIN { exit !(n >= 0.1 && c >= 0.25) }' || { echo "the screenshot does not show the house ad" >&2; exit 1; }
-# After the ad the table is back, with the first card drawn.
+# After the ad the table is back, with the first card drawn: the window shows what the game draws for the table,
+# not the ad's last frame.
 bash scripts/check-screenshot.sh "$out/resumed.png"
+table="$out/pictures/castle-keys/Screenshot.png"
+[ -s "$table" ] || { echo "the game saved no screenshot of the table" >&2; exit 1; }
+cp "$table" "$out/table.png"
+differ=$(compare -metric AE -fuzz 8% "$out/resumed.png" "$out/table.png" null: 2>&1 || true)
+total=$(identify -format "%[fx:w*h]" "$out/table.png")
+echo "after the close: $differ of $total pixels differ from the game's picture of the table"
+awk -v d="$differ" -v t="$total" 'BEGIN { exit !(d + 0 == d && d <= 0.02 * t) }' \
+  || { echo "the window after the ad's close does not show the table (the ad's last frame stayed?)" >&2; exit 1; }
 grep -E '^(house ad|consent dialogs)' "$out/stats.txt"

@@ -43,9 +43,6 @@ public sealed class HouseAds
         Overlay = new HouseAdsOverlay(engine, Ads, Consent, texts, settings.CloseDelay, () => _openLink(content.Link("privacy")));
         return new AdPlatform(Ads, Consent, new HouseLegacyBanners(engine.Log));
     }
-
-    /// <summary>Whether anything of the ads moves or counts down, so the window must keep drawing.</summary>
-    public bool NeedsRedraw => Overlay?.NeedsRedraw ?? false;
 }
 
 /// <summary>The house texts of one language, from content/house.LANG.txt ("key=value" lines).</summary>

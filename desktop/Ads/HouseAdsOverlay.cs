@@ -55,9 +55,60 @@ public sealed class HouseAdsOverlay
     /// <summary>The dialog's focused choice: 0 personalised, 1 non-personalised (the default), 2 the privacy link.</summary>
     public int Focus => _focus;
 
-    /// <summary>Something counts down or slides in: the window must keep drawing.</summary>
-    public bool NeedsRedraw =>
-        AdShowing || DialogOpen || (_ads.Banner is { Visible: true } b && _engine.Time - b.ShownAt < BannerSlide + 0.1);
+    /// <summary>The banner slides in: the window must keep drawing until it is in place.</summary>
+    public bool NeedsRedraw => !AdShowing && _ads.Banner is { Visible: true } b && _engine.Time - b.ShownAt < BannerSlide + 0.1;
+
+    /// <summary>
+    /// Everything the overlay's picture depends on besides the window's size: the ad up and its countdown's
+    /// reading, the close button and what the pointer is over, the dialog and its focus, the banner. Two frames
+    /// with the same look draw the same overlay, so a still dialog or ad costs no more than a still table.
+    /// </summary>
+    public readonly record struct OverlayLook(
+        HouseFullScreenAd? Ad, int SecondsLeft, bool HidesScene, int Hover, bool Dialog, int Focus, bool Banner);
+
+    public OverlayLook Look(int w, int h)
+    {
+        int hover = -1, seconds = 0;
+        bool hides = false;
+        if (DialogOpen)
+        {
+            var l = LayoutDialog(w, h);
+            hover = Hit(l.Personalised) ? 0 : Hit(l.Plain) ? 1 : Hit(l.Privacy) ? 2 : -1;
+        }
+        else if (_ads.Showing is { } ad)
+        {
+            seconds = SecondsLeft(ad);
+            hides = HidesScene;
+            hover = seconds == 0 && Hit(LayoutAd(w, h).Close) ? 0 : -1;
+        }
+        return new OverlayLook(_ads.Showing, seconds, hides, hover, DialogOpen, _focus, _ads.Banner is { Visible: true } && !AdShowing);
+    }
+
+    private bool Hit(Rectangle r) => Raylib.CheckCollisionPointRec(_mouse, r);
+
+    /// <summary>The countdown's reading: whole seconds until the close button shows, 0 once it does.</summary>
+    private int SecondsLeft(HouseFullScreenAd ad) => Math.Max(0, (int)Math.Ceiling(_closeDelay - (_engine.Time - ad.ShownAt) - 1e-9));
+
+    /// <summary>The look the overlay last drew with (<see cref="Draw"/>).</summary>
+    private OverlayLook? _drawn;
+
+    /// <summary>The picture on screen is not what the overlay would draw now: the next frame must be drawn.</summary>
+    public bool Stale(int w, int h) => NeedsRedraw || _drawn != Look(w, h);
+
+    /// <summary>
+    /// Engine time at which the look changes by itself (the countdown's next second, the scene coming back under
+    /// the ad before it can close), or +infinity when it only changes on input. A resting loop wakes by then.
+    /// </summary>
+    public double NextChange()
+    {
+        if (DialogOpen || _ads.Showing is not { } ad) return double.PositiveInfinity;
+        double shown = ad.ShownAt, now = _engine.Time, next = double.PositiveInfinity;
+        int left = SecondsLeft(ad);
+        if (left > 0) next = shown + _closeDelay - (left - 1);
+        double under = shown + _closeDelay - 0.25;
+        if (under > now) next = Math.Min(next, under);
+        return next;
+    }
 
     // ---- layout (shared by drawing and hit tests) ------------------------------------------------------
 
@@ -169,8 +220,12 @@ public sealed class HouseAdsOverlay
 
     // ---- drawing -------------------------------------------------------------------------------------
 
+    /// <summary>The overlay's picture for this look is on screen now (drawing calls it).</summary>
+    public void Drawn(int w, int h) => _drawn = Look(w, h);
+
     public void Draw(int w, int h, TextureStore art, FontSet fonts)
     {
+        Drawn(w, h);
         if (_ads.Banner is { Visible: true } banner && !AdShowing) DrawBanner(banner, w, h, fonts);
         if (_ads.Showing is { } ad) DrawAd(ad, w, h, art, fonts);
         if (DialogOpen) DrawDialog(w, h, fonts);
@@ -226,11 +281,11 @@ public sealed class HouseAdsOverlay
         Raylib.DrawRectangleRounded(l.Cta, 0.35f, 8, Berry);
         Fitted(fonts, _texts["ad_cta"], l.Cta, unit * 0.85f, Cream);
 
-        double left = _closeDelay - (_engine.Time - ad.ShownAt);
+        int left = SecondsLeft(ad);
         var hintFont = fonts.Get(false, unit * 0.7f);
         if (left > 0)
         {
-            string wait = string.Format(CultureInfo.InvariantCulture, _texts["ad_close_in"], (int)Math.Ceiling(left));
+            string wait = string.Format(CultureInfo.InvariantCulture, _texts["ad_close_in"], left);
             var size = Raylib.MeasureTextEx(hintFont, wait, unit * 0.7f, 0);
             Raylib.DrawTextEx(hintFont, wait, new Vector2(c.X + c.Width - size.X - unit, c.Y + unit * 0.7f), unit * 0.7f, 0, new RColor(120, 100, 90, 255));
         }

@@ -21,12 +21,12 @@ public class HouseAdsTests
         public readonly HouseAds House;
         public readonly List<string> Opened = new();
 
-        public Run(string settingsFile)
+        public Run(string settingsFile, string? startLevel = null)
         {
             Engine = new Engine(Host, FileIntStore.Open(settingsFile, (_, _) => { }), new SeededRandom(3));
             Runner = new HeadlessRunner(Engine, Host);
             House = new HouseAds(Content, "en", Opened.Add);
-            GameSetup.Boot(Engine, new GameOptions { ContentDirectory = Content, SkipLoadingScene = true, Advertising = House.Create });
+            GameSetup.Boot(Engine, new GameOptions { ContentDirectory = Content, SkipLoadingScene = true, StartLevel = startLevel, Advertising = House.Create });
             Step(Settle);
         }
 
@@ -56,6 +56,104 @@ public class HouseAdsTests
             Step(1);
             return taken;
         }
+    }
+
+    /// <summary>
+    /// The desktop loop's draw-or-rest rule over the real game: a pass draws when the overlay's picture is stale or
+    /// the rest policy asks; a pass that draws nothing on a still engine sleeps until the next step or the
+    /// overlay's next change (the clock jumps there). Counts the passes that drew.
+    /// </summary>
+    private sealed class LoopModel(Run run)
+    {
+        private readonly RestPolicy _policy = new(enabled: true);
+
+        /// <summary>Passes that drew, and those of them the overlay asked for.</summary>
+        public int Draws, OverlayDraws;
+
+        public bool LastDrew;
+
+        /// <summary>One pass; a rest ends by <paramref name="until"/> at the latest (the player's next input).</summary>
+        public void Pass(double until = double.PositiveInfinity)
+        {
+            var host = run.Host;
+            run.Engine.Frame(host.Now);
+            Assert.Null(run.Runner.FirstFault);
+            var overlay = run.House.Overlay!;
+            bool overlayStale = overlay.Stale(host.ScreenWidth, host.ScreenHeight);
+            LastDrew = overlayStale || _policy.ShouldDraw(run.Engine.Activity, false, false, false);
+            if (overlayStale) OverlayDraws++;
+            if (LastDrew)
+            {
+                overlay.Drawn(host.ScreenWidth, host.ScreenHeight);
+                Draws++;
+            }
+            bool rests = !LastDrew && run.Engine.Activity.Still && run.Engine.MainThread.Count == 0;
+            double wake = Math.Min(until, Math.Min(run.Engine.Activity.NextStep, overlay.NextChange()));
+            host.Now = rests ? Math.Max(host.Now + 1e-4, wake) : host.Now + 1.0 / 60;
+        }
+
+        /// <summary>Passes for <paramref name="seconds"/> of the clock; how many of them drew.</summary>
+        public int For(double seconds)
+        {
+            int before = Draws;
+            double end = run.Host.Now + seconds;
+            for (int i = 0; i < 100_000 && run.Host.Now < end; i++) Pass(end);
+            return Draws - before;
+        }
+
+        /// <summary>One pass in which the player pressed <paramref name="key"/>.</summary>
+        public void Press(KeyboardKey key)
+        {
+            var host = run.Host;
+            Assert.True(run.House.Overlay!.TakeInput(new OverlayInput(Vector2.Zero, false, new HashSet<KeyboardKey> { key }), host.ScreenWidth, host.ScreenHeight));
+            Pass(run.Host.Now + 1.0 / 60);
+        }
+    }
+
+    private static string ReturningPlayer(DirectoryInfo dir)
+    {
+        var file = Path.Combine(dir.FullName, "settings.txt");
+        File.WriteAllText(file, "# castle-keys settings 1\nrecien=1\ndesbloquea=1\nnivel=3\nlast_played=0\n# end 4\n");
+        return file;
+    }
+
+    [Fact]
+    public void The_frame_after_an_ad_or_the_dialog_closes_is_drawn_and_a_still_ad_dialog_or_banner_draws_only_when_it_changes()
+    {
+        var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")), startLevel: "2");
+        var loop = new LoopModel(run);
+        // The dialog asks over the dealt table. Once it is up and the table has settled, ten seconds of nobody
+        // touching anything draw nothing; a change of focus draws once; the answer draws the table back at once.
+        Assert.True(run.Consent.DialogOpen);
+        loop.For(3);
+        Assert.Equal(0, loop.For(10));
+        loop.Press(KeyboardKey.Left);
+        Assert.True(loop.LastDrew, "a new focus was not drawn");
+        Assert.Equal(0, loop.For(10));
+        loop.Press(KeyboardKey.Enter);
+        Assert.False(run.Consent.DialogOpen);
+        Assert.True(loop.LastDrew, "the frame after the dialog's answer was not drawn");
+        loop.For(3);
+
+        // The ad: drawn as it opens, then once per second of its countdown and once as the scene returns beneath it
+        // and as the close button shows, and nothing more while it waits for the player.
+        var delay = AdsSettings.Load(Content, _ => { }).CloseDelay;
+        Assert.True(delay >= 1);
+        loop.Pass(until: run.Host.Now);
+        run.Ads.SendCommand("ensena_publi2");
+        Assert.NotNull(run.House.Ads!.Showing);
+        int before = loop.OverlayDraws;
+        loop.For(delay + 0.1);
+        Assert.InRange(loop.OverlayDraws - before, (int)Math.Ceiling(delay) + 1, (int)Math.Ceiling(delay) + 2);
+        Assert.Equal(0, loop.For(10));
+        loop.Press(KeyboardKey.Escape);
+        Assert.Null(run.House.Ads.Showing);
+        Assert.True(loop.LastDrew, "the frame after the ad's close was not drawn: the ad stays on screen");
+
+        // The banner slides in, then rests.
+        loop.For(3);
+        Assert.True(run.House.Ads.Banner!.Visible);
+        Assert.Equal(0, loop.For(10));
     }
 
     private static string StoredConsent(string file) =>
