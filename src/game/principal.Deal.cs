@@ -119,6 +119,7 @@ public partial class principal
         yield return Wait.Seconds(0.7);
 
         mesa_repartida = true;
+        if (nrondas == 0) EmpiezaNivel(n);
         if (mision == Mission.Countdown)
         {
             (minu, segu) = line.Time;

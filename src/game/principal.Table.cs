@@ -12,6 +12,8 @@ public partial class principal
         Scene.Scheduler.AdvanceEpoch();
         if (nrondas == 0)
         {
+            // A new level is gathered while one is under way: that one was left unfinished.
+            if (!fin) Estadisticas?.Leave(moved: puntos > 0);
             puntos = 0;
             fin = false;
         }

@@ -14,6 +14,7 @@ public partial class principal
         nrondas = 0;
         BelongToDeal();
         bono_comodin = bono_mazo = 0;
+        int stockLeft = carta_actual - 1;
 
         if (Scoring.HasJoker(nivel_actual) && !bjoker)
         {
@@ -52,6 +53,7 @@ public partial class principal
         }
 
         tex_mesh.Text = TextoGano(nivel_actual, Store.GetInt(Claves.Puntos(nivel_actual)));
+        CuentaFin(nivel_actual, won: true, stockLeft);
         musica_fuente.Loop = false;
         musica_fuente.Clip = musicas[3];
         musica_fuente.Play();
@@ -182,6 +184,7 @@ public partial class principal
         btiempo = false;
         Log.Info("perdio");
         tex_mesh.Text = TextoPerdio();
+        CuentaFin(nivel_actual, won: false, stockLeft: 0);
         motivo_derrota = Derrota.SinJugadas;
         nrondas = 0;
         juego_iniciado = false;

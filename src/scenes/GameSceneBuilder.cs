@@ -117,6 +117,7 @@ public static class GameSceneBuilder
         mainCamera.AddComponent<PanelKeys>();
         mainCamera.AddComponent<ButtonHover>();
         mainCamera.AddComponent<BuriedCards>();
+        mainCamera.AddComponent<StatisticsKeeper>();
         p._r = r;
         p.mat_cartas = new[] { matNormal, matShaded, matGolden };
         p.llave = llave;

@@ -26,7 +26,7 @@ internal sealed class Interface
     private Material _logoEs = null!, _logoEn = null!;
     private TitleProgress _progress = null!;
     private TextObject[] _quitTexts = Array.Empty<TextObject>();
-    private TextObject _notice = null!, _nivel = null!, _mision = null!, _edicion = null!;
+    private TextObject _notice = null!, _nivel = null!, _mision = null!, _edicion = null!, _resultLine = null!;
 
     private Interface(SceneKit b) => _b = b;
 
@@ -318,6 +318,8 @@ internal sealed class Interface
         var panel = Panel("base_mensaje", null, new Vector3(0, 12f, -2f), new Vector2(7.4f, 5.4f), 200);
         SceneKit.PanelClips(panel, 0.2f, 12f);
         _mesh = _b.Text("tex_mesh", panel, new Vector3(0, 1.75f, -0.1f), 0.4f, "", color: Palette.Ink, order: 203);
+        // A level's end adds the player's record of the level under its words.
+        _resultLine = _b.Text("result statistics", panel, new Vector3(0, -1.05f, -0.1f), 0.3f, "", color: Palette.PanelEdge, order: 203, bold: true);
         Button("message close", panel, new Vector3(0, -1.9f, 0), new Vector2(3f, 0.85f), "cierra_mensaje", 0, 204, label: 9, textSize: 0.38f);
     }
 
@@ -359,6 +361,7 @@ internal sealed class Interface
     public void Wire(principal p)
     {
         p.tex_mesh = _mesh;
+        p.tex_estadisticas = _resultLine;
         p.tex_intro = _intro;
         p.tex_puntos = _puntos;
         p.tex_seguidillas = _seguidillas;
