@@ -36,7 +36,7 @@ public readonly record struct LevelEnd(int Level, bool Won, int Seconds, int Sto
 /// </summary>
 public sealed class PlayerStatistics(IIntStore store)
 {
-    public const int Levels = LevelText.LevelCount;
+    public const int Levels = Campaign.LevelCount;
 
     /// <summary>The keys of one level, 0-based index; each holds a whole number.</summary>
     public static class Keys
