@@ -63,7 +63,10 @@ public static class DesktopGame
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
         var fonts = new FontSet();
         // The settings come first: they say at what size and in which style the last table showed its cards.
-        var store = DesktopPaths.OpenSettings(options.DataDirectory, (level, text) => Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, level, text))));
+        var store = DesktopPaths.OpenSettings(options.DataDirectory, (level, text) =>
+        {
+            if (Log.ForTerminal(level, options.Verbose)) Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, level, text)));
+        });
         var cards = CardRefresher.FirstDeck(store, options.Width, options.Height);
         var background = ArtBook.StartBackground(fonts, cards, options.Height, options.Full ? 0 : HouseAdsOverlay.FanCardWidth(options.Width, options.Height));
         // Only code compiled at run time needs the warm-up; the native build has all of it compiled already.
@@ -84,6 +87,7 @@ public static class DesktopGame
             return 1;
         }
         Raylib.SetWindowMinSize(WindowMode.MinWidth, WindowMode.MinHeight);
+        if (!options.Fullscreen) WindowMode.FitToWorkArea(options.Width, options.Height, line => Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, LogLevel.Warn, line))));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
         if (options.Fullscreen) WindowMode.ToggleFullscreen();
         // Frame pacing is ours (see FramePacer), so raylib must not wait on its own as well.

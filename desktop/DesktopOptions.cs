@@ -47,6 +47,12 @@ public sealed record DesktopOptions
     /// <summary>The full edition: no advertising at all.</summary>
     public bool Full { get; init; }
 
+    /// <summary>
+    /// Every line of the game's log on standard error, its info lines too (--verbose, or CASTLE_KEYS_VERBOSE=1);
+    /// otherwise only warnings and errors go there.
+    /// </summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Reads "WxH" (for example 1280x720); both sides 64..16384.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)
     {
@@ -101,6 +107,7 @@ public static class DesktopCommandLine
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
         var layoutCheck = new Option<bool>("--layout-check") { Description = "At the last frame, check that the HUD keeps off the table and each other and reads at 4.5:1; exit 1 if not" };
         var full = new Option<bool>("--full") { Description = "Run the full edition: no advertising, no consent dialog" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show the game's info lines on the terminal too, not only warnings and errors (also CASTLE_KEYS_VERBOSE=1)" };
 
         size.Validators.Add(r =>
         {
@@ -125,7 +132,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full, verbose,
         };
         root.SetAction(parsed =>
         {
@@ -152,6 +159,7 @@ public static class DesktopCommandLine
                 Diagnostics = DesktopDiagnostics.From(env),
                 LayoutCheck = parsed.GetValue(layoutCheck),
                 Full = parsed.GetValue(full),
+                Verbose = parsed.GetValue(verbose) || env("CASTLE_KEYS_VERBOSE") is "1",
             };
             return run(options);
         });

@@ -193,7 +193,11 @@ public sealed class RaylibHost : IHost, IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    public void WriteLog(LogLine line) => Console.Error.WriteLine(FormatLine(line));
+    /// <summary>A line of the game's log to standard error: warnings and errors, and every line with --verbose.</summary>
+    public void WriteLog(LogLine line)
+    {
+        if (CastleKeys.Platform.Log.ForTerminal(line.Level, _options.Verbose)) Console.Error.WriteLine(FormatLine(line));
+    }
 
     /// <summary>A line of the game's log as it goes to standard error.</summary>
     internal static string FormatLine(LogLine line)

@@ -24,7 +24,7 @@ printf '# castle-keys settings 1\nrecien=1\ndesbloquea=1\nmusica=1\nsonido=1\nni
 press() { xdotool keydown "$1" sleep 0.1 keyup "$1"; }
 click() { xdotool mousemove "$1" "$2" sleep 0.05 mousedown 1 sleep 0.1 mouseup 1; }
 
-$bin --data "$out/data" --skip-loading --level 4 --seed 1 --frames 3600 --stats --screenshot "$out/after.png" "$@" \
+CASTLE_KEYS_VERBOSE=1 $bin --data "$out/data" --skip-loading --level 4 --seed 1 --frames 3600 --stats --screenshot "$out/after.png" "$@" \
   >"$out/stats.txt" 2>"$out/log.txt" &
 game=$!
 sleep 4

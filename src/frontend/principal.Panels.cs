@@ -180,20 +180,20 @@ public partial class principal
     public const int TextoCaptura = 32;
     public const int TextoEnlace = 33;
 
-    /// <summary>Shows a short notice at the foot of the screen for two seconds.</summary>
-    public virtual void aviso(string text)
+    /// <summary>Shows a short notice at the foot of the screen for two seconds (or <paramref name="seconds"/>).</summary>
+    public virtual void aviso(string text, float seconds = 2)
     {
         StopSequence(nameof(aviso));
-        StartSequence(nameof(aviso), Aviso(text));
+        StartSequence(nameof(aviso), Aviso(text, seconds));
     }
 
-    private IEnumerator Aviso(string text)
+    private IEnumerator Aviso(string text, float seconds)
     {
         // From the next frame on, so a screenshot taken in this frame does not show its own notice.
         yield return Wait.Frame;
         tex_aviso.Text = text;
         tex_aviso.GameObject.Parent!.SetActive(true);
-        yield return Wait.Seconds(2);
+        yield return Wait.Seconds(seconds);
         tex_aviso.GameObject.Parent!.SetActive(false);
     }
 

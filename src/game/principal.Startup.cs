@@ -143,21 +143,31 @@ public partial class principal
         Anim(princesa).CrossFade("idle");
     }
 
+    /// <summary>Entries of the text tables: a level asked for on the command line that is locked, or no level at all.</summary>
+    public const int TextoNivelCerrado = 49;
+    public const int TextoNoNivel = 50;
+
+    /// <summary>A refused level request stays on screen longer than other notices: the game has only just opened.</summary>
+    private const float NoticeSeconds = 5;
+
     /// <summary>
     /// Chooses the level asked for on the command line exactly as its level button would, once start-up is
-    /// done (after the intro is skipped on a first run). Anything but an open level number is refused.
+    /// done (after the intro is skipped on a first run). Anything but an open level number is refused, on the log
+    /// and on screen.
     /// </summary>
     public IEnumerator elige_nivel_pedido(string pedido)
     {
         if (!int.TryParse(pedido.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) || number < 1 || number > Campaign.LevelCount)
         {
             Log.Warn($"--level {pedido}: not a level number (1 to {Campaign.LevelCount})");
+            aviso(string.Format(CultureInfo.InvariantCulture, Texto(TextoNoNivel), Campaign.LevelCount), NoticeSeconds);
             yield break;
         }
         int index = number - 1;
         if (index > nivel && !desbloquea)
         {
             Log.Warn($"--level {number}: that level is still locked (the next level to win is {nivel + 1})");
+            aviso(string.Format(CultureInfo.InvariantCulture, Texto(TextoNivelCerrado), number, nivel + 1), NoticeSeconds);
             yield break;
         }
         if (primera_vez) GameObject.SendCommand(nameof(skip_intro));

@@ -20,6 +20,12 @@ public sealed class Log
 
     public int Keep { get; }
 
+    /// <summary>
+    /// Whether a line is for a player's terminal: warnings and errors always; the rest (what the game and its glue
+    /// tell a developer) only when asked for. Every line stays in <see cref="Lines"/> either way.
+    /// </summary>
+    public static bool ForTerminal(LogLevel level, bool verbose) => verbose || level >= LogLevel.Warn;
+
     public IReadOnlyList<LogLine> Lines => _lines;
 
     public void Info(string text) => Write(LogLevel.Info, text);

@@ -150,22 +150,28 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData("7", 5, "locked")]
-    [InlineData("160", 158, "locked")]
-    [InlineData("0", 5, "not a level")]
-    [InlineData("161", 160, "not a level")]
-    [InlineData("-3", 5, "not a level")]
-    [InlineData("abc", 5, "not a level")]
-    [InlineData("", 5, "not a level")]
-    [InlineData("2.5", 5, "not a level")]
-    public void The_level_option_refuses_anything_but_an_open_level_with_one_line(string option, int nivel, string why)
+    [InlineData("7", 5, "locked", "Level 7 is still locked: win level 6 first.")]
+    [InlineData("160", 158, "locked", "Level 160 is still locked: win level 159 first.")]
+    [InlineData("0", 5, "not a level", "No such level: choose one from 1 to 160.")]
+    [InlineData("161", 160, "not a level", "No such level: choose one from 1 to 160.")]
+    [InlineData("-3", 5, "not a level", "No such level: choose one from 1 to 160.")]
+    [InlineData("abc", 5, "not a level", "No such level: choose one from 1 to 160.")]
+    [InlineData("", 5, "not a level", "No such level: choose one from 1 to 160.")]
+    [InlineData("2.5", 5, "not a level", "No such level: choose one from 1 to 160.")]
+    public void The_level_option_refuses_anything_but_an_open_level_with_one_line_and_a_notice(string option, int nivel, string why, string notice)
     {
         var g = new GameHarness(Runs.Levels(), Runs.Returning(lastPlayed: 3, nivel: nivel), startLevel: option);
+        var shown = g.P.tex_aviso.GameObject.Parent!;
+        Assert.True(g.Until(() => shown.ActiveSelf, 3), "the refusal never showed on screen");
+        Assert.Equal(notice, g.P.tex_aviso.Text);
         g.Seconds(3);
+        Assert.True(shown.ActiveSelf, "a refusal at start-up left the screen as soon as any other notice");
         Assert.Equal(3, g.P.nivel_actual);
         Assert.False(g.P.mensaje_sacado);
         Assert.True(g.P.base_play.ActiveSelf); // still on the title
         var line = Assert.Single(g.Warnings(), w => w.Contains("--level"));
         Assert.Contains(why, line);
+        g.Seconds(3);
+        Assert.False(shown.ActiveSelf, "the refusal never went away");
     }
 }
