@@ -179,6 +179,9 @@ public static class DesktopGame
             // A house ad or the consent dialog takes the frame's input whole; the game gets none of it.
             if (ads.TakeInput(host.ScreenWidth, host.ScreenHeight)) DrainKeys();
             else if (PollInput(engine.Input)) stats.Input(polledAt);
+            // The options' full-screen row asks; F11 changes the window on its own: the game sees both.
+            if (engine.Window.Take() is bool fullScreen && fullScreen != Raylib.IsWindowFullscreen()) WindowMode.ToggleFullscreen();
+            engine.Window.Report(Raylib.IsWindowFullscreen());
             engine.Frame(clock.Elapsed.TotalSeconds);
             host.AfterFrame(engine.Time);
             if (frames < 2) Trace(diagnostics, startedTimestamp, $"frame {frames} updated");

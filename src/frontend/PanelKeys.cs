@@ -61,7 +61,7 @@ public sealed class PanelKeys : Component
             Unfocus();
             return;
         }
-        if (_focus is null || !_buttons.Contains(_focus)) _focus = _buttons[0];
+        if (_focus is null || !_buttons.Contains(_focus)) _focus = _buttons.Find(b => b.FirstFocus) ?? _buttons[0];
         int step = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) ? 1
             : input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up) ? -1 : 0;
         if (step != 0) _focus = _buttons[(_buttons.IndexOf(_focus) + step + _buttons.Count) % _buttons.Count];

@@ -14,6 +14,9 @@ public class boton_fuck : Component, IActsOnRelease
     public int valor;
     public Material[] mate = new Material[2];
 
+    /// <summary>The keyboard's focus starts on this button when its panel comes up (else on the first one).</summary>
+    public bool FirstFocus;
+
     public override void Start() => mainc = Scene.Find("Main Camera");
 
     public override void OnEnable()

@@ -12,7 +12,7 @@ public partial class principal
     public virtual void sound(int i)
     {
         if (i < 0 || i >= fx.Length) return;
-        Engine.Host.Audio.Play(fx[i], sonido == 1 ? 1f : 0f, loop: false);
+        Engine.Host.Audio.Play(fx[i], VolumenSonido, loop: false);
     }
 
     private PanelStack? _paneles;
@@ -95,6 +95,7 @@ public partial class principal
     public virtual void abre_mensaje()
     {
         mensaje_sacado = true;
+        BotonesResultado(fin);
         OpenPanel("message", base_mensaje, () => StartSequence(nameof(cierra_mensaje), cierra_mensaje()));
     }
 
@@ -129,22 +130,94 @@ public partial class principal
         }
     }
 
-    public virtual void gomusica()
+    // The music and the sound each have an on/off switch (the stored "musica" and "sonido", 0 or 1, as ever) and
+    // a level from 0 to 100 kept beside it; what plays is the level while the switch is on, else silence.
+
+    /// <summary>The music's and the sound's level, 0 to 100 (what they come back at when turned on).</summary>
+    public int volumen_musica = 100, volumen_sonido = 100;
+
+    /// <summary>One press of − or + on a volume row.</summary>
+    public const int PasoVolumen = 10;
+
+    public float VolumenMusica => musica == 1 ? volumen_musica / 100f : 0f;
+
+    public float VolumenSonido => sonido == 1 ? volumen_sonido / 100f : 0f;
+
+    private void AplicaMusica()
     {
-        musica = musica == 0 ? 1 : 0;
+        musica_fuente.Volume = VolumenMusica;
+        audio_fire.Volume = VolumenMusica;
+    }
+
+    /// <summary>The stored level of a volume; a file without it (an older one) plays at full level.</summary>
+    private int LeeVolumen(string key) => Store.HasKey(key) ? Math.Clamp(Store.GetInt(key), 0, 100) : 100;
+
+    /// <summary>
+    /// A volume row's change: <paramref name="step"/> 0 switches on or off (on at full level if the level was
+    /// 0), a step up from off turns it on, a step down to 0 turns it off.
+    /// </summary>
+    private static (int On, int Level) Volumen(int on, int level, int step)
+    {
+        if (step == 0) return on == 1 ? (0, level) : (1, level == 0 ? 100 : level);
+        if (step > 0) return on == 0 ? (1, level == 0 ? PasoVolumen : level) : (1, Math.Min(100, level + step));
+        if (on == 0) return (0, level);
+        int lower = Math.Max(0, level + step);
+        return (lower == 0 ? 0 : 1, lower);
+    }
+
+    private void CambiaMusica(int step)
+    {
+        (musica, volumen_musica) = Volumen(musica, volumen_musica, step);
         Store.SetInt(Claves.Musica, musica);
-        musica_fuente.Volume = musica;
-        audio_fire.Volume = musica;
+        Store.SetInt(Claves.VolumenMusica, volumen_musica);
+        AplicaMusica();
         carga_lengua();
         carga_room();
     }
 
-    public virtual void gosonido()
+    private void CambiaSonido(int step)
     {
-        sonido = sonido == 0 ? 1 : 0;
+        (sonido, volumen_sonido) = Volumen(sonido, volumen_sonido, step);
         Store.SetInt(Claves.Sonido, sonido);
+        Store.SetInt(Claves.VolumenSonido, volumen_sonido);
         carga_lengua();
         carga_room();
+    }
+
+    public virtual void gomusica() => CambiaMusica(0);
+
+    public virtual void musica_menos() => CambiaMusica(-PasoVolumen);
+
+    public virtual void musica_mas() => CambiaMusica(PasoVolumen);
+
+    public virtual void gosonido() => CambiaSonido(0);
+
+    public virtual void sonido_menos() => CambiaSonido(-PasoVolumen);
+
+    public virtual void sonido_mas() => CambiaSonido(PasoVolumen);
+
+    /// <summary>Spanish and English in turn, stored, applied to every word on screen at once.</summary>
+    public virtual void idioma()
+    {
+        lengua = !lengua;
+        Store.SetInt(Claves.Idioma, lengua ? IdiomaEspanol : IdiomaIngles);
+        carga_lengua();
+        carga_room();
+        if (mesa_repartida || tex_nivel.Text.Length > 0) pon_mision(last_played);
+        // The level's own message, if it is up, is read again in the new language (a result keeps its words).
+        if (mensaje_sacado && !fin && last_played >= 0 && last_played < arrayt.Length)
+            tex_mesh.Text = ResolveTextSize(LevelLine.Parse(arrayt[last_played], last_played).Message(lengua), 30);
+    }
+
+    /// <summary>The stored language: none yet (the system's), Spanish, English.</summary>
+    public const int IdiomaSistema = 0, IdiomaEspanol = 1, IdiomaIngles = 2;
+
+    /// <summary>Full screen and back, as F11 does; stored, so the next start opens the same way.</summary>
+    public virtual void pantalla_completa()
+    {
+        bool want = !Engine.Window.Showing;
+        Engine.Window.Ask(want);
+        Store.SetInt(Claves.PantallaCompleta, want ? 1 : 0);
     }
 
     /// <summary>Opens an outside link; one that cannot be opened is said on screen, not only on the log.</summary>

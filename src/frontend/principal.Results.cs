@@ -38,6 +38,49 @@ public partial class principal
     /// <summary>The buy panel's words on the full edition.</summary>
     public TextObject tex_edicion = null!;
 
+    /// <summary>The result panel's Play again button and its caption, and its Continue button.</summary>
+    public SceneObject? bot_otra_vez, bot_continuar;
+    public TextObject? tex_otra_vez;
+
+    public const int TextoOtraVez = 51;
+
+    /// <summary>
+    /// A level's result offers Play again beside Continue; a level's opening message has Continue alone, in the middle.
+    /// </summary>
+    private void BotonesResultado(bool result)
+    {
+        if (bot_otra_vez is null || bot_continuar is null) return;
+        if (tex_otra_vez is not null) tex_otra_vez.Text = Texto(TextoOtraVez);
+        bot_otra_vez.SetActive(result);
+        PonBoton(bot_continuar, result ? 1.7f : 0f);
+    }
+
+    /// <summary>Moves a button and its caption (a sibling, so the press does not squash the letters) across.</summary>
+    private static void PonBoton(SceneObject button, float x)
+    {
+        button.LocalPosition = button.LocalPosition with { X = x };
+        var caption = button.GetComponent<Scenes.Follower>()?.Caption;
+        if (caption is not null) caption.LocalPosition = caption.LocalPosition with { X = x };
+    }
+
+    /// <summary>
+    /// The result's Play again: the level just played, from its first round, with a new shuffle. After a win the
+    /// progress already counts the win; only the level dealt goes back to the one just won.
+    /// </summary>
+    public virtual void otra_vez()
+    {
+        if (!mensaje_sacado || !fin || last_played < 0 || last_played >= 160) return;
+        // The win's staging (the camera walk, the key counter) is for the level after: it stops where it is.
+        StopSequence(nameof(gano));
+        nivel_actual = last_played;
+        nrondas = 0;
+        var rig = Rig;
+        rig["juego"].Speed = 0;
+        rig["juego"].Time = nivel_actual;
+        rig.Play("juego");
+        StartSequence(nameof(cierra_mensaje), cierra_mensaje());
+    }
+
     /// <summary>The stored best score of level <paramref name="levelIndex"/>; the level's own score key keeps the last win.</summary>
     public static string ClaveMejor(int levelIndex) => "mejor" + levelIndex.ToString(CultureInfo.InvariantCulture);
 

@@ -18,6 +18,16 @@ public partial class principal
         public const string Nivel = "nivel";
         public const string LastPlayed = "last_played";
 
+        /// <summary>The music's and the sound's level (0 to 100) beside their on/off switches.</summary>
+        public const string VolumenMusica = "volumen_musica";
+        public const string VolumenSonido = "volumen_sonido";
+
+        /// <summary>The language chosen in the options: 0 (none: the system's), 1 Spanish, 2 English.</summary>
+        public const string Idioma = "idioma";
+
+        /// <summary>1 when the player chose full screen in the options.</summary>
+        public const string PantallaCompleta = "pantalla_completa";
+
         /// <summary>1 once the full edition is bought: the next start runs without advertising.</summary>
         public const string FullEdition = "full_edition";
 
@@ -67,8 +77,10 @@ public partial class principal
         brate = Store.GetInt(Claves.Rate);
         musica = Store.GetInt(Claves.Musica);
         sonido = Store.GetInt(Claves.Sonido);
-        musica_fuente.Volume = musica;
-        audio_fire.Volume = musica;
+        volumen_musica = LeeVolumen(Claves.VolumenMusica);
+        volumen_sonido = LeeVolumen(Claves.VolumenSonido);
+        AplicaMusica();
+        if (Store.GetInt(Claves.PantallaCompleta) == 1) Engine.Window.Ask(true);
 
         nivel = Store.GetInt(Claves.Nivel);
         last_played = Store.GetInt(Claves.LastPlayed);
@@ -86,7 +98,8 @@ public partial class principal
 
         resize();
 
-        lengua = IsSpanish(Engine.Host.SystemLanguage);
+        int idioma = Store.GetInt(Claves.Idioma);
+        lengua = idioma == IdiomaEspanol || (idioma != IdiomaIngles && IsSpanish(Engine.Host.SystemLanguage));
         carga_lengua();
         carga_room();
 

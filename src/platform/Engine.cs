@@ -60,6 +60,9 @@ public sealed class Engine
     /// <summary>Whether something covers the game and takes its input (a full-screen ad, a dialog).</summary>
     public ScreenCover Cover { get; } = new();
 
+    /// <summary>Full screen or a window: what the game asked for and what the host reports.</summary>
+    public WindowState Window { get; } = new();
+
     public Scene? Scene { get; private set; }
 
     public int SceneIndex { get; private set; } = -1;

@@ -138,6 +138,7 @@ public sealed class HeadlessRunner
     {
         for (int i = 0; i < frames; i++)
         {
+            if (Engine.Window.Take() is bool fullScreen) Engine.Window.Report(fullScreen);
             Engine.Frame(Host.Now);
             Frame++;
             Host.Now += FrameTime;

@@ -258,15 +258,28 @@ internal sealed class Interface
         var panel = Panel("base_options", null, new Vector3(0, 12f, -1.2f), new Vector2(6.4f, 8.4f), 120);
         SceneKit.PanelClips(panel, 0f, 12f);
         Label(19, panel, new Vector3(0, 3.5f, -0.1f), 0.48f, order: 123, bold: true);
-        Button("music", panel, new Vector3(0, 2.35f, 0), new Vector2(4.6f, 0.8f), "gomusica", 0, 124, label: 13, textSize: 0.34f);
-        Button("sound", panel, new Vector3(0, 1.35f, 0), new Vector2(4.6f, 0.8f), "gosonido", 0, 124, label: 14, textSize: 0.34f);
-        Button("privacy", panel, new Vector3(0, 0.35f, 0), new Vector2(4.6f, 0.8f), "privacidad", 0, 124, label: 15, textSize: 0.34f, blue: true);
-        Button("rate", panel, new Vector3(0, -0.65f, 0), new Vector2(4.6f, 0.8f), "ratenow", 0, 124, label: 16, textSize: 0.3f, blue: true);
-        Button("facebook", panel, new Vector3(-1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mifacebook", 0, 124, label: 17, textSize: 0.3f, blue: true);
-        Button("twitter", panel, new Vector3(1.2f, -1.65f, 0), new Vector2(2.2f, 0.8f), "mitwitter", 0, 124, label: 18, textSize: 0.3f, blue: true);
-        Button("four colours", panel, new Vector3(-1.2f, -2.5f, 0), new Vector2(2.2f, 0.62f), "cuatro_colores", 0, 124, textSize: 0.22f, blue: true);
-        Button("large index", panel, new Vector3(1.2f, -2.5f, 0), new Vector2(2.2f, 0.62f), "indices_grandes", 0, 124, textSize: 0.22f, blue: true);
+        // Rows of 0.85: the two volumes (the wide button turns the sound on and off, – and + set its level), then
+        // pairs of half-width buttons. The row above the close button is left for further settings.
+        VolumeRow("music", panel, 2.55f, "gomusica", "musica_menos", "musica_mas", 13);
+        VolumeRow("sound", panel, 1.7f, "gosonido", "sonido_menos", "sonido_mas", 14);
+        Button("language", panel, new Vector3(-1.2f, 0.85f, 0), new Vector2(2.2f, 0.62f), "idioma", 0, 124, textSize: 0.22f);
+        Button("full screen", panel, new Vector3(1.2f, 0.85f, 0), new Vector2(2.2f, 0.62f), "pantalla_completa", 0, 124, textSize: 0.22f);
+        Button("four colours", panel, new Vector3(-1.2f, 0f, 0), new Vector2(2.2f, 0.62f), "cuatro_colores", 0, 124, textSize: 0.22f, blue: true);
+        Button("large index", panel, new Vector3(1.2f, 0f, 0), new Vector2(2.2f, 0.62f), "indices_grandes", 0, 124, textSize: 0.22f, blue: true);
+        Button("privacy", panel, new Vector3(-1.2f, -0.85f, 0), new Vector2(2.2f, 0.62f), "privacidad", 0, 124, label: 15, textSize: 0.26f, blue: true);
+        Button("rate", panel, new Vector3(1.2f, -0.85f, 0), new Vector2(2.2f, 0.62f), "ratenow", 0, 124, label: 16, textSize: 0.22f, blue: true);
+        Button("facebook", panel, new Vector3(-1.2f, -1.7f, 0), new Vector2(2.2f, 0.62f), "mifacebook", 0, 124, label: 17, textSize: 0.26f, blue: true);
+        Button("twitter", panel, new Vector3(1.2f, -1.7f, 0), new Vector2(2.2f, 0.62f), "mitwitter", 0, 124, label: 18, textSize: 0.26f, blue: true);
         Button("options close", panel, new Vector3(0, -3.4f, 0), new Vector2(2.2f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
+    }
+
+    /// <summary>A volume row: the on/off button, then – and + with the level between them.</summary>
+    private void VolumeRow(string name, SceneObject panel, float y, string toggle, string down, string up, int label)
+    {
+        Button(name, panel, new Vector3(-1.05f, y, 0), new Vector2(2.5f, 0.62f), toggle, 0, 124, label: label, textSize: 0.26f);
+        Button(name + " down", panel, new Vector3(0.7f, y, 0), new Vector2(0.62f, 0.62f), down, 0, 124, "–", 0.4f, blue: true);
+        _o[name + " level"] = _b.Text(name + " level", panel, new Vector3(1.55f, y - 0.014f, -0.1f), 0.28f, "", color: Palette.Ink, order: 125, bold: true).GameObject;
+        Button(name + " up", panel, new Vector3(2.4f, y, 0), new Vector2(0.62f, 0.62f), up, 0, 124, "+", 0.4f, blue: true);
     }
 
     private void SmallPanels()
@@ -295,7 +308,9 @@ internal sealed class Interface
         SceneKit.PanelClips(panel, 0.2f, 12f);
         var question = _b.Text("quit question", panel, new Vector3(0, 0.7f, -0.1f), 0.42f, "", color: Palette.Ink, order: 303, bold: true);
         Button("quit yes", panel, new Vector3(-1.3f, -0.7f, 0), new Vector2(2.2f, 0.8f), "sal_juego", 0, 304, textSize: 0.34f);
-        Button("quit no", panel, new Vector3(1.3f, -0.7f, 0), new Vector2(2.2f, 0.8f), "cierra_salir", 0, 304, textSize: 0.34f, blue: true);
+        // The keyboard's focus starts on No: Escape then Enter must not quit.
+        Button("quit no", panel, new Vector3(1.3f, -0.7f, 0), new Vector2(2.2f, 0.8f), "cierra_salir", 0, 304, textSize: 0.34f, blue: true)
+            .GetRequired<boton_fuck>().FirstFocus = true;
         _quitTexts = new[] { question, Caption("quit yes"), Caption("quit no") };
     }
 
@@ -320,6 +335,8 @@ internal sealed class Interface
         _mesh = _b.Text("tex_mesh", panel, new Vector3(0, 1.75f, -0.1f), 0.4f, "", color: Palette.Ink, order: 203);
         // A level's end adds the player's record of the level under its words.
         _resultLine = _b.Text("result statistics", panel, new Vector3(0, -1.05f, -0.1f), 0.3f, "", color: Palette.PanelEdge, order: 203, bold: true);
+        // Play again stands only on a level's result; Continue then moves over beside it (ResultButtons).
+        Button("message again", panel, new Vector3(-1.7f, -1.9f, 0), new Vector2(3f, 0.85f), "otra_vez", 0, 204, textSize: 0.34f, blue: true);
         Button("message close", panel, new Vector3(0, -1.9f, 0), new Vector2(3f, 0.85f), "cierra_mensaje", 0, 204, label: 9, textSize: 0.38f);
     }
 
@@ -400,6 +417,15 @@ internal sealed class Interface
         p.logo = _o["logo"];
         p.mate_lengua = new[] { _logoEs, _logoEn };
         _progress.Controller = p;
+        var options = p.GameObject.AddComponent<OptionRows>();
+        options.Controller = p;
+        options.Language = Caption("language");
+        options.FullScreen = Caption("full screen");
+        options.MusicLevel = _o["music level"].GetRequired<TextObject>();
+        options.SoundLevel = _o["sound level"].GetRequired<TextObject>();
+        p.bot_otra_vez = _o["message again"];
+        p.bot_continuar = _o["message close"];
+        p.tex_otra_vez = Caption("message again");
         var deck = p.GameObject.AddComponent<DeckOptions>();
         deck.Controller = p;
         deck.FourColoursCaption = _o["four colours"].GetRequired<Follower>().Caption!.GetRequired<TextObject>();

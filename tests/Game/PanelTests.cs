@@ -144,8 +144,18 @@ public class PanelTests
         Assert.Empty(InView(g));
         Assert.False(g.Host.QuitRequested);
 
+        // The focus starts on No: Escape then Enter keeps the game.
         Press(g, Key.Escape);
-        Press(g, Key.Enter); // yes, the focused answer
+        g.Step();
+        Assert.Equal("quit no", g.P.GameObject.GetRequired<PanelKeys>().Focused!.GameObject.Name);
+        Press(g, Key.Enter);
+        g.Seconds(0.6);
+        Assert.Empty(InView(g));
+        Assert.False(g.Host.QuitRequested);
+
+        Press(g, Key.Escape);
+        Press(g, Key.Left); // over to yes
+        Press(g, Key.Enter);
         g.Step();
         Assert.True(g.Host.QuitRequested);
     }
@@ -177,7 +187,11 @@ public class PanelTests
         g.Seconds(0.6);
         var keys = g.P.GameObject.GetRequired<PanelKeys>();
         var seen = new List<string>();
-        var buttons = new[] { "music", "sound", "privacy", "rate", "facebook", "twitter", "four colours", "large index", "options close" };
+        var buttons = new[]
+        {
+            "music", "music down", "music up", "sound", "sound down", "sound up", "language", "full screen", "four colours", "large index",
+            "privacy", "rate", "facebook", "twitter", "options close",
+        };
         for (int i = 0; i < buttons.Length; i++)
         {
             seen.Add(keys.Focused!.GameObject.Name);
