@@ -60,6 +60,8 @@ public sealed class AdsStartupController : AdsComponent
     private void OnInitialized(AdServiceStatus? status)
     {
         var app = App;
+        // A late answer may come after a second initialisation has started and answered: the first one done counts.
+        if (app.Initialization == AdsInitialization.Done) return;
         if (status is null)
         {
             Log.Warn("The advertising service could not start.");

@@ -5,8 +5,9 @@ namespace CastleKeys.Ads;
 
 /// <summary>
 /// Keeps the game playing whatever the advertising and consent services do: a call that throws costs one line
-/// on the log and counts as a failure; an answer that never comes costs one line after the settings' time-out,
-/// and an answer that comes after that is dropped. Every answer runs at most once.
+/// on the log and counts as a failure; an answer that has not come by the settings' time-out costs one line and
+/// the game stops waiting for it, but the answer still counts when it comes (a slow service is not a dead one).
+/// Every answer runs at most once.
 /// </summary>
 internal sealed class ProviderGuard
 {
@@ -50,8 +51,8 @@ internal sealed class ProviderGuard
     }
 
     /// <summary>
-    /// Wraps an answer: it runs once, and if it has not come within the time-out, <paramref name="gaveUp"/> runs
-    /// instead (after one line on the log) and the late answer is dropped.
+    /// Wraps an answer: it runs once. If it has not come within the time-out, <paramref name="gaveUp"/> runs (after
+    /// one line on the log) so the game plays on without it; an answer that comes later still runs, with one line.
     /// </summary>
     public Action<T> Answer<T>(string what, Action<T> answer, Action? gaveUp = null)
     {
@@ -59,8 +60,9 @@ internal sealed class ProviderGuard
         _owner.StartSequence("wait for " + what, Watch(state, what, gaveUp));
         return value =>
         {
-            if (state.Done) return;
-            state.Done = true;
+            if (state.Answered) return;
+            state.Answered = true;
+            if (state.GaveUp) Log.Info($"advertising: the answer to {what} came late; it counts");
             answer(value);
         };
     }
@@ -74,14 +76,14 @@ internal sealed class ProviderGuard
     private IEnumerator Watch(Pending state, string what, Action? gaveUp)
     {
         yield return Wait.Seconds(_timeout());
-        if (state.Done) yield break;
-        state.Done = true;
+        if (state.Answered) yield break;
+        state.GaveUp = true;
         Log.Warn($"advertising: no answer to {what} after {_timeout():0.#} s; the game plays on without it");
         gaveUp?.Invoke();
     }
 
     private sealed class Pending
     {
-        public bool Done;
+        public bool Answered, GaveUp;
     }
 }

@@ -208,6 +208,43 @@ public class AdsGlueTests
         Assert.True(a.G.Until(() => a.G.P.num_mazo == drawn + 1 && a.G.Settled, 2));
     }
 
+    // Each row: which service is slow, and the one line the wait costs at the time-out.
+    public static TheoryData<string, string> SlowServices => new()
+    {
+        { "ad service", "advertising: no answer to initialisation after 10 s; the game plays on without it" },
+        { "consent service", "advertising: no answer to the consent update after 10 s; the game plays on without it" },
+        { "ad loads", "advertising: no answer to the interstitial load after 10 s; the game plays on without it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlowServices))]
+    public void An_answer_after_the_time_out_still_counts_when_it_comes(string slow, string line)
+    {
+        var a = new AdsRig(r =>
+        {
+            // Twelve seconds: two past the guard's time-out.
+            if (slow == "consent service") r.Consent.AnswerAfterFrames = 12 * 60;
+            else r.Ads.AnswerAfterFrames = slow == "ad service" ? 12 * 60 : 1;
+        });
+        if (slow == "ad loads")
+        {
+            // Set up and initialised at once; then the slot is emptied and its next load is the slow one.
+            a.Ready();
+            a.Ads.AnswerAfterFrames = 12 * 60;
+            a.Send("quita_publi");
+            a.Interstitial.LoadAd();
+        }
+        a.G.Seconds(11);
+        // The game stopped waiting: one line, nothing held yet.
+        Assert.Equal(1, a.Warnings.Count(w => w == line));
+        Assert.Null(a.Interstitial._interstitialAd);
+        // The answer comes at twelve seconds and counts: the service is initialised and (after the load that
+        // follows, slow too) an ad is held.
+        Assert.True(a.G.Until(() => a.Initialization == AdsInitialization.Done && a.Interstitial._interstitialAd is not null, 15), "the late answer was dropped");
+        Assert.Equal(1, a.Count("initialize"));
+        Assert.Equal(1, a.Warnings.Count(w => w == line));
+    }
+
     [Fact]
     public void A_failed_initialisation_may_be_tried_again_later()
     {
