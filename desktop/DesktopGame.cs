@@ -28,7 +28,7 @@ public static class DesktopGame
             {
                 SkipLoadingScene = true,
                 WarmSounds = false,
-                Advertising = options.Full ? null : e => ScriptedAdvertising.Create(e, out ads, out _),
+                Advertising = options.Full ? null : (e, settings) => ScriptedAdvertising.Create(e, out ads, out _),
             });
             int frame = 0;
             void Frames(int n) { for (int i = 0; i < n; i++) engine.Frame(frame++ / 60.0); }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using CastleKeys.Ads;
 using CastleKeys.Platform;
 using CastleKeys.Scenes;
@@ -31,30 +32,52 @@ public sealed class HouseAds
     /// <summary>Frame times around the ads' moments, for --stats.</summary>
     public AdFrameProbe Probe { get; } = new();
 
-    /// <summary>Makes the services for an engine (the game's <see cref="GameOptions.Advertising"/>).</summary>
-    public AdPlatform Create(Engine engine)
+    /// <summary>
+    /// Makes the services for an engine (the game's <see cref="GameOptions.Advertising"/>), with the settings the
+    /// game read. Of the content only the house texts are read here: the rest the game has read already (the
+    /// privacy link is the game's own, looked up when the player follows it).
+    /// </summary>
+    public AdPlatform Create(Engine engine, AdsSettings settings)
     {
-        var settings = AdsSettings.Load(_contentDirectory, w => engine.Log.Warn(w));
-        var content = GameContent.Load(_contentDirectory, w => engine.Log.Warn(w));
         var texts = HouseTexts.Load(_contentDirectory, principal.IsSpanish(_language) ? "es" : "en", w => engine.Log.Warn(w));
         Ads = new HouseAdService(engine);
         Consent = new HouseConsentService(engine);
         Consent.DialogOpened += Probe.DialogRequested;
-        Overlay = new HouseAdsOverlay(engine, Ads, Consent, texts, settings.CloseDelay, () => _openLink(content.Link("privacy")));
+        Overlay = new HouseAdsOverlay(engine, Ads, Consent, texts, settings.CloseDelay, () => _openLink(PrivacyLink(engine)));
         return new AdPlatform(Ads, Consent, new HouseLegacyBanners(engine.Log));
     }
+
+    /// <summary>The privacy page the game read from content/links.txt (empty before its scene is built).</summary>
+    private static string PrivacyLink(Engine engine) =>
+        engine.Scene?.Find("Main Camera")?.GetComponent<principal>()?.url_privacidad ?? "";
 }
 
-/// <summary>The house texts of one language, from content/house.LANG.txt ("key=value" lines).</summary>
+/// <summary>
+/// The house texts of one language, from content/house.LANG.txt ("key=value" lines). A text the overlay formats
+/// (the countdown's "{0}" seconds) is checked as it is read: one whose placeholders are wrong is reported once and
+/// the built-in text stands in, so drawing can never fail on it.
+/// </summary>
 public sealed class HouseTexts
 {
+    /// <summary>The texts formatted with one number, and what each language says when the file's text is unusable.</summary>
+    private static readonly Dictionary<string, (string English, string Spanish)> Formatted = new(StringComparer.Ordinal)
+    {
+        ["ad_close_in"] = ("You can close this in {0} s", "Podrás cerrar esto en {0} s"),
+    };
+
+    /// <summary>A formatted text longer than this is not one line of the ad.</summary>
+    private const int MaxFormattedLength = 200;
+
     private readonly Dictionary<string, string> _values;
 
     private HouseTexts(Dictionary<string, string> values) => _values = values;
 
     public string this[string key] => _values.TryGetValue(key, out var v) ? v : key;
 
-    public static HouseTexts Parse(string text)
+    /// <summary>The countdown's line for <paramref name="seconds"/> seconds left.</summary>
+    public string CloseIn(int seconds) => string.Format(CultureInfo.InvariantCulture, this["ad_close_in"], seconds);
+
+    public static HouseTexts Parse(string text, string language = "en", Action<string>? warn = null, string file = "the house texts")
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var raw in text.Replace("\r", "").Split('\n'))
@@ -63,16 +86,44 @@ public sealed class HouseTexts
             if (raw.StartsWith('#') || eq <= 0) continue;
             values[raw[..eq].Trim()] = raw[(eq + 1)..].Trim();
         }
+        foreach (var (key, builtIn) in Formatted)
+        {
+            var fallback = language == "es" ? builtIn.Spanish : builtIn.English;
+            if (!values.TryGetValue(key, out var value))
+            {
+                values[key] = fallback;
+                continue;
+            }
+            if (FormatsOneNumber(value)) continue;
+            warn?.Invoke($"{file}: {key}={value} does not format one number as {{0}}; the built-in text \"{fallback}\" is used");
+            values[key] = fallback;
+        }
         return new HouseTexts(values);
+    }
+
+    /// <summary>Whether a text formats with one whole number, the largest countdown included, into one line.</summary>
+    private static bool FormatsOneNumber(string text)
+    {
+        // A placeholder padded wider than a line would make a huge string before its length could be looked at.
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, @"\{\s*\d+\s*,\s*-?\s*(\d+)"))
+            if (!int.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, out var width) || width > MaxFormattedLength) return false;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, 30).Length <= MaxFormattedLength;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     public static HouseTexts Load(string folder, string language, Action<string> warn)
     {
         var file = $"house.{language}.txt";
         var outcome = SmallFile.TryReadText(Path.Combine(folder, file), AdsSettings.MaxBytes, out var text, out var why);
-        if (outcome == ReadOutcome.Read) return Parse(text);
+        if (outcome == ReadOutcome.Read) return Parse(text, language, warn, file);
         warn(outcome == ReadOutcome.Missing ? $"cannot read {file} (there is no such file); the house ads show their keys" : $"{file} {why}; the house ads show their keys");
-        return Parse("");
+        return Parse("", language);
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using CastleKeys.Desktop.Rendering;
 using CastleKeys.Platform;
@@ -285,7 +284,7 @@ public sealed class HouseAdsOverlay
         var hintFont = fonts.Get(false, unit * 0.7f);
         if (left > 0)
         {
-            string wait = string.Format(CultureInfo.InvariantCulture, _texts["ad_close_in"], left);
+            string wait = _texts.CloseIn(left);
             var size = Raylib.MeasureTextEx(hintFont, wait, unit * 0.7f, 0);
             Raylib.DrawTextEx(hintFont, wait, new Vector2(c.X + c.Width - size.X - unit, c.Y + unit * 0.7f), unit * 0.7f, 0, new RColor(120, 100, 90, 255));
         }

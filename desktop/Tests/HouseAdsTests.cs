@@ -21,12 +21,12 @@ public class HouseAdsTests
         public readonly HouseAds House;
         public readonly List<string> Opened = new();
 
-        public Run(string settingsFile, string? startLevel = null)
+        public Run(string settingsFile, string? startLevel = null, string? content = null)
         {
             Engine = new Engine(Host, FileIntStore.Open(settingsFile, (_, _) => { }), new SeededRandom(3));
             Runner = new HeadlessRunner(Engine, Host);
-            House = new HouseAds(Content, "en", Opened.Add);
-            GameSetup.Boot(Engine, new GameOptions { ContentDirectory = Content, SkipLoadingScene = true, StartLevel = startLevel, Advertising = House.Create });
+            House = new HouseAds(content ?? Content, "en", Opened.Add);
+            GameSetup.Boot(Engine, new GameOptions { ContentDirectory = content ?? Content, SkipLoadingScene = true, StartLevel = startLevel, Advertising = House.Create });
             Step(Settle);
         }
 
@@ -154,6 +154,52 @@ public class HouseAdsTests
         loop.For(3);
         Assert.True(run.House.Ads.Banner!.Visible);
         Assert.Equal(0, loop.For(10));
+    }
+
+    [Fact]
+    public void Each_content_warning_of_the_free_edition_is_logged_once()
+    {
+        var content = Directory.CreateTempSubdirectory("ck-content-");
+        foreach (var f in Directory.GetFiles(Content)) File.Copy(f, Path.Combine(content.FullName, Path.GetFileName(f)));
+        File.Delete(Path.Combine(content.FullName, "links.txt"));
+        File.AppendAllText(Path.Combine(content.FullName, "ads.txt"), "close_delay=never\n");
+        File.AppendAllText(Path.Combine(content.FullName, "house.en.txt"), "ad_close_in=Close in {1} s\n");
+        var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")), content: content.FullName);
+        var warnings = run.Host.LogLines.Where(l => l.Level == LogLevel.Warn).Select(l => l.Text).ToList();
+        foreach (var expected in new[] { "cannot read links.txt", "ads.txt: close_delay=never", "house.en.txt: ad_close_in=Close in {1} s" })
+            Assert.Single(warnings, w => w.StartsWith(expected, StringComparison.Ordinal));
+        Assert.Equal(warnings.Distinct(), warnings);
+    }
+
+    // Each row: the language, the countdown's text in the file, whether it is refused.
+    public static TheoryData<string, string, bool> CloseInTexts => new()
+    {
+        { "en", "You can close this in {0} s", false },
+        { "en", "Close in {0:0} seconds", false },
+        { "en", "No number at all", false },
+        { "en", "You can close this in {1} s", true },
+        { "en", "You can close this in {0 s", true },
+        { "en", "You can close this in 0} s", true },
+        { "en", "{0,100000000}", true },
+        { "en", "Close in {0,3} s", false },
+        { "es", "Podrás cerrar esto en {2} s", true },
+        { "es", "Podrás cerrar esto en {0} s", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseInTexts))]
+    public void A_countdown_text_with_bad_placeholders_is_reported_once_and_the_built_in_one_shows(string language, string text, bool refused)
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-house-texts-");
+        File.WriteAllText(Path.Combine(dir.FullName, $"house.{language}.txt"), $"ad_title=Castle Keys\nad_close_in={text}\n");
+        var warnings = new List<string>();
+        var texts = HouseTexts.Load(dir.FullName, language, warnings.Add);
+        Assert.Equal(refused ? 1 : 0, warnings.Count);
+        var builtIn = language == "es" ? "Podrás cerrar esto en 3 s" : "You can close this in 3 s";
+        var shown = texts.CloseIn(3);
+        if (refused) Assert.Equal(builtIn, shown);
+        else Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, 3), shown);
+        Assert.Equal("Castle Keys", texts["ad_title"]);
     }
 
     private static string StoredConsent(string file) =>

@@ -150,7 +150,10 @@ public static class GameSceneBuilder
         ui.WireFit(fit);
         p.FullEdition = options.FullEdition || engine.Store.GetInt(principal.Claves.FullEdition) == 1;
         if (!p.FullEdition && options.Advertising is { } advertising)
-            p.GDPR = AdsObject.Build(b, advertising(engine), AdsSettings.Load(options.ContentDirectory, w => engine.Log.Warn(w)), mainCamera);
+        {
+            var adsSettings = AdsSettings.Load(options.ContentDirectory, w => engine.Log.Warn(w));
+            p.GDPR = AdsObject.Build(b, advertising(engine, adsSettings), adsSettings, mainCamera);
+        }
         story.Wire(p);
         ui.Wire(p);
         // Label 10 names the stock's count on the table.

@@ -24,10 +24,11 @@ public sealed record GameOptions
     public bool FullEdition { get; init; }
 
     /// <summary>
-    /// Makes the advertising the free edition runs with (the desktop's house ads, a script in tests); null builds
-    /// the game without an ads object.
+    /// Makes the advertising the free edition runs with (the desktop's house ads, a script in tests) from the
+    /// settings the game read of content/ads.txt (read once, for the glue and the provider alike); null builds the
+    /// game without an ads object.
     /// </summary>
-    public Func<Engine, AdPlatform>? Advertising { get; init; }
+    public Func<Engine, CastleKeys.Ads.AdsSettings, AdPlatform>? Advertising { get; init; }
 }
 
 /// <summary>Registers the game's scenes with an engine: 0 the loading scene, 1 the game scene.</summary>

@@ -21,7 +21,7 @@ public sealed class GameHarness
         Store = store ?? new MemoryIntStore();
         Engine = new Engine(Host, Store, new SeededRandom(seed));
         Runner = new HeadlessRunner(Engine, Host);
-        Scene = GameSetup.Boot(Engine, new GameOptions { ContentDirectory = ContentDir, SkipLoadingScene = true, StartLevel = startLevel, Advertising = advertising, FullEdition = fullEdition });
+        Scene = GameSetup.Boot(Engine, new GameOptions { ContentDirectory = ContentDir, SkipLoadingScene = true, StartLevel = startLevel, Advertising = advertising is null ? null : (e, _) => advertising(e), FullEdition = fullEdition });
         P = GameSceneBuilder.Controller(Scene);
         if (start) Step();
     }
