@@ -51,8 +51,10 @@ public static class DesktopGame
     public static int Run(DesktopOptions options, long startedTimestamp)
     {
         NativeEnvironment.SteadyMalloc();
-        // raylib takes the whole process down when there is no X server, so ask first.
-        if (!X11.DisplayAvailable(out var why))
+        // raylib takes the whole process down when there is no X server, so ask first, and hold that connection
+        // (see X11.Connection) until the game ends.
+        var x11 = X11.Connection.Open(out var why);
+        if (x11 is null)
         {
             Console.Error.WriteLine($"castle-keys: {why}");
             return NoDisplayExitCode;
@@ -75,7 +77,7 @@ public static class DesktopGame
         // On a software rasteriser multisampling costs a fourth of the window's start, memory and 2-3x the work of
         // every frame, while the cached passes (single-sampled) lose it anyway; the art brings its own smooth edges.
         // Its many threads cost more waking up than they save on this game's small frames.
-        bool hardware = X11.HasDirectRendering(Environment.GetEnvironmentVariable);
+        bool hardware = x11.HasDirectRendering(Environment.GetEnvironmentVariable);
         if (!hardware) NativeEnvironment.SetIfUnset("LP_NUM_THREADS", "2");
         var flags = ConfigFlags.ResizableWindow | (options.NoMsaa || !hardware ? 0 : ConfigFlags.Msaa4xHint);
         T(hardware ? "GL on a graphics card: multisampling" : "software GL: no multisampling, two rasteriser threads");
@@ -94,7 +96,7 @@ public static class DesktopGame
         Raylib.SetTargetFPS(0);
 
         T("window");
-        using var host = new RaylibHost(options);
+        using var host = new RaylibHost(options, x11);
         T("host");
         var engine = new Engine(host, store, new SeededRandom(options.Seed));
         host.Attach(engine);

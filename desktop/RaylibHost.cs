@@ -11,16 +11,18 @@ public sealed class RaylibHost : IHost, IDisposable
 {
     private const double KeepAwakeEvery = 30.0;
     private readonly DesktopOptions _options;
-    private readonly X11.Connection _x11 = new();
+    private readonly X11.Connection _x11;
     private readonly List<(string Name, int Scale)> _pendingShots = new();
     private readonly string? _screenshotDirectory;
     private Engine? _engine;
     private bool _keepAwake;
     private double _lastKeepAwake = double.NegativeInfinity;
 
-    public RaylibHost(DesktopOptions options)
+    /// <summary>The host takes over <paramref name="x11"/> (the start's own connection) and closes it when done.</summary>
+    internal RaylibHost(DesktopOptions options, X11.Connection x11)
     {
         _options = options;
+        _x11 = x11;
         SystemLanguage = options.Language ?? DesktopPaths.SystemLanguage(Environment.GetEnvironmentVariable);
         _screenshotDirectory = DesktopPaths.ScreenshotDirectory(Environment.GetEnvironmentVariable, options.Home, options.DataDirectory);
         Audio = RaylibAudio.Open(WriteLog);

@@ -4,7 +4,7 @@ namespace CastleKeys.Desktop;
 
 /// <summary>
 /// The little of Xlib the desktop needs on its own: asking whether a display is there before raylib tries to
-/// open a window (it crashes the process when there is none), and keeping the screen saver away.
+/// open a window (it crashes the process when there is none), keeping the screen saver away, waking the loop.
 /// </summary>
 internal static partial class X11
 {
@@ -44,71 +44,81 @@ internal static partial class X11
     [LibraryImport(Lib)]
     private static unsafe partial int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, byte* xevent);
 
-    /// <summary>True when $DISPLAY is set and a connection to it can be opened.</summary>
-    public static bool DisplayAvailable(out string why)
+    [LibraryImport(Lib)]
+    private static partial int XInitThreads();
+
+    private static int _threadsReady;
+
+    /// <summary>
+    /// Xlib guards its connections for use from several threads (the wake alarm's, the window's) only when told
+    /// before any other call; the window library says so too, but only after our first connection.
+    /// </summary>
+    private static void InitThreads()
     {
-        why = "";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            why = "no display found (is DISPLAY set?)";
-            return false;
-        }
-        try
-        {
-            var d = XOpenDisplay(null);
-            if (d == IntPtr.Zero)
-            {
-                why = $"cannot open display {Environment.GetEnvironmentVariable("DISPLAY")}";
-                return false;
-            }
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            why = "no display found (libX11 is missing)";
-            return false;
-        }
+        if (Interlocked.Exchange(ref _threadsReady, 1) == 0) XInitThreads();
     }
 
     /// <summary>
-    /// Whether GL will draw on a graphics card: the X server offers direct rendering (DRI3 or DRI2) and nobody
-    /// asked Mesa for its software rasteriser. A virtual X server has neither, and its GL is llvmpipe.
+    /// A connection of our own, held from before the window opens until the game ends. The X server starts itself
+    /// over (dropping every client that connects meanwhile) whenever its last client leaves: were this probe closed
+    /// before the window library connects, a server with no other client (a virtual one, a kiosk session) would be
+    /// starting over just as the window's connection comes, and refuse it. Raylib keeps its own connection for the
+    /// window; this one keeps the screen saver away.
     /// </summary>
-    public static bool HasDirectRendering(Func<string, string?> env)
-    {
-        if (env("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" || env("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr") return false;
-        try
-        {
-            var d = XOpenDisplay(null);
-            if (d == IntPtr.Zero) return false;
-            try
-            {
-                return XQueryExtension(d, "DRI3", out _, out _, out _) != 0 || XQueryExtension(d, "DRI2", out _, out _, out _) != 0;
-            }
-            finally
-            {
-                XCloseDisplay(d);
-            }
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>A connection of our own for the screen saver pokes; raylib keeps its own for the window.</summary>
     public sealed class Connection : IDisposable
     {
+        /// <summary>How long a display that refuses the connection is tried again (it may be starting over).</summary>
+        public static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(2);
+
         private IntPtr _display;
 
-        public Connection()
+        private Connection(IntPtr display) => _display = display;
+
+        /// <summary>
+        /// Connects to $DISPLAY, trying again for a moment while a server that just lost its last client starts
+        /// over; null (and why) when there is no display.
+        /// </summary>
+        public static Connection? Open(out string why)
         {
-            try { _display = XOpenDisplay(null); }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _display = IntPtr.Zero; }
+            why = "";
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                why = "no display found (is DISPLAY set?)";
+                return null;
+            }
+            try
+            {
+                InitThreads();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    var d = XOpenDisplay(null);
+                    if (d != IntPtr.Zero) return new Connection(d);
+                    if (clock.Elapsed >= RetryFor) break;
+                    Thread.Sleep(50);
+                }
+                why = $"cannot open display {Environment.GetEnvironmentVariable("DISPLAY")}";
+                return null;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                why = "no display found (libX11 is missing)";
+                return null;
+            }
         }
 
         public bool IsOpen => _display != IntPtr.Zero;
+
+        /// <summary>
+        /// Whether GL will draw on a graphics card: the X server offers direct rendering (DRI3 or DRI2) and nobody
+        /// asked Mesa for its software rasteriser. A virtual X server has neither, and its GL is llvmpipe.
+        /// </summary>
+        public bool HasDirectRendering(Func<string, string?> env)
+        {
+            if (env("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" || env("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr") return false;
+            if (_display == IntPtr.Zero) return false;
+            return XQueryExtension(_display, "DRI3", out _, out _, out _) != 0 || XQueryExtension(_display, "DRI2", out _, out _, out _) != 0;
+        }
 
         /// <summary>Tells the X server the user is still here, which restarts the screen saver's countdown.</summary>
         public void ResetScreenSaver()
@@ -144,7 +154,11 @@ internal static partial class X11
         /// <summary>Finds this process's window (raylib does not hand out its X id) and starts the alarm's thread.</summary>
         public Alarm()
         {
-            try { _display = XOpenDisplay(null); }
+            try
+            {
+                InitThreads();
+                _display = XOpenDisplay(null);
+            }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _display = IntPtr.Zero; }
             if (_display == IntPtr.Zero) return;
             _window = FindWindowOf(_display, Environment.ProcessId);
