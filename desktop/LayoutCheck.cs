@@ -11,8 +11,9 @@ namespace CastleKeys.Desktop;
 /// <summary>
 /// The real window's own check of the table's frame (<c>--layout-check</c>): from the scene's rectangles as this
 /// renderer draws them (shapes through their cameras, words measured in the real font), no HUD group may lie on
-/// the table or on another, and the table and the groups stay inside the window; from the picture on screen, every
-/// HUD word must stand out from what lies behind it at 4.5:1 or more.
+/// the table or on another, and the table and the groups stay inside the window; the cards (the table's and the
+/// stock row) span at least 80 % of the felt across the dimension that holds the fit; from the picture on screen,
+/// every HUD word must stand out from what lies behind it at 4.5:1 or more.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -44,11 +45,36 @@ internal static class LayoutCheck
                 if (Overlap(boxes[i].Box, boxes[j].Box)) problems.Add($"{boxes[i].Name} and {boxes[j].Name} overlap");
             }
         }
+        CardFill(scene, text, width, height, output, problems);
         Contrasts(scene, text, width, height, output, problems);
         foreach (var p in problems) output.WriteLine("layout problem: " + p);
         output.WriteLine(problems.Count == 0 ? "layout check: ok" : $"layout check: {problems.Count} problem(s)");
         return problems.Count == 0;
     }
+
+    /// <summary>The share of the felt the drawn cards and the row's slots span, across the dimension the fit is held by.</summary>
+    private static void CardFill(Scene scene, TextPainter text, int width, int height, TextWriter output, List<string> problems)
+    {
+        if (BoundsOf(scene.FindRequired("felt"), scene, text, width, height) is not { } felt) return;
+        Vector4? cards = null;
+        var table = scene.FindRequired("cartas");
+        foreach (var o in Subtree(table).Where(o => o.ActiveInHierarchy))
+        {
+            bool card = o.GetComponent<MeshRenderer>() is { Mesh: Mesh.Card } && o.Parent == table;
+            if (!card && !o.Name.EndsWith(" slot", StringComparison.Ordinal)) continue;
+            if (BoundsOf(o, scene, text, width, height) is { } b) cards = Grow(cards, b);
+        }
+        if (cards is not { } c) return;
+        var fit = scene.FindRequired("Main Camera").GetComponent<CastleKeys.Frontend.TableFit>();
+        bool wide = fit?.WidthBinds ?? true;
+        float fill = wide ? (c.Z - c.X) / MathF.Max(1, felt.Z - felt.X) : (c.W - c.Y) / MathF.Max(1, felt.W - felt.Y);
+        float cardWidth = 2 * CastleKeys.RuleBook.TableSpace.HalfWidth * (fit?.PixelsPerUnit ?? 0);
+        output.WriteLine($"card fill: {fill:P1} of the felt's {(wide ? "width" : "height")}, cards {Show(c)} on the felt {Show(felt)}, a card {cardWidth:F0} px wide");
+        if (fill < MinCardFill) problems.Add($"the cards take {fill:P1} of the felt, under {MinCardFill:P0}");
+    }
+
+    /// <summary>The least share of the felt's binding dimension the cards must span.</summary>
+    private const float MinCardFill = 0.8f;
 
     /// <summary>Each shown HUD word against the commonest colour of the screen under its box.</summary>
     private static void Contrasts(Scene scene, TextPainter text, int width, int height, TextWriter output, List<string> problems)

@@ -28,7 +28,7 @@ public sealed class TableFit : Component
     /// <summary>The cards' top lies at y = 0; the felt and its rim below them.</summary>
     public const float FeltY = -1.2f;
     public const float RimY = -1.25f;
-    public const float RimWidth = 0.25f;
+    public const float RimWidth = 0.2f;
 
     private principal _p = null!;
     private (int W, int H, int Version, float Banner, int Cells, float Below) _fitted = (-1, -1, -1, float.NaN, -1, float.NaN);
@@ -45,6 +45,12 @@ public sealed class TableFit : Component
 
     /// <summary>Pixels per world unit on the cards' plane at the last fit.</summary>
     public float PixelsPerUnit { get; private set; }
+
+    /// <summary>At the last fit, whether the window's width held the felt (else its height).</summary>
+    public bool WidthBinds { get; private set; }
+
+    /// <summary>At the last fit, the share of the felt the cards and the stock row take across the dimension that binds.</summary>
+    public float CardFill { get; private set; }
 
     public override void Start()
     {
@@ -73,26 +79,39 @@ public sealed class TableFit : Component
         // In interface units: half the window's height is 5.
         float reserve = below * 10f / h;
         var felt = _p.marco_mesa;
+        var (best, bestFit) = Choose(felt, w, h, banner, BitCount(cells), reserve, TableCamera.FieldOfView);
+        Layout = best;
+        PixelsPerUnit = bestFit.Ppu;
+        var area = best.ToPixels(best.TableArea, w, h);
+        WidthBinds = TableFrame.WidthBinds(felt, RimWidth, area);
+        CardFill = TableFrame.Fill(_p.marco_cartas, felt, WidthBinds);
+        PlaceCamera(bestFit.Position, felt);
+        PlaceHud(best);
+        FitPanels(best.HalfWidth);
+    }
+
+    /// <summary>
+    /// The HUD arrangement that leaves the felt (with its rim) largest in a window of this size, and the table
+    /// camera's place and scale for it: the HUD groups as <see cref="HudLayout"/> puts them, the felt fitted into
+    /// the part of the window they leave.
+    /// </summary>
+    public static (HudLayout Layout, (Vector3 Position, float Ppu) Fit) Choose(Rect felt, int w, int h, float banner, int cells, float reserve, float fieldOfView)
+    {
         HudLayout? best = null;
         (Vector3 Position, float Ppu) bestFit = default;
         foreach (var arrangement in new[] { HudArrangement.Columns, HudArrangement.Bands })
         {
-            var layout = HudLayout.For(arrangement, w, h, banner, BitCount(cells), reserve);
+            var layout = HudLayout.For(arrangement, w, h, banner, cells, reserve);
             var area = layout.ToPixels(layout.TableArea, w, h);
             if (area.Width <= 0 || area.Height <= 0) continue;
-            var fit = TableFrame.FitCamera(felt.Inflate(RimWidth), area, w, h, TableCamera.FieldOfView, 0f);
+            var fit = TableFrame.FitCamera(felt.Inflate(RimWidth), area, w, h, fieldOfView, 0f);
             if (best is null || fit.PixelsPerUnit > bestFit.Ppu * 1.0001f)
             {
                 best = layout;
                 bestFit = fit;
             }
         }
-        best ??= HudLayout.For(HudArrangement.Columns, w, h, banner, BitCount(cells), reserve);
-        Layout = best;
-        PixelsPerUnit = bestFit.Ppu;
-        PlaceCamera(bestFit.Position, felt);
-        PlaceHud(best);
-        FitPanels(best.HalfWidth);
+        return (best ?? HudLayout.For(HudArrangement.Columns, w, h, banner, cells, reserve), bestFit);
     }
 
     private void PlaceCamera(Vector3 position, Rect felt)

@@ -40,28 +40,30 @@ public readonly record struct Rect(float X0, float Y0, float X1, float Y1)
 
 /// <summary>
 /// Where things lie on the table of one level, in world x and z: the cards the level deals, the stock row
-/// under them (stock, base pile, joker and the stock's count), and the felt around both. The row sits just
-/// below the level's lowest card rather than at one place for all levels, so a small layout is not framed
-/// together with a far-away row and its cards can be drawn large.
+/// under them (stock, base pile, joker, the stock's count on the stock), and the felt around both. The row sits
+/// just below the level's lowest card and centred under the level's cards rather than at one place for all
+/// levels, so the camera frames the cards themselves and a small layout is drawn large.
 /// </summary>
 public static class TableFrame
 {
+    /// <summary>Where the row's pieces are built; each level's frame moves the row as a whole.</summary>
     public const float StockX = 3.9f;
-    public const float PileX = 5.3f;
-    public const float JokerX = 8.2f;
+    public const float PileX = 5.25f;
+    /// <summary>The joker's home, with room between it and the pile for the key once it is taken.</summary>
+    public const float JokerX = 7.55f;
 
     /// <summary>Space between the level's lowest card and the top of the row.</summary>
-    public const float RowGap = 0.4f;
+    public const float RowGap = 0.35f;
 
     /// <summary>Felt shown around the outermost card.</summary>
-    public const float Margin = 0.45f;
+    public const float Margin = 0.3f;
 
-    /// <summary>The row never rises above this, so the smallest layouts keep a row clear of their cards.</summary>
-    public const float HighestRow = -2.2f;
+    /// <summary>The row's height as built, before any level's frame moves it.</summary>
+    public const float BuiltRowZ = -6.0f;
 
-    /// <summary>The stock's count and its label stand left of the stock, inside the row's height.</summary>
-    public static readonly Vector3 CountOffset = new(-0.62f, 0.2f, -0.3f);
-    public static readonly Vector3 CountLabelOffset = new(-0.62f, 0.2f, 0.3f);
+    /// <summary>The stock's count stands on the stock itself, its label above it, both above the stacked cards.</summary>
+    public static readonly Vector3 CountOffset = new(0f, 0.2f, -0.3f);
+    public static readonly Vector3 CountLabelOffset = new(0f, 0.2f, 0.36f);
 
     /// <summary>The cards of a level in world x and z, each card's whole face included.</summary>
     public static Rect LevelBox(IReadOnlyList<LevelRecord> records, (float Escx, float Centrox, float Escy) layout)
@@ -73,14 +75,38 @@ public static class TableFrame
     }
 
     /// <summary>The z of the row's centre line for a level whose cards cover <paramref name="level"/>.</summary>
-    public static float RowZ(Rect level) => MathF.Min(HighestRow, level.Y0 - RowGap - TableSpace.HalfLength);
+    public static float RowZ(Rect level) => level.Y0 - RowGap - TableSpace.HalfLength;
 
-    /// <summary>The row's pieces: the count on the left, the slots (a little larger than a card), the joker on the right.</summary>
-    public static Rect RowBox(float rowZ) =>
-        new(StockX - 2.0f, rowZ - TableSpace.HalfLength * 1.06f, JokerX + TableSpace.HalfWidth * 1.08f, rowZ + TableSpace.HalfLength * 1.06f);
+    /// <summary>How far across the row moves from where it is built, so that it stands centred under <paramref name="level"/>.</summary>
+    public static float RowShift(Rect level) => level.Center.X - (StockX + JokerX) / 2;
+
+    /// <summary>The row's slots (a little larger than a card), the stock on the left, the joker on the right.</summary>
+    public static Rect RowBox(Rect level)
+    {
+        float rowZ = RowZ(level), dx = RowShift(level);
+        return new(StockX + dx - TableSpace.HalfWidth * 1.08f, rowZ - TableSpace.HalfLength * 1.06f,
+            JokerX + dx + TableSpace.HalfWidth * 1.08f, rowZ + TableSpace.HalfLength * 1.06f);
+    }
+
+    /// <summary>Everything the player plays with: the level's cards and the stock row.</summary>
+    public static Rect CardsBox(Rect level) => level.Union(RowBox(level));
 
     /// <summary>The felt: the level's cards and the row, with a margin of felt around them.</summary>
-    public static Rect Felt(Rect level, float rowZ) => level.Union(RowBox(rowZ)).Inflate(Margin);
+    public static Rect Felt(Rect level) => CardsBox(level).Inflate(Margin);
+
+    /// <summary>
+    /// Whether the felt with its rim, fitted into <paramref name="area"/> (any units, the same shape as on screen),
+    /// is held by the area's width (else by its height).
+    /// </summary>
+    public static bool WidthBinds(Rect felt, float rim, Rect area) =>
+        area.Width / MathF.Max(0.01f, felt.Width + 2 * rim) <= area.Height / MathF.Max(0.01f, felt.Height + 2 * rim);
+
+    /// <summary>
+    /// How much of the felt the cards take, across the dimension that holds the fit: the share of the felt's width
+    /// the cards' box spans when the width binds, of its height when the height does.
+    /// </summary>
+    public static float Fill(Rect cards, Rect felt, bool widthBinds) =>
+        widthBinds ? cards.Width / MathF.Max(0.01f, felt.Width) : cards.Height / MathF.Max(0.01f, felt.Height);
 
     /// <summary>
     /// Places a camera looking straight down so that the table rectangle <paramref name="table"/> (world x, z on

@@ -12,7 +12,7 @@ public partial class principal
     public SceneObject fila_mesa = null!;
 
     /// <summary>The felt of the level on the table (world x and z); the camera frames it.</summary>
-    public Rect marco_mesa = TableFrame.Felt(TableFrame.LevelBox(Array.Empty<LevelRecord>(), TableLayout.Layout(4, 3)), TableFrame.HighestRow);
+    public Rect marco_mesa = TableFrame.Felt(TableFrame.LevelBox(Array.Empty<LevelRecord>(), TableLayout.Layout(4, 3)));
 
     /// <summary>Counts the frames made: a new one asks the camera to frame the table again.</summary>
     public int marco_version;
@@ -20,19 +20,22 @@ public partial class principal
     /// <summary>The level's cards on the table (world x and z), as last framed.</summary>
     public Rect cartas_mesa;
 
+    /// <summary>The level's cards and the stock row together (world x and z), as last framed.</summary>
+    public Rect marco_cartas;
+
     /// <summary>
-    /// Frames the table for a level about to be dealt: the stock row moves just below the level's lowest card
-    /// and everything on the stock and at the joker's home goes with it. Called at the start of a deal, when
-    /// every card has just been gathered on the stock.
+    /// Frames the table for a level about to be dealt: the stock row moves just below the level's lowest card,
+    /// centred under its cards, and everything on the stock and at the joker's home goes with it. Called at the
+    /// start of a deal, when every card has just been gathered on the stock.
     /// </summary>
     public void coloca_fila(LevelLine line, (float Escx, float Centrox, float Escy) layout)
     {
         cartas_mesa = TableFrame.LevelBox(line.Records, layout);
-        float rowZ = TableFrame.RowZ(cartas_mesa);
-        float dz = rowZ - pos_mazo.Z;
-        if (MathF.Abs(dz) > 1e-5f)
+        float dz = TableFrame.RowZ(cartas_mesa) - pos_mazo.Z;
+        float dx = TableFrame.RowShift(cartas_mesa) - fila_mesa.LocalPosition.X;
+        if (MathF.Abs(dz) > 1e-5f || MathF.Abs(dx) > 1e-5f)
         {
-            var shift = new Vector3(0, 0, dz);
+            var shift = new Vector3(dx, 0, dz);
             pos_mazo += shift;
             pos_mazo2 += shift;
             pos_mazo3 += shift;
@@ -48,7 +51,8 @@ public partial class principal
             _r[53].Position += shift;
             if (llave.Parent is null) llave.Position += shift;
         }
-        marco_mesa = TableFrame.Felt(cartas_mesa, rowZ);
+        marco_cartas = TableFrame.CardsBox(cartas_mesa);
+        marco_mesa = TableFrame.Felt(cartas_mesa);
         marco_version++;
     }
 }

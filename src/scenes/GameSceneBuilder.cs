@@ -18,9 +18,9 @@ public static class GameSceneBuilder
 {
     public const int Overlay = 3;
 
-    public static readonly Vector3 StockPlace = new(TableFrame.StockX, 0f, -6.0f);
-    public static readonly Vector3 PilePlace = new(TableFrame.PileX, 0f, -6.0f);
-    public static readonly Vector3 JokerPlace = new(TableFrame.JokerX, 0f, -6.0f);
+    public static readonly Vector3 StockPlace = new(TableFrame.StockX, 0f, TableFrame.BuiltRowZ);
+    public static readonly Vector3 PilePlace = new(TableFrame.PileX, 0f, TableFrame.BuiltRowZ);
+    public static readonly Vector3 JokerPlace = new(TableFrame.JokerX, 0f, TableFrame.BuiltRowZ);
     public static readonly Vector3 TableCameraPlace = new(6f, 26f, -0.9f);
     public const float TableFieldOfView = 28f;
     /// <summary>A card's size on the table: its face spans the rules' card box (the card mesh is one unit square).</summary>
@@ -102,9 +102,9 @@ public static class GameSceneBuilder
         var fx2 = FxBuilder.HitSparkle(b);
         var fxCandado = FxBuilder.PadlockBurst(b);
         var fx2Cartas = FxBuilder.Celebration(b);
-        var cardsLeft = b.Text("cards_left", row, (StockPlace with { Z = 0 }) + TableFrame.CountOffset, 0.42f, "", TextAlign.Right, Palette.Cream, bold: true);
+        var cardsLeft = b.Text("cards_left", row, (StockPlace with { Z = 0 }) + TableFrame.CountOffset, 0.4f, "", TextAlign.Center, Palette.Cream, bold: true);
         cardsLeft.Shadow = true;
-        var cardsLabel = b.Text("cards label", row, (StockPlace with { Z = 0 }) + TableFrame.CountLabelOffset, 0.32f, "", TextAlign.Right, Palette.Cream);
+        var cardsLabel = b.Text("cards label", row, (StockPlace with { Z = 0 }) + TableFrame.CountLabelOffset, 0.2f, "", TextAlign.Center, Palette.Cream, bold: true);
         cardsLabel.Shadow = true;
 
         // ---- interface ----------------------------------------------------------------------------------

@@ -74,12 +74,12 @@ public class ScreenFitTests
     }
 
     // The free edition's banner along the bottom edge: the table moves up clear of it (level 4's table and the
-    // tallest reach the bottom edge of a wide window without it), and in a narrow window the keys, which stand at
-    // the bottom middle there, move up too.
+    // tallest reach the bottom edge of a wide window without it), and in a narrow window, where the widest table
+    // puts the HUD in bands with the keys at the bottom middle, the keys move up too.
     [Theory]
     [InlineData(1280, 720, 3)]
     [InlineData(1280, 720, 69)]
-    [InlineData(540, 720, 69)]
+    [InlineData(540, 720, 109)]
     public void The_table_keeps_clear_of_the_banner(int width, int height, int level)
     {
         var plain = new GameHarness(Shipped, width: width, height: height, fullEdition: true);
@@ -143,7 +143,15 @@ public class ScreenFitTests
         }
         var count = ScreenBoxes.Of(g.P.cards_left.GameObject, e)!.Value;
         Assert.True(cloth.Contains(count), $"{where}: the stock count {count} is not on the felt {cloth}");
+        // The cards as drawn (the table's and the stock row's slots) span most of the felt across the dimension
+        // that holds the fit.
+        var fit = g.Scene.FindRequired("Main Camera").GetRequired<TableFit>();
+        var drawn = cards.Select(c => ScreenBoxes.Of(c, e)).OfType<Rect>()
+            .Concat(new[] { "stock slot", "pile slot", "joker slot" }.Select(n => ScreenBoxes.Of(g.Scene.FindRequired(n), e)!.Value))
+            .Aggregate((a, b) => a.Union(b));
+        float fill = TableFrame.Fill(drawn, cloth, fit.WidthBinds);
+        Assert.True(fill >= CardFillTests.MinFill, $"{where}: the cards {drawn} take {fill:P1} of the felt {cloth}'s {(fit.WidthBinds ? "width" : "height")}");
         var card = ScreenBoxes.Of(g.CardAt(52), e)!.Value;
-        _out.WriteLine($"{where}: card {card.Width:F0}x{card.Height:F0} px, {g.Scene.FindRequired("Main Camera").GetRequired<TableFit>().Layout!.Arrangement}");
+        _out.WriteLine($"{where}: card {card.Width:F0}x{card.Height:F0} px, fill {fill:P1}, {g.Scene.FindRequired("Main Camera").GetRequired<TableFit>().Layout!.Arrangement}");
     }
 }
