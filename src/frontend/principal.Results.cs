@@ -84,8 +84,6 @@ public partial class principal
     /// <summary>The stored best score of level <paramref name="levelIndex"/>; the level's own score key keeps the last win.</summary>
     public static string ClaveMejor(int levelIndex) => "mejor" + levelIndex.ToString(CultureInfo.InvariantCulture);
 
-    private string Formato(int k, params object[] args) => string.Format(CultureInfo.InvariantCulture, Texto(k), args);
-
     /// <summary>Starts the loss for a reason.</summary>
     private void Pierde(Derrota motivo)
     {

@@ -16,6 +16,68 @@ public partial class principal
         return k >= 0 && k < t.Length ? t[k] : "";
     }
 
+    /// <summary>
+    /// The entries that are filled in with numbers: how many each takes, and the game's own words for them in
+    /// Spanish and English, used in place of a table's entry that would not take its numbers.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<int, (int Valores, string Es, string En)> TextosConValores = new Dictionary<int, (int, string, string)>
+    {
+        [TextoDerrota + 1] = (2, "No hay puntos suficientes: {0} de {1}.\nVuelve a intentarlo.", "Not enough points: {0} of {1}.\nTry the level again."),
+        [TextoRonda] = (2, "¡Ronda {0} de {1} superada!", "Round {0} of {1} cleared!"),
+        [TextoSala] = (1, "¡Sala {0} completa: 16 de 16 llaves!", "Room {0} complete: 16 of 16 keys!"),
+        [TextoBonos] = (2, "Comodín guardado: +{0}    Cartas restantes: +{1}", "Joker kept: +{0}    Cards left: +{1}"),
+        [TextoMejor] = (1, "Mejor puntuación del nivel: {0}", "Best for this level: {0}"),
+        [TextoNivel] = (1, "Nivel {0}", "Level {0}"),
+        [TextoMisiones + (int)Mission.Streak] = (1, "Racha de {0}", "Streak of {0}"),
+        [TextoMisiones + (int)Mission.Score] = (1, "{0} puntos", "Score {0}"),
+    };
+
+    /// <summary>Whether <paramref name="text"/> takes <paramref name="values"/> numbers without failing (a placeholder past them, one left open, a bad format).</summary>
+    public static bool TomaValores(string text, int values)
+    {
+        var args = new object[values];
+        for (int i = 0; i < values; i++) args[i] = -1234567;
+        try
+        {
+            _ = string.Format(CultureInfo.InvariantCulture, text, args);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Replaces each entry of <paramref name="table"/> that would not take its numbers with the game's own words,
+    /// saying so once per entry; <paramref name="spanish"/> picks the language of those words.
+    /// </summary>
+    public static void CompruebaTextos(string[] table, bool spanish, Action<string> warn, string file)
+    {
+        foreach (var (k, (valores, es, en)) in TextosConValores)
+        {
+            if (k >= table.Length || TomaValores(table[k], valores)) continue;
+            warn($"{file} line {k + 1} (\"{table[k]}\") does not take its {valores} value{(valores == 1 ? "" : "s")}; the game's own words are used");
+            table[k] = spanish ? es : en;
+        }
+    }
+
+    /// <summary>
+    /// Entry <paramref name="k"/> filled in with <paramref name="args"/>. Tables read from files were checked when
+    /// read; one set in any other way that does not take its numbers shows the game's own words instead.
+    /// </summary>
+    private string Formato(int k, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, Texto(k), args);
+        }
+        catch (FormatException) when (TextosConValores.TryGetValue(k, out var own))
+        {
+            return string.Format(CultureInfo.InvariantCulture, lengua ? own.Es : own.En, args);
+        }
+    }
+
     /// <summary>Applies the current language to the logo and the 25 fixed labels.</summary>
     public virtual void carga_lengua()
     {

@@ -52,22 +52,25 @@ public partial class principal
             yield break;
         }
 
-        tex_mesh.Text = TextoGano(nivel_actual, Store.GetInt(Claves.Puntos(nivel_actual)));
-        CuentaFin(nivel_actual, won: true, stockLeft);
-        musica_fuente.Loop = false;
-        musica_fuente.Clip = musicas[3];
-        musica_fuente.Play();
-        Store.SetInt(Claves.Puntos(nivel_actual), puntos);
-        fx2_cartas.Play();
-        cartas.SetActive(false);
-        // Progress is kept at once with the score: nothing that happens during the staging can lose it.
+        // Progress is kept first, the key with the score and the next level: nothing that happens after it (the
+        // words of the result, the staging) can lose the win. A won level's stored score is at least 1, since a
+        // stored score above 0 is what holds the level's key.
         int won = nivel_actual;
         int N = won + 1;
+        int previous = Store.GetInt(Claves.Puntos(won));
+        Store.SetInt(Claves.Puntos(won), Math.Max(1, puntos));
         if (N > nivel)
         {
             nivel = N;
             Store.SetInt(Claves.Nivel, N);
         }
+        tex_mesh.Text = TextoGano(won, previous);
+        CuentaFin(won, won: true, stockLeft);
+        musica_fuente.Loop = false;
+        musica_fuente.Clip = musicas[3];
+        musica_fuente.Play();
+        fx2_cartas.Play();
+        cartas.SetActive(false);
         yield return Wait.Seconds(0.3);
 
         var rig = Rig;

@@ -180,7 +180,7 @@ public partial class principal
             var joker = Actor(_r[53]);
             joker.adonde = pos_mazo3;
             joker.gomueve2();
-            puntos -= Scoring.Play(seguidillas - 1);
+            puntos = Math.Max(0, puntos - Scoring.Play(seguidillas - 1));
             seguidillas = Math.Max(0, seguidillas - 1);
             num_mazo = n - 1;
         }
@@ -194,7 +194,8 @@ public partial class principal
             // works on the table as it already is, instead of being overwritten when the wait ends.
             num_mazo = n - 1;
             carta_actual++;
-            puntos -= 100;
+            // Taking back a draw costs points, never more than the player has: the score stays at or above 0.
+            puntos = Math.Max(0, puntos - 100);
             carta_base = _history[n - 2];
             if (carta_base == 53) bcomodin = true;
             actualiza_textos();
@@ -206,7 +207,7 @@ public partial class principal
         {
             int card = _cartas[carta_base];
             faltan++;
-            puntos -= Scoring.Play(seguidillas - 1);
+            puntos = Math.Max(0, puntos - Scoring.Play(seguidillas - 1));
             seguidillas = Math.Max(0, seguidillas - 1);
             num_mazo = n - 1;
             if (card == ndorada)

@@ -61,11 +61,18 @@ public sealed class GameContent
             if (eq > 0 && !line.StartsWith('#')) links[line[..eq].Trim()] = line[(eq + 1)..].Trim();
         }
 
+        string[] Texts(string file, bool spanish)
+        {
+            var table = Table(file, TextEntries);
+            principal.CompruebaTextos(table, spanish, warn, file);
+            return table;
+        }
+
         return new GameContent
         {
             Levels = Read("levels.txt"),
-            TextsSpanish = Table("texts.es.txt", TextEntries),
-            TextsEnglish = Table("texts.en.txt", TextEntries),
+            TextsSpanish = Texts("texts.es.txt", spanish: true),
+            TextsEnglish = Texts("texts.en.txt", spanish: false),
             IntroSpanish = Table("intro.es.txt", Captions),
             IntroEnglish = Table("intro.en.txt", Captions),
             Links = links,

@@ -14,9 +14,10 @@ public sealed class GameHarness
 
     public GameHarness(IEnumerable<string>? levels = null, IIntStore? store = null, string language = "en", int seed = 7,
         int width = 1440, int height = 960, string? startLevel = null, bool start = true,
-        Func<Engine, AdPlatform>? advertising = null, bool fullEdition = false)
+        Func<Engine, AdPlatform>? advertising = null, bool fullEdition = false, Action<string>? content = null)
     {
         ContentDir = Fixtures.ContentWith(levels ?? Enumerable.Repeat(PlainLevel, Campaign.LevelCount));
+        content?.Invoke(ContentDir);
         Host = new HeadlessHost(width, height, language);
         Store = store ?? new MemoryIntStore();
         Engine = new Engine(Host, Store, new SeededRandom(seed));

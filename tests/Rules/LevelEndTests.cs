@@ -173,4 +173,59 @@ public class LevelEndTests
         if (N == 144) Assert.True(dragon.IsPlaying("dragon_circulos2"));
         if (N is >= 145 and <= 159) Assert.False(dragon.IsPlaying("dragon_cae"));
     }
+
+    [Fact]
+    public void A_win_with_broken_result_words_still_deals_keeps_the_key_and_opens_the_next_level()
+    {
+        var store = new MemoryIntStore();
+        var m = new Mesa(store: store, content: dir =>
+        {
+            Game.TextPlaceholderTests.SetEntry(dir, "texts.en.txt", principal.TextoNivel, "Level {5}");
+            Game.TextPlaceholderTests.SetEntry(dir, "texts.en.txt", principal.TextoMejor, "Best for this level: {0");
+            Game.TextPlaceholderTests.SetEntry(dir, "texts.en.txt", principal.TextoBonos, "Joker kept: +{2}");
+        });
+        var p = m.P;
+        Assert.Equal("Level 1", p.tex_nivel.Text);
+        Assert.Equal(3, m.Host.LogLines.Count(l => l.Text.Contains("texts.en.txt line", StringComparison.Ordinal)));
+
+        DealForWin(m, 3, stockLeft: 1);
+        Assert.Equal("Level 4", p.tex_nivel.Text);
+        m.Baja(Last);
+        m.FinishEnd();
+
+        Assert.Equal(p.Texto(13) + p.puntos + "\nJoker kept: +0    Cards left: +50\nBest for this level: " + p.puntos, p.tex_mesh.Text);
+        Assert.Equal(p.puntos, store.GetInt(principal.Claves.Puntos(3)));
+        Assert.Equal(4, p.nivel);
+        Assert.Equal(4, p.nivel_actual);
+        Assert.True(p.mensaje_sacado);
+    }
+
+    [Theory]
+    [InlineData(60, null)]    // 60 draws taken back cost 6,000 points the player never had
+    [InlineData(0, -1000)]    // a score below 0 set by any other way still keeps the key
+    public void The_score_never_drops_below_0_and_a_win_always_keeps_the_levels_key(int drawsTakenBack, int? scoreBeforeTheLastPlay)
+    {
+        var store = new MemoryIntStore();
+        store.SetInt(principal.Claves.Puntos(0), 1);   // level 1's key, won before
+        var m = Plain(store);
+        var p = m.P;
+        DealForWin(m, 0, stockLeft: 0);
+        for (int i = 0; i < drawsTakenBack; i++)
+        {
+            m.Undo();
+            m.Settle();
+            Assert.InRange(p.puntos, 0, int.MaxValue);
+            m.Hit();
+            m.Settle();
+            Assert.InRange(p.puntos, 0, int.MaxValue);
+        }
+        Assert.Equal(Fits, m.BaseCard);
+        if (scoreBeforeTheLastPlay is int forced) p.puntos = forced;
+        m.Baja(Last);
+        m.FinishEnd();
+
+        Assert.Equal(1, p.nivel);
+        Assert.InRange(store.GetInt(principal.Claves.Puntos(0)), 1, int.MaxValue);
+        Assert.Equal(1, Enumerable.Range(0, CastleKeys.RuleBook.Campaign.LevelCount).Count(i => store.GetInt(principal.Claves.Puntos(i)) > 0));
+    }
 }

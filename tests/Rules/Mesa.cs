@@ -12,12 +12,13 @@ namespace CastleKeys.Tests.Rules;
 /// </summary>
 public sealed class Mesa
 {
-    public Mesa(IDictionary<int, string>? levels = null, IIntStore? store = null, int seed = 7, string language = "en")
+    /// <param name="content">Changes the fixture's content folder (its path) before the game reads it.</param>
+    public Mesa(IDictionary<int, string>? levels = null, IIntStore? store = null, int seed = 7, string language = "en", Action<string>? content = null)
     {
         var lines = Enumerable.Repeat(GameHarness.PlainLevel, Campaign.LevelCount).ToArray();
         if (levels is not null)
             foreach (var (index, line) in levels) lines[index] = line;
-        G = new GameHarness(lines, store, language, seed);
+        G = new GameHarness(lines, store, language, seed, content: content);
         // Past the intro (or the title) once, so that every later deal goes straight to the table.
         G.PlayLevel(0);
     }
