@@ -19,7 +19,8 @@ mkdir -p "$out/data" "$out/pictures"
 # The A key's screenshot goes to the pictures folder: here, the run's own.
 XDG_PICTURES_DIR=$(cd "$out/pictures" && pwd)
 export XDG_PICTURES_DIR
-printf '# castle-keys settings 1\nrecien=1\ndesbloquea=1\nmusica=1\nsonido=1\nnivel=0\nlast_played=0\n# end 6\n' > "$out/data/settings.txt"
+# A player back for another session (the house ads' first wait is over) who has not answered the consent dialog.
+printf '# castle-keys settings 1\nrecien=1\ndesbloquea=1\nmusica=1\nsonido=1\nnivel=0\nlast_played=0\nhouse_ads_seen=1\n# end 7\n' > "$out/data/settings.txt"
 
 press() { xdotool keydown "$1" sleep 0.1 keyup "$1"; }
 click() { xdotool mousemove "$1" "$2" sleep 0.05 mousedown 1 sleep 0.1 mouseup 1; }

@@ -5,13 +5,20 @@ namespace CastleKeys.Desktop.Ads;
 /// <summary>
 /// The desktop's advertising: house ads for the full edition, drawn in the game's own window by
 /// <see cref="HouseAdsOverlay"/>. No network: every load fills at once with the same promotion, so the
-/// answers only wait for the next frame, like a service that answers later would.
+/// answers only wait for the next frame, like a service that answers later would. Like a real service it caps
+/// how often it has an ad to give (<see cref="HouseAdCap"/>): a loaded ad is not ready to show until the cap allows.
 /// </summary>
 public sealed class HouseAdService : IAdService
 {
     private readonly Engine _engine;
 
-    public HouseAdService(Engine engine) => _engine = engine;
+    public HouseAdService(Engine engine, HouseAdCap? cap = null)
+    {
+        _engine = engine;
+        Cap = cap ?? HouseAdCap.None;
+    }
+
+    public HouseAdCap Cap { get; }
 
     public bool PauseAppOnBackground { get; set; }
 
@@ -69,13 +76,15 @@ public sealed class HouseFullScreenAd : IFullScreenAd
     /// <summary>Engine time at which the ad appeared.</summary>
     public double ShownAt { get; private set; }
 
-    public bool CanShowAd() => !_shown && !_destroyed;
+    /// <summary>Ready to show: not shown or destroyed yet, and the provider's cap allows an ad now.</summary>
+    public bool CanShowAd() => !_shown && !_destroyed && _service.Cap.Allows(_service.Engine.Time);
 
     public void Show()
     {
         if (!CanShowAd()) return;
         _shown = true;
         ShownAt = _service.Engine.Time;
+        _service.Cap.Shown(ShownAt);
         _service.Showing = this;
         _service.Engine.Cover.Begin(this, "ad");
         _service.Raise(() =>
@@ -93,6 +102,7 @@ public sealed class HouseFullScreenAd : IFullScreenAd
     {
         if (_closed || !_shown) return;
         _closed = true;
+        _service.Cap.Closed(_service.Engine.Time);
         TakeDown();
         _service.Raise(() => FullScreenClosed?.Invoke());
     }
@@ -208,4 +218,68 @@ public sealed class HouseLegacyBanners : ILegacyBannerPlugin
             _enabled = value;
         }
     }
+}
+
+/// <summary>
+/// How often the house provider has a full-screen ad to give: at most one per <c>ad_interval</c> seconds of play
+/// (counted from the last ad's close), never in two levels in a row (<c>ad_level_gap</c> levels without one in
+/// between), and in a player's first session not before <c>first_ad_after</c> seconds. The glue asks at every
+/// closing panel; the times the cap says no, it hears "not ready" and loads again, as from a real service.
+/// </summary>
+public sealed class HouseAdCap
+{
+    /// <summary>Set once the player's first session has started: later sessions skip the first wait.</summary>
+    public const string SeenKey = "house_ads_seen";
+
+    /// <summary>No cap: every ad is ready (a provider made without one).</summary>
+    public static readonly HouseAdCap None = new(0, 0, 0, firstSession: false, () => 0, 0);
+
+    private readonly double _interval, _firstAfter, _sessionStart;
+    private readonly int _levelGap;
+    private readonly Func<int> _level;
+    private double _lastClose = double.NegativeInfinity;
+    private int _levelSeen = int.MinValue, _levelsSinceAd = int.MaxValue;
+
+    public HouseAdCap(double interval, int levelGap, double firstAfter, bool firstSession, Func<int> level, double now)
+    {
+        _interval = interval;
+        _levelGap = levelGap;
+        _firstAfter = firstSession ? firstAfter : 0;
+        _level = level;
+        _sessionStart = now;
+    }
+
+    /// <summary>The cap of the settings for a player of this store (marking its first session as begun).</summary>
+    public static HouseAdCap For(CastleKeys.Ads.AdsSettings settings, IIntStore store, Func<int> level, double now)
+    {
+        bool first = store.GetInt(SeenKey) != 1;
+        if (first) store.SetInt(SeenKey, 1);
+        return new HouseAdCap(settings.AdInterval, settings.LevelGap, settings.FirstAdAfter, first, level, now);
+    }
+
+    /// <summary>The level being played changed since the last look: one more level without an ad.</summary>
+    private void Look()
+    {
+        int level = _level();
+        if (level == _levelSeen) return;
+        if (_levelSeen != int.MinValue && _levelsSinceAd != int.MaxValue) _levelsSinceAd++;
+        _levelSeen = level;
+    }
+
+    /// <summary>Whether an ad may show now (engine time).</summary>
+    public bool Allows(double now)
+    {
+        Look();
+        return now - _sessionStart >= _firstAfter && now - _lastClose >= _interval && _levelsSinceAd > _levelGap;
+    }
+
+    public void Shown(double now)
+    {
+        Look();
+        _levelsSinceAd = 0;
+        // Until it closes, the ad on screen is the last one.
+        _lastClose = now;
+    }
+
+    public void Closed(double now) => _lastClose = now;
 }

@@ -40,16 +40,18 @@ public sealed class HouseAds
     public AdPlatform Create(Engine engine, AdsSettings settings)
     {
         var texts = HouseTexts.Load(_contentDirectory, principal.IsSpanish(_language) ? "es" : "en", w => engine.Log.Warn(w));
-        Ads = new HouseAdService(engine);
+        Ads = new HouseAdService(engine, HouseAdCap.For(settings, engine.Store, () => Game(engine)?.nivel_actual ?? 0, engine.Time));
         Consent = new HouseConsentService(engine);
         Consent.DialogOpened += Probe.DialogRequested;
         Overlay = new HouseAdsOverlay(engine, Ads, Consent, texts, settings.CloseDelay, () => _openLink(PrivacyLink(engine)));
         return new AdPlatform(Ads, Consent, new HouseLegacyBanners(engine.Log));
     }
 
+    /// <summary>The game's controller, once its scene is built.</summary>
+    private static principal? Game(Engine engine) => engine.Scene?.Find("Main Camera")?.GetComponent<principal>();
+
     /// <summary>The privacy page the game read from content/links.txt (empty before its scene is built).</summary>
-    private static string PrivacyLink(Engine engine) =>
-        engine.Scene?.Find("Main Camera")?.GetComponent<principal>()?.url_privacidad ?? "";
+    private static string PrivacyLink(Engine engine) => Game(engine)?.url_privacidad ?? "";
 }
 
 /// <summary>

@@ -4,11 +4,12 @@ using CastleKeys.Desktop.Ads;
 using CastleKeys.Platform;
 using CastleKeys.Scenes;
 using Raylib_cs;
+using Xunit.Abstractions;
 
 namespace CastleKeys.Desktop.Tests;
 
 /// <summary>The desktop's house ads and consent in the real game scene, headless, with the settings file on disk.</summary>
-public class HouseAdsTests
+public class HouseAdsTests(ITestOutputHelper output)
 {
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -21,9 +22,12 @@ public class HouseAdsTests
         public readonly HouseAds House;
         public readonly List<string> Opened = new();
 
-        public Run(string settingsFile, string? startLevel = null, string? content = null)
+        /// <summary>A run on the settings file; unless <paramref name="firstSession"/>, the player has played before (no first wait for ads).</summary>
+        public Run(string settingsFile, string? startLevel = null, string? content = null, bool firstSession = false)
         {
-            Engine = new Engine(Host, FileIntStore.Open(settingsFile, (_, _) => { }), new SeededRandom(3));
+            var store = FileIntStore.Open(settingsFile, (_, _) => { });
+            if (!firstSession) store.SetInt(HouseAdCap.SeenKey, 1);
+            Engine = new Engine(Host, store, new SeededRandom(3));
             Runner = new HeadlessRunner(Engine, Host);
             House = new HouseAds(content ?? Content, "en", Opened.Add);
             GameSetup.Boot(Engine, new GameOptions { ContentDirectory = content ?? Content, SkipLoadingScene = true, StartLevel = startLevel, Advertising = House.Create });
@@ -200,6 +204,76 @@ public class HouseAdsTests
         if (refused) Assert.Equal(builtIn, shown);
         else Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, 3), shown);
         Assert.Equal("Castle Keys", texts["ad_title"]);
+    }
+
+    [Fact]
+    public void Over_fifteen_minutes_of_play_the_house_provider_gives_ads_only_as_its_cap_allows()
+    {
+        var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")), firstSession: true);
+        var log = new List<string>();
+        var capped = AdsSettings.Load(Content, _ => { });
+        run.Consent.Choose(HouseConsentService.NonPersonalised);
+        run.Step(10);
+        var p = run.Game;
+        Assert.True(run.Runner.RunUntil(() => principal.juego_iniciado, 600));
+        p.GameObject.SendCommand("carga2", 2);
+
+        // A player who reads each message for two seconds, takes 35 to 70 s over a level and wins it, and closes
+        // each ad as soon as its close button shows.
+        var shows = new List<(double At, int Level)>();
+        double messageSince = -1, playSince = -1;
+        int levelsPlayed = 0;
+        var delay = capped.CloseDelay;
+        while (run.Host.Now < 15 * 60)
+        {
+            run.Step(1);
+            double now = run.Engine.Time;
+            if (run.House.Ads!.Showing is { } ad)
+            {
+                if (shows.Count == 0 || shows[^1].At != ad.ShownAt)
+                {
+                    shows.Add((ad.ShownAt, p.nivel_actual));
+                    log.Add($"{TimeSpan.FromSeconds(ad.ShownAt):m\\:ss} ad shown on level {p.nivel_actual + 1}");
+                }
+                if (ad.CanClose(now, delay)) run.Press(KeyboardKey.Escape);
+                continue;
+            }
+            if (p.mensaje_sacado)
+            {
+                if (messageSince < 0) messageSince = now;
+                if (now - messageSince >= 2) p.GameObject.SendCommand("cierra_mensaje");
+                continue;
+            }
+            messageSince = -1;
+            bool playing = principal.juego_iniciado && !p.fin && p.num_mazo > 0 && principal.num_moving == 0;
+            if (!playing)
+            {
+                playSince = -1;
+                continue;
+            }
+            if (playSince < 0) playSince = now;
+            if (now - playSince >= 35 + 35 * (levelsPlayed % 3) / 2.0)
+            {
+                log.Add($"{TimeSpan.FromSeconds(now):m\\:ss} level {p.nivel_actual + 1} won");
+                levelsPlayed++;
+                p.GameObject.SendCommand("gano");
+                playSince = -1;
+            }
+        }
+        int asks = run.Host.LogLines.Count(l => l.Text == "show ad");
+        int notReady = run.Host.LogLines.Count(l => l.Text == "Interstitial ad is not ready yet.");
+        log.Add($"{levelsPlayed} levels won, {asks} asks, {notReady} answered not ready, {shows.Count} ads shown");
+        foreach (var line in log) output.WriteLine(line);
+
+        Assert.True(levelsPlayed >= 12, string.Join("\n", log));
+        Assert.True(shows.Count >= 2, string.Join("\n", log));
+        Assert.Equal(asks - shows.Count, notReady);
+        Assert.True(shows[0].At >= capped.FirstAdAfter, string.Join("\n", log));
+        foreach (var (a, b) in shows.Zip(shows.Skip(1)))
+        {
+            Assert.True(b.At - (a.At + delay) >= capped.AdInterval - 0.1, string.Join("\n", log));
+            Assert.True(b.Level - a.Level > capped.LevelGap, string.Join("\n", log));
+        }
     }
 
     private static string StoredConsent(string file) =>
