@@ -45,18 +45,20 @@ press a                # the game's own screenshot: the table as it draws it now
 sleep 1
 click 60 663           # Menu
 sleep 0.8
-click 177 476          # Options
+click 117 476          # Options
 sleep 0.8
-click 640 335          # Privacy: the page opens and the dialog asks again
+click 553 421          # Privacy: the page opens and the dialog asks again
 sleep 1
 import -window root "$out/consent-again.png"
 press Return
 sleep 1
 press Escape           # the game's own Escape: the options panel closes
 sleep 0.8
-press Escape           # with no panel up it asks before quitting
+press Escape           # with no panel up it asks before quitting (the focus starts on No)
 sleep 0.8
-press Return           # yes, quit
+press Left             # Yes
+sleep 0.3
+press Return           # quit
 for _ in $(seq 50); do kill -0 "$game" 2>/dev/null || break; sleep 0.2; done
 if kill -0 "$game" 2>/dev/null; then kill "$game"; echo "the game did not take Escape after the ad closed" >&2; exit 1; fi
 wait "$game" || { echo "the game failed" >&2; cat "$out/log.txt" >&2; exit 1; }
