@@ -105,7 +105,7 @@ public static class DesktopGame
         int exit;
         try
         {
-            var game = new GameOptions { StartLevel = options.Level, SkipLoadingScene = options.SkipLoading, FullEdition = options.Full };
+            var game = new GameOptions { StartLevel = options.Level, Language = options.Language, SkipLoadingScene = options.SkipLoading, FullEdition = options.Full };
             var house = new HouseAds(game.ContentDirectory, host.SystemLanguage, url => host.OpenLink(url));
             if (!options.Full) HouseAdsOverlay.WarmFonts(fonts, host.ScreenWidth, host.ScreenHeight);
             T("ads fonts");
@@ -355,7 +355,8 @@ public static class DesktopGame
                 WindowMode.ToggleFullscreen();
                 continue;
             }
-            var mapped = KeyMap.From((KeyboardKey)key);
+            bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            var mapped = KeyMap.From((KeyboardKey)key, control);
             if (mapped != Key.None) input.QueueKey(mapped);
             any = true;
         }
@@ -401,6 +402,9 @@ internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
 /// <summary>raylib key codes to the keys the game knows.</summary>
 internal static class KeyMap
 {
+    /// <summary>The game's key for a key pressed, with Control held or not: Ctrl+N is F2's new deal, Ctrl+Z is Z's undo.</summary>
+    public static Key From(KeyboardKey key, bool control = false) => control && key == KeyboardKey.N ? Key.F2 : From(key);
+
     public static Key From(KeyboardKey key) => key switch
     {
         KeyboardKey.A => Key.A,

@@ -88,6 +88,7 @@ public sealed class PanelKeys : Component
         "rate" => _p.base_rate,
         "message" => _p.base_mensaje,
         "quit" => _p.base_salir,
+        "help" => _p.base_ayuda,
         _ => null,
     };
 

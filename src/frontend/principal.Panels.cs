@@ -270,11 +270,19 @@ public partial class principal
         tex_aviso.GameObject.Parent!.SetActive(false);
     }
 
+    /// <summary>The question panel's yes button: what it sends follows the question.</summary>
+    public boton_fuck? bot_si;
+
     /// <summary>Asks before quitting: the small yes/no panel.</summary>
-    public virtual void abre_salir()
+    public virtual void abre_salir() => abre_pregunta(TextoSalir, nameof(sal_juego));
+
+    /// <summary>The small yes/no panel with question <paramref name="question"/>; yes sends <paramref name="yes"/>, no closes it.</summary>
+    public void abre_pregunta(int question, string yes)
     {
         if (Paneles?.IsOpen("quit") == true) return;
-        for (int i = 0; i < tex_salir.Length; i++) tex_salir[i].Text = Texto(TextoSalir + i);
+        tex_salir[0].Text = Texto(question);
+        for (int i = 1; i < tex_salir.Length; i++) tex_salir[i].Text = Texto(TextoSalir + i);
+        if (bot_si is not null) bot_si.funcion = yes;
         OpenPanel("quit", base_salir, cierra_salir);
     }
 

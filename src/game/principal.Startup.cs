@@ -35,6 +35,9 @@ public partial class principal
         public static string Puntos(int levelIndex) => "nivel" + levelIndex.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The language asked for on the command line, or null.</summary>
+    public string? idioma_pedido;
+
     public override void Start()
     {
         alto_banner = 5f;
@@ -98,8 +101,10 @@ public partial class principal
 
         resize();
 
+        // The command line's language for this run, else the one chosen in the options, else the system's.
         int idioma = Store.GetInt(Claves.Idioma);
-        lengua = idioma == IdiomaEspanol || (idioma != IdiomaIngles && IsSpanish(Engine.Host.SystemLanguage));
+        lengua = idioma_pedido is not null ? IsSpanish(idioma_pedido)
+            : idioma == IdiomaEspanol || (idioma != IdiomaIngles && IsSpanish(Engine.Host.SystemLanguage));
         carga_lengua();
         carga_room();
 

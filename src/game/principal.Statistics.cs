@@ -21,6 +21,17 @@ public partial class principal
         if (tex_estadisticas is not null) tex_estadisticas.Text = PlayerStatistics.ResultLine(after, lengua);
     }
 
+    /// <summary>
+    /// The result line of a loss not yet kept (a stuck table, which an undo can still take back): the record as it
+    /// will read once the loss is left. The loss itself is kept when the table is gathered for the next deal.
+    /// </summary>
+    private void PreviewFin(int level)
+    {
+        if (Estadisticas is not { } keeper || tex_estadisticas is null) return;
+        var now = keeper.Statistics.Level(level);
+        tex_estadisticas.Text = PlayerStatistics.ResultLine(now with { Plays = now.Plays + 1 }, lengua);
+    }
+
     /// <summary>A level's first deal: its clock starts, and the last level's record leaves the message panel.</summary>
     private void EmpiezaNivel(int level)
     {

@@ -14,6 +14,9 @@ public partial class principal
         {
             // A new level is gathered while one is under way: that one was left unfinished.
             if (!fin) Estadisticas?.Leave(moved: puntos > 0);
+            // A stuck table's loss that was not taken back is kept now, as it is left.
+            else if (derrota_reversible) Estadisticas?.Leave(moved: true);
+            derrota_reversible = false;
             puntos = 0;
             fin = false;
         }

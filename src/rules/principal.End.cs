@@ -184,10 +184,15 @@ public partial class principal
 
     public virtual IEnumerator perdio()
     {
+        // A table with no move left is the one loss the player can take back (undo on its panel): what the
+        // level was is kept until then, and it counts as lost only once it is left.
+        derrota_reversible = motivo_derrota == Derrota.SinJugadas && mesa_repartida;
+        antes_de_perder = (nrondas, btiempo);
         btiempo = false;
         Log.Info("perdio");
         tex_mesh.Text = TextoPerdio();
-        CuentaFin(nivel_actual, won: false, stockLeft: 0);
+        if (derrota_reversible) PreviewFin(nivel_actual);
+        else CuentaFin(nivel_actual, won: false, stockLeft: 0);
         motivo_derrota = Derrota.SinJugadas;
         nrondas = 0;
         juego_iniciado = false;
@@ -211,6 +216,34 @@ public partial class principal
         }
         abre_mensaje();
         PlayOnce(4);
+    }
+
+    /// <summary>The loss on the panel is a stuck table, not yet left: an undo takes it back.</summary>
+    public bool derrota_reversible;
+
+    /// <summary>The round and the clock as they were when the stuck table was lost.</summary>
+    private (int Rondas, bool Tiempo) antes_de_perder;
+
+    /// <summary>The result panel shows a stuck table's loss and the undo can take it back.</summary>
+    public bool PuedeDeshacerDerrota => derrota_reversible && fin && mensaje_sacado && mesa_repartida && num_mazo >= 2 && !undo_activ;
+
+    /// <summary>
+    /// Undo on a stuck table's loss: the panel goes, and the level goes on from where it stood (round, score,
+    /// clock); the undo then takes the last move back. Nothing was stored for the loss.
+    /// </summary>
+    private void RetomaDerrota()
+    {
+        derrota_reversible = false;
+        fin = false;
+        (nrondas, btiempo) = antes_de_perder;
+        mensaje_sacado = false;
+        ClosePanel("message", base_mensaje);
+        nextActionTime = (float)Time + 1f;
+        juego_iniciado = true;
+        ultima_musica = 1;
+        musica_fuente.Loop = true;
+        musica_fuente.Clip = musicas[1];
+        musica_fuente.Play();
     }
 
     private void PlayOnce(int track)

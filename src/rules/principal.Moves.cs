@@ -166,6 +166,7 @@ public partial class principal
     /// <summary>Takes back the top of the base pile.</summary>
     public virtual IEnumerator undo()
     {
+        if (PuedeDeshacerDerrota) RetomaDerrota();
         int n = num_mazo;
         if (n < 2 || undo_activ || !juego_iniciado)
         {

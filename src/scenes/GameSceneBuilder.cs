@@ -115,6 +115,7 @@ public static class GameSceneBuilder
         mainCamera.AddComponent<KeyboardPlay>();
         mainCamera.AddComponent<PanelStack>();
         mainCamera.AddComponent<PanelKeys>();
+        mainCamera.AddComponent<Shortcuts>();
         mainCamera.AddComponent<ButtonHover>();
         mainCamera.AddComponent<BuriedCards>();
         mainCamera.AddComponent<StatisticsKeeper>();
@@ -141,6 +142,7 @@ public static class GameSceneBuilder
         p.url_twitter = content.Link("twitter");
         p.url_tienda = content.Link("store");
         p.nivel_pedido = options.StartLevel;
+        p.idioma_pedido = options.Language;
         p.fila_mesa = row;
         var fit = mainCamera.AddComponent<TableFit>();
         fit.TableCamera = tableCam;

@@ -70,6 +70,7 @@ internal sealed class Interface
         SmallPanels();
         MessagePanel();
         QuitPanel();
+        HelpPanel();
         Notice();
         Intro();
     }
@@ -314,6 +315,22 @@ internal sealed class Interface
         _quitTexts = new[] { question, Caption("quit yes"), Caption("quit no") };
     }
 
+    /// <summary>F1's short help: the rules in a few lines and the keys.</summary>
+    private void HelpPanel()
+    {
+        var panel = Panel("base_ayuda", null, new Vector3(0, 12f, -2.2f), new Vector2(10.4f, 7.6f), 250);
+        SceneKit.PanelClips(panel, 0f, 12f);
+        var title = _b.Text("help title", panel, new Vector3(0, 3.1f, -0.1f), 0.46f, "", color: Palette.Ink, order: 253, bold: true);
+        var rules = _b.Text("help rules", panel, new Vector3(0, 2.35f, -0.1f), 0.28f, "", color: Palette.Ink, order: 253);
+        rules.Width = 9.6f;
+        var keys = _b.Text("help keys", panel, new Vector3(0, -0.35f, -0.1f), 0.26f, "", color: Palette.Ink, order: 253, bold: true);
+        keys.Width = 9.8f;
+        Button("help close", panel, new Vector3(0, -3.05f, 0), new Vector2(2.2f, 0.65f), "cierra_ayuda", 0, 254, "×", 0.42f);
+        _helpTexts = new[] { title, rules, keys };
+    }
+
+    private TextObject[] _helpTexts = Array.Empty<TextObject>();
+
     private TextObject Caption(string button) => _o[button].GetRequired<Follower>().Caption!.GetRequired<TextObject>();
 
     /// <summary>A short notice over everything (a screenshot saved, a link that could not be opened).</summary>
@@ -370,7 +387,7 @@ internal sealed class Interface
         fit.Keys = _o["base_llave"];
         fit.Undo = _o["undo place"];
         fit.Skip = _o["skip holder"];
-        fit.Panels = new[] { _o["base_levels"], _o["base_options"], _o["base_buy"], _o["base_rate"], _o["base_mensaje"], _o["base_salir"], _o["UI_Play"] };
+        fit.Panels = new[] { _o["base_levels"], _o["base_options"], _o["base_buy"], _o["base_rate"], _o["base_mensaje"], _o["base_salir"], _o["base_ayuda"], _o["UI_Play"] };
     }
 
     // ---- wiring -----------------------------------------------------------------------------------------
@@ -397,6 +414,9 @@ internal sealed class Interface
         p.base_mensaje = _o["base_mensaje"];
         p.base_salir = _o["base_salir"];
         p.tex_salir = _quitTexts;
+        p.bot_si = _o["quit yes"].GetRequired<boton_fuck>();
+        p.base_ayuda = _o["base_ayuda"];
+        p.tex_ayuda = _helpTexts;
         p.tex_aviso = _notice;
         p.tex_nivel = _nivel;
         p.tex_mision = _mision;

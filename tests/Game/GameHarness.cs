@@ -14,7 +14,7 @@ public sealed class GameHarness
 
     public GameHarness(IEnumerable<string>? levels = null, IIntStore? store = null, string language = "en", int seed = 7,
         int width = 1440, int height = 960, string? startLevel = null, bool start = true,
-        Func<Engine, AdPlatform>? advertising = null, bool fullEdition = false, Action<string>? content = null)
+        Func<Engine, AdPlatform>? advertising = null, bool fullEdition = false, Action<string>? content = null, string? commandLineLanguage = null)
     {
         ContentDir = Fixtures.ContentWith(levels ?? Enumerable.Repeat(PlainLevel, Campaign.LevelCount));
         content?.Invoke(ContentDir);
@@ -22,7 +22,7 @@ public sealed class GameHarness
         Store = store ?? new MemoryIntStore();
         Engine = new Engine(Host, Store, new SeededRandom(seed));
         Runner = new HeadlessRunner(Engine, Host);
-        Scene = GameSetup.Boot(Engine, new GameOptions { ContentDirectory = ContentDir, SkipLoadingScene = true, StartLevel = startLevel, Advertising = advertising is null ? null : (e, _) => advertising(e), FullEdition = fullEdition });
+        Scene = GameSetup.Boot(Engine, new GameOptions { ContentDirectory = ContentDir, SkipLoadingScene = true, StartLevel = startLevel, Advertising = advertising is null ? null : (e, _) => advertising(e), FullEdition = fullEdition, Language = commandLineLanguage });
         P = GameSceneBuilder.Controller(Scene);
         if (start) Step();
     }

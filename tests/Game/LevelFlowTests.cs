@@ -126,15 +126,18 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void Restart_does_nothing_while_play_is_not_live()
+    public void Restart_while_a_deal_runs_deals_once_more_and_that_deal_alone_comes_to_play()
     {
         var g = InPlay();
         g.Command("next");
         g.Step(20); // dealing
         int shuffles = g.P.reparto;
         g.Command("restart");
-        Assert.Equal(shuffles, g.P.reparto);
+        Assert.Equal(shuffles + 1, g.P.reparto);
         Assert.False(g.P.menu_sacado);
+        Assert.True(g.Until(() => !g.P.IsSequenceRunning("carga") && (g.P.mensaje_sacado || principal.juego_iniciado), 5));
+        g.Seconds(1);
+        Assert.Equal(shuffles + 1, g.P.reparto);
     }
 
     [Fact]

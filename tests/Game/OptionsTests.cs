@@ -91,6 +91,9 @@ public class OptionsTests
 
         var again = new GameHarness(Runs.Levels(), store, language: system);
         Assert.Equal(!spanish, again.P.lengua);
+        // A language asked for on the command line wins for its run.
+        var asked = new GameHarness(Runs.Levels(), store, language: system, commandLineLanguage: spanish ? "es" : "en");
+        Assert.Equal(spanish, asked.P.lengua);
     }
 
     [Fact]

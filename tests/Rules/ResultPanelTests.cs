@@ -71,4 +71,119 @@ public class ResultPanelTests
         Assert.Equal(deals, m.P.reparto);
         Assert.True(m.P.mensaje_sacado);
     }
+
+    // ---- a stuck table's loss taken back --------------------------------------------------------------
+
+    /// <summary>A stuck table: the top card 7 fits neither stock card (two kings); the second draw empties the stock.</summary>
+    private static Mesa Stuck(int level, string line, out int drawsBefore)
+    {
+        var m = new Mesa(new Dictionary<int, string> { [level] = line });
+        m.Deal(level, MovesTests.StackTable(top: 7), 13, 26);
+        drawsBefore = m.P.num_mazo;
+        m.Hit();
+        m.FinishEnd();
+        Assert.True(m.G.Until(() => m.P.mensaje_sacado, 10), "no result panel");
+        Assert.Equal(m.P.Texto(14), m.P.tex_mesh.Text);
+        return m;
+    }
+
+    private static void Press(Mesa m, Key key)
+    {
+        m.G.Engine.Input.QueueKey(key);
+        m.Step();
+    }
+
+    // Each way the player asks for undo on the "no moves left" panel.
+    [Theory]
+    [InlineData("button")]
+    [InlineData("U")]
+    [InlineData("Z")]
+    [InlineData("Backspace")]
+    public void Undo_on_a_stuck_tables_loss_takes_the_last_move_back_and_play_goes_on(string how)
+    {
+        var m = Stuck(3, MovesTests.StackedLevel, out int before);
+        var p = m.P;
+        int deals = p.reparto;
+        switch (how)
+        {
+            case "button": m.G.Tap(m.G.Scene.FindRequired("undo button")); break;
+            case "U": Press(m, Key.U); break;
+            case "Z": Press(m, Key.Z); break;
+            default: Press(m, Key.Backspace); break;
+        }
+        m.Settle();
+        m.Seconds(0.8);
+
+        Assert.False(p.fin);
+        Assert.False(p.mensaje_sacado);
+        Assert.True(principal.juego_iniciado);
+        Assert.Equal(deals, p.reparto);                 // the same deal goes on
+        Assert.Equal(before, p.num_mazo);
+        Assert.Equal(2, p.carta_actual);                // the king drawn last is back on the stock
+        Assert.Equal(13, m.BaseCard);
+        Assert.Null(p.Paneles!.Top);
+        Assert.Equal(0, p.Estadisticas!.Statistics.Level(3).Plays); // a loss taken back was never kept
+
+        // Play goes on: the draw is there again, and the table is lost again only once it is stuck again.
+        m.Hit();
+        m.FinishEnd();
+        Assert.True(m.G.Until(() => p.mensaje_sacado, 10), "no second loss");
+        Assert.True(p.derrota_reversible);
+        // Left this time: the loss is kept once, when the next deal gathers the table.
+        m.G.Command("cierra_mensaje");
+        Assert.True(m.G.Until(() => p.reparto > deals, 5), "Continue never dealt");
+        Assert.Equal((1, 0), (p.Estadisticas.Statistics.Level(3).Plays, p.Estadisticas.Statistics.Level(3).Wins));
+    }
+
+    [Fact]
+    public void A_stuck_countdown_level_taken_back_runs_its_clock_again()
+    {
+        var m = Stuck(4, Mesa.Line(2, "1,30", 1, Enumerable.Repeat((1, 300f, 0f), 50).ToArray()), out _);
+        var p = m.P;
+        m.Undo();
+        m.Settle();
+        Assert.True(p.btiempo);
+        Assert.True(principal.juego_iniciado);
+        string shown = p.tex_tiempo.Text;
+        m.Seconds(2.2);
+        Assert.NotEqual(shown, p.tex_tiempo.Text); // the clock runs again
+    }
+
+    // Losses that stay final: the undo does nothing on their panel.
+    [Theory]
+    [InlineData("time")]
+    [InlineData("mission")]
+    public void Time_up_and_a_missed_mission_stay_final(string loss)
+    {
+        var m = new Mesa(new Dictionary<int, string>
+        {
+            [2] = Mesa.Line(2, "0,01", 1, Mesa.Row(2)),
+            [3] = Mesa.Line(1, "3", 1, Mesa.Row(2)),
+        });
+        var p = m.P;
+        if (loss == "time")
+        {
+            m.Deal(2, new[] { 20, 30 }, 1);
+            m.Seconds(3); // nothing is played: the clock runs out
+        }
+        else
+        {
+            m.Deal(3, new[] { 2, 3 }, 1);
+            m.Baja(2);
+            m.Settle();
+            m.Baja(3);
+        }
+        m.FinishEnd();
+        Assert.True(m.G.Until(() => p.mensaje_sacado, 10), "no result panel");
+        Assert.False(p.derrota_reversible);
+        string words = p.tex_mesh.Text;
+
+        m.Undo();
+        Press(m, Key.U);
+        m.Seconds(1);
+        Assert.True(p.fin);
+        Assert.True(p.mensaje_sacado);
+        Assert.Equal(words, p.tex_mesh.Text);
+        Assert.False(principal.juego_iniciado);
+    }
 }
