@@ -50,6 +50,7 @@ public static class DesktopGame
 
     public static int Run(DesktopOptions options, long startedTimestamp)
     {
+        if (options.PaintIcons is string iconFolder) return IconExport.Run(iconFolder, Console.Out, Console.Error);
         NativeEnvironment.SteadyMalloc();
         // raylib takes the whole process down when there is no X server, so ask first, and hold that connection
         // (see X11.Connection) until the game ends.

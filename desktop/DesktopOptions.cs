@@ -53,6 +53,9 @@ public sealed record DesktopOptions
     /// </summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Paints the application icon into this folder (hicolor layout) and leaves, without a window.</summary>
+    public string? PaintIcons { get; init; }
+
     /// <summary>Reads "WxH" (for example 1280x720); both sides 64..16384.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)
     {
@@ -107,6 +110,7 @@ public static class DesktopCommandLine
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
         var layoutCheck = new Option<bool>("--layout-check") { Description = "At the last frame, check that the HUD keeps off the table and each other and reads at 4.5:1; exit 1 if not" };
         var full = new Option<bool>("--full") { Description = "Run the full edition: no advertising, no consent dialog" };
+        var paintIcons = new Option<string?>("--paint-icons") { Description = "Paint the application icon at 16 to 512 px into DIR/NxN/apps/ and exit (for installing)", HelpName = "DIR", Hidden = true };
         var verbose = new Option<bool>("--verbose") { Description = "Show the game's info lines on the terminal too, not only warnings and errors (also CASTLE_KEYS_VERBOSE=1)" };
 
         size.Validators.Add(r =>
@@ -132,7 +136,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full, verbose,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full, verbose, paintIcons,
         };
         root.SetAction(parsed =>
         {
@@ -160,6 +164,7 @@ public static class DesktopCommandLine
                 LayoutCheck = parsed.GetValue(layoutCheck),
                 Full = parsed.GetValue(full),
                 Verbose = parsed.GetValue(verbose) || env("CASTLE_KEYS_VERBOSE") is "1",
+                PaintIcons = parsed.GetValue(paintIcons) is string icons && icons.Length > 0 ? Path.GetFullPath(icons) : null,
             };
             return run(options);
         });

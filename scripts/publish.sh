@@ -40,7 +40,7 @@ fi
 inputs_stamp() {
   local roots=() r
   for r in Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config nuget.config \
-      BannedSymbols.txt desktop src rules content scripts/publish.sh; do
+      BannedSymbols.txt desktop src rules content packaging scripts/publish.sh; do
     [ -e "$r" ] && roots+=("$r")
   done
   {

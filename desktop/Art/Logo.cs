@@ -60,6 +60,50 @@ internal static class Logo
             c.DrawShapedText(shaper, words, w / 2, baseline, SKTextAlign.Center, font, p);
     }
 
+    /// <summary>
+    /// The application icon, a <paramref name="size"/> px square: the logo's plaque (gold rim, deep red field, fine
+    /// gold line) made square, with the castle tower and the key of the card backs on it in gold. Small sizes drop
+    /// the fine line and the shadow and draw the emblem larger, so it still reads at 16 px.
+    /// </summary>
+    public static void DrawIcon(SKCanvas c, int size)
+    {
+        float s = size;
+        bool small = size < 32;
+        float pad = small ? s * 0.03f : s * 0.06f;
+        var plate = new SKRect(pad, pad, s - pad, s - pad);
+        float radius = s * 0.2f;
+        if (!small)
+        {
+            using var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 80), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, pad * 0.4f) };
+            c.DrawRoundRect(CardFaces.Inset(plate, pad * 0.15f), radius, radius, shadow);
+        }
+        using (var rim = SKShader.CreateLinearGradient(new SKPoint(0, plate.Top), new SKPoint(0, plate.Bottom), [new SKColor(255, 230, 140), Gold, GoldDeep], [0, 0.45f, 1], SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = rim, IsAntialias = true })
+            c.DrawRoundRect(plate, radius, radius, p);
+        var field = CardFaces.Inset(plate, MathF.Max(1, s * (small ? 0.08f : 0.06f)));
+        using (var red = SKShader.CreateLinearGradient(new SKPoint(0, field.Top), new SKPoint(0, field.Bottom), [new SKColor(176, 36, 48), new SKColor(104, 14, 30)], SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = red, IsAntialias = true })
+            c.DrawRoundRect(field, radius * 0.75f, radius * 0.75f, p);
+        if (!small)
+        {
+            using var line = new SKPaint { Color = Gold.WithAlpha(160), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = MathF.Max(1, s * 0.012f) };
+            c.DrawRoundRect(CardFaces.Inset(field, s * 0.035f), radius * 0.6f, radius * 0.6f, line);
+        }
+
+        // The emblem in its own box of about -0.5..0.5, as on the card backs' medallion.
+        using var gold = new SKPaint { Color = Gold, IsAntialias = true };
+        c.Save();
+        c.Translate(field.MidX, field.MidY);
+        c.Scale(field.Width * (small ? 0.84f : 0.8f));
+        c.Save();
+        c.Translate(0, -0.12f);
+        c.Scale(0.78f);
+        Emblem.Tower(c, gold);
+        c.Restore();
+        Emblem.Key(c, new SKPoint(-0.42f, 0.4f), 0.84f, small ? 0.1f : 0.075f, gold);
+        c.Restore();
+    }
+
     private static float Measure(SKShaper shaper, string words, SKFont font)
     {
         var result = shaper.Shape(words, font);

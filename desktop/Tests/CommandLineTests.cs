@@ -117,4 +117,38 @@ public class CommandLineTests
         Assert.Equal(ok, DesktopOptions.TryParseSize(text, out int width, out int height));
         if (ok) Assert.Equal((w, h), (width, height));
     }
+
+    [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new[] { "--verbose" }, null, true)]
+    [InlineData(new string[0], "1", true)]
+    [InlineData(new string[0], "0", false)]
+    [InlineData(new string[0], "yes", false)]
+    public void Info_lines_reach_the_terminal_only_when_asked_for(string[] args, string? variable, bool verbose)
+    {
+        DesktopOptions? seen = null;
+        DesktopCommandLine.Run(args, o => { seen = o; return 0; }, k => k == "CASTLE_KEYS_VERBOSE" ? variable : null, "/home/ana", TextWriter.Null, TextWriter.Null);
+        Assert.NotNull(seen);
+        Assert.Equal(verbose, seen.Verbose);
+        Assert.Equal(verbose, CastleKeys.Platform.Log.ForTerminal(CastleKeys.Platform.LogLevel.Info, seen.Verbose));
+        Assert.True(CastleKeys.Platform.Log.ForTerminal(CastleKeys.Platform.LogLevel.Warn, seen.Verbose));
+        Assert.True(CastleKeys.Platform.Log.ForTerminal(CastleKeys.Platform.LogLevel.Error, seen.Verbose));
+    }
+
+    [Fact]
+    public void The_game_is_versioned_by_the_newest_release_of_its_AppStream_file()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "CastleKeys.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var metainfo = File.ReadAllText(Path.Combine(dir.FullName, "packaging", IconExport.Name + ".metainfo.xml"));
+        var newest = System.Text.RegularExpressions.Regex.Match(metainfo, "<release version=\"([^\"]+)\"").Groups[1].Value;
+        Assert.NotEqual("", newest);
+
+        // The option prints the program's informational version (here the test host is the program, so ask the
+        // game's assembly; CI runs the published program's --version against the same file).
+        var version = typeof(DesktopCommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        Assert.Equal(newest, version);
+    }
 }
