@@ -167,6 +167,7 @@ public static class DesktopGame
         using var alarm = new X11.Alarm();
         var diagnostics = options.Diagnostics;
         var rest = new RestPolicy(alarm.Works && !diagnostics.AlwaysDraw);
+        var chart = new StatisticsChartPainter(fonts);
         // A card set off by the input that ends a rest starts from its place, not a rest's length along.
         if (rest.Enabled) engine.StepAfterRest = 1.0 / 60;
         // An answer posted from another thread (an ad, the consent service) ends a rest at once.
@@ -192,6 +193,7 @@ public static class DesktopGame
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
             refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
+            chart.Tick(engine, art, renderer, host.ScreenWidth, host.ScreenHeight);
             // A deck painted again leaves the old pictures and the painters' scratch behind: hand it back at once.
             if (refresher.TakeRepainted())
             {

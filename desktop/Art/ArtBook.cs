@@ -53,7 +53,7 @@ public static class ArtBook
     private static ArtFonts? _fonts;
     private static readonly Lock FontsLock = new();
 
-    private static ArtFonts Fonts(FontSet fonts)
+    internal static ArtFonts Fonts(FontSet fonts)
     {
         lock (FontsLock)
         {

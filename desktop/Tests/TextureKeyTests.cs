@@ -43,6 +43,8 @@ public class TextureKeyTests
         var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
         var scene = GameSetup.Boot(engine, new GameOptions { SkipLoadingScene = !loadingScene });
         var painted = ArtBook.Keys.ToHashSet(StringComparer.Ordinal);
+        // The statistics chart is painted by its own painter, at the size it is shown, once it shows.
+        painted.Add(StatisticsChartPainter.Key);
         var asked = KeysAskedFor(scene);
         Assert.NotEmpty(asked);
         var missing = asked.Where(k => !painted.Contains(k)).ToList();

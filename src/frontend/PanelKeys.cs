@@ -89,6 +89,8 @@ public sealed class PanelKeys : Component
         "message" => _p.base_mensaje,
         "quit" => _p.base_salir,
         "help" => _p.base_ayuda,
+        StatisticsView.PanelName => _p.base_estadisticas,
+        StatisticsView.AskName => _p.base_borrar_estadisticas,
         _ => null,
     };
 

@@ -39,3 +39,27 @@ public partial class principal
         if (tex_estadisticas is not null) tex_estadisticas.Text = "";
     }
 }
+
+// The statistics panel's reach into the panels and the level text.
+public partial class principal
+{
+    public SceneObject base_estadisticas = null!;
+    public SceneObject base_borrar_estadisticas = null!;
+
+    /// <summary>Slides a panel in on top of the stack; Escape then does <paramref name="close"/>.</summary>
+    public void AbrePanel(string name, SceneObject panel, Action close) => OpenPanel(name, panel, close);
+
+    /// <summary>Takes a panel off the stack and slides it out.</summary>
+    public void CierraPanel(string name, SceneObject panel) => ClosePanel(name, panel);
+
+    /// <summary>Level <paramref name="level"/>'s mission in the HUD's words ("Streak of 7"), "" for a level line that does not read.</summary>
+    public string TextoMision(int level)
+    {
+        var line = LevelLine.Parse(level >= 0 && level < arrayt.Length ? arrayt[level] : null, level);
+        if (!line.IsValid || !Missions.IsKnown(line.Mission)) return "";
+        int target = LevelLine.TryInt(line.ArgumentList.Count > 0 ? line.ArgumentList[0] : line.Argument, out int v) ? v : 0;
+        return line.Mission is Mission.Streak or Mission.Score
+            ? Formato(TextoMisiones + (int)line.Mission, target)
+            : Texto(TextoMisiones + (int)line.Mission);
+    }
+}

@@ -9,7 +9,7 @@ namespace CastleKeys.Scenes;
 /// drawn for a 4:3 screen (x in -6.67 .. 6.67), with the side groups moved out to the edges of wider screens.
 /// Orders: the HUD 10, the side menu 40, panels 100 and up (the message panel highest), the intro's fade 900.
 /// </summary>
-internal sealed class Interface
+internal sealed partial class Interface
 {
     private readonly SceneKit _b;
     private readonly Dictionary<string, SceneObject> _o = new();
@@ -71,6 +71,7 @@ internal sealed class Interface
         MessagePanel();
         QuitPanel();
         HelpPanel();
+        StatisticsPanels();
         Notice();
         Intro();
     }
@@ -191,13 +192,15 @@ internal sealed class Interface
         var arrow = _b.Text("flecha_menu", leftDown, new Vector3(0.55f, -0.02f, -0.2f), 0.3f, "»", color: Palette.Cream, order: 22, bold: true);
         _o["flecha_menu"] = arrow.GameObject;
 
-        var menu = Panel("menu", null, new Vector3(-4.2f, 9f, -0.5f), new Vector2(2.6f, 3.4f), 40);
-        Button("menu levels", menu, new Vector3(0, 1.05f, 0), new Vector2(2.2f, 0.75f), "abre_niveles", 0, 42, label: 1, textSize: 0.32f);
-        Button("menu options", menu, new Vector3(0, 0f, 0), new Vector2(2.2f, 0.75f), "abre_options", 0, 42, label: 2, textSize: 0.32f);
-        Button("menu restart", menu, new Vector3(0, -1.05f, 0), new Vector2(2.2f, 0.75f), "restart", 0, 42, label: 3, textSize: 0.32f, blue: true);
+        var menu = Panel("menu", null, new Vector3(-4.2f, 9f, -0.5f), new Vector2(2.6f, 4.45f), 40);
+        Button("menu levels", menu, new Vector3(0, 1.575f, 0), new Vector2(2.2f, 0.75f), "abre_niveles", 0, 42, label: 1, textSize: 0.32f);
+        Button("menu statistics", menu, new Vector3(0, 0.525f, 0), new Vector2(2.2f, 0.75f), "abre_estadisticas", 0, 42, textSize: 0.32f);
+        Button("menu options", menu, new Vector3(0, -0.525f, 0), new Vector2(2.2f, 0.75f), "abre_options", 0, 42, label: 2, textSize: 0.32f);
+        Button("menu restart", menu, new Vector3(0, -1.575f, 0), new Vector2(2.2f, 0.75f), "restart", 0, 42, label: 3, textSize: 0.32f, blue: true);
         var anim = menu.AddComponent<Animation>();
-        anim.AddClip(SceneKit.Clip("menusale", 0.3f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, 9f), (0.3f, -1.6f))));
-        anim.AddClip(SceneKit.Clip("menuentra", 0.3f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -1.6f), (0.3f, 9f))));
+        // The menu's foot stays where it was with three buttons; the fourth made it taller upwards.
+        anim.AddClip(SceneKit.Clip("menusale", 0.3f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, 9f), (0.3f, -1.075f))));
+        anim.AddClip(SceneKit.Clip("menuentra", 0.3f, WrapMode.Once, SceneKit.Curve("", AnimProperty.PositionY, (0, -1.075f), (0.3f, 9f))));
         anim.DefaultClip = "menuentra";
     }
 
@@ -271,7 +274,8 @@ internal sealed class Interface
         Button("rate", panel, new Vector3(1.2f, -0.85f, 0), new Vector2(2.2f, 0.62f), "ratenow", 0, 124, label: 16, textSize: 0.22f, blue: true);
         Button("facebook", panel, new Vector3(-1.2f, -1.7f, 0), new Vector2(2.2f, 0.62f), "mifacebook", 0, 124, label: 17, textSize: 0.26f, blue: true);
         Button("twitter", panel, new Vector3(1.2f, -1.7f, 0), new Vector2(2.2f, 0.62f), "mitwitter", 0, 124, label: 18, textSize: 0.26f, blue: true);
-        Button("options close", panel, new Vector3(0, -3.4f, 0), new Vector2(2.2f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
+        Button("options close", panel, new Vector3(-1.75f, -3.4f, 0), new Vector2(1.7f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
+        Button("reset statistics", panel, new Vector3(1.0f, -3.4f, 0), new Vector2(3.4f, 0.65f), "pregunta_borrar_estadisticas", 0, 124, textSize: 0.24f, blue: true);
     }
 
     /// <summary>A volume row: the on/off button, then – and + with the level between them.</summary>
@@ -387,7 +391,7 @@ internal sealed class Interface
         fit.Keys = _o["base_llave"];
         fit.Undo = _o["undo place"];
         fit.Skip = _o["skip holder"];
-        fit.Panels = new[] { _o["base_levels"], _o["base_options"], _o["base_buy"], _o["base_rate"], _o["base_mensaje"], _o["base_salir"], _o["base_ayuda"], _o["UI_Play"] };
+        fit.Panels = new[] { _o["base_levels"], _o["base_options"], _o["base_buy"], _o["base_rate"], _o["base_mensaje"], _o["base_salir"], _o["base_ayuda"], _o["UI_Play"], _o["base_estadisticas"], _o["base_borrar_estadisticas"] };
     }
 
     // ---- wiring -----------------------------------------------------------------------------------------
@@ -446,6 +450,7 @@ internal sealed class Interface
         p.bot_otra_vez = _o["message again"];
         p.bot_continuar = _o["message close"];
         p.tex_otra_vez = Caption("message again");
+        WireStatistics(p);
         var deck = p.GameObject.AddComponent<DeckOptions>();
         deck.Controller = p;
         deck.FourColoursCaption = _o["four colours"].GetRequired<Follower>().Caption!.GetRequired<TextObject>();

@@ -10,12 +10,14 @@ public class PanelTests
 
     private static readonly Dictionary<string, (Func<principal, SceneObject> Panel, float AtRest)> Panels = new()
     {
-        ["menu"] = (p => p.menu, -1.6f),
+        ["menu"] = (p => p.menu, -1.075f),
         ["options"] = (p => p.base_options, 0f),
         ["levels"] = (p => p.base_levels, 0f),
         ["message"] = (p => p.base_mensaje, 0.2f),
         ["buy"] = (p => p.base_buy, 0f),
         ["quit"] = (p => p.base_salir, 0.2f),
+        ["statistics"] = (p => p.base_estadisticas, 0f),
+        ["reset"] = (p => p.base_borrar_estadisticas, 0.2f),
     };
 
     /// <summary>The panels standing in view once their slides are over.</summary>
@@ -34,6 +36,9 @@ public class PanelTests
     // Each step is a command a button sends; after each, exactly the panel named shows (null: none).
     [Theory]
     [InlineData("saca_menu:menu abre_options:options cierra_options:message")]
+    [InlineData("saca_menu:menu abre_estadisticas:statistics cierra_estadisticas:message")]
+    // Reset statistics asks over the options, and the options come back when it is answered.
+    [InlineData("saca_menu:menu abre_options:options pregunta_borrar_estadisticas:reset cierra_borrar_estadisticas:options cierra_options:message")]
     // The level panel closes the mission message (choosing a level needs live play), so nothing comes back under it.
     [InlineData("saca_menu:menu abre_niveles:levels cierra_niveles:-")]
     [InlineData("abre_buy:buy saca_menu:menu saca_menu:buy cierra_buy:message")]
@@ -190,7 +195,7 @@ public class PanelTests
         var buttons = new[]
         {
             "music", "music down", "music up", "sound", "sound down", "sound up", "language", "full screen", "four colours", "large index",
-            "privacy", "rate", "facebook", "twitter", "options close",
+            "privacy", "rate", "facebook", "twitter", "options close", "reset statistics",
         };
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -201,6 +206,7 @@ public class PanelTests
         }
         Assert.Equal(buttons, seen);
         Assert.Equal("music", keys.Focused!.GameObject.Name); // round again
+        Press(g, Key.Left);
         Press(g, Key.Left); // back to the close button
         Press(g, Key.Space);
         g.Seconds(0.6);

@@ -79,6 +79,8 @@ public static class Program
             Report.WriteMarkdown(result, Path.Combine(docs, "difficulty.md"));
             Chart.Write(result, Path.Combine(docs, "difficulty.png"));
             Chart.WriteMissions(result, Path.Combine(docs, "missions.png"));
+            // The game's statistics compare the player with these rates; they ship in the game's code.
+            Report.WriteFairTable(result, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(docs))!, "src", "game", "FairRates.cs"));
             Console.WriteLine($"report written to {Path.Combine(docs, "difficulty.md")}, difficulty.png and missions.png");
         }
 

@@ -69,5 +69,22 @@ internal static class Report
         _ => "score",
     };
 
+    /// <summary>The fair rates the game's statistics compare the player with, as a C# table (whole percent, as the report shows them).</summary>
+    public static void WriteFairTable(CheckReport r, string path)
+    {
+        var sb = new StringBuilder();
+        sb.Append("// Written by `levelcheck --report` with docs/difficulty.md; do not edit by hand.\n");
+        sb.Append("namespace CastleKeys;\n\n");
+        sb.Append("/// <summary>The fair player's win rate of every level in whole percent, from the difficulty report's deals.</summary>\n");
+        sb.Append("public static class FairRates\n{\n");
+        sb.Append("    /// <summary>Level index 0..159 to the share of the report's deals the fair player wins, in percent.</summary>\n");
+        sb.Append("    public static readonly int[] Percent =\n    [\n");
+        var levels = r.Levels.OrderBy(l => l.Index).ToList();
+        for (int i = 0; i < levels.Count; i += Campaign.LevelsPerRoom)
+            sb.Append("        ").Append(string.Join(", ", levels.Skip(i).Take(Campaign.LevelsPerRoom).Select(l => (l.FairRate * 100).ToString("0", Inv)))).Append(",\n");
+        sb.Append("    ];\n}\n");
+        File.WriteAllText(path, sb.ToString());
+    }
+
     private static string Pct(double v) => (v * 100).ToString("0", Inv) + "%";
 }
