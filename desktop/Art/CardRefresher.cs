@@ -30,7 +30,15 @@ public sealed class CardRefresher
     public CardRequest Painted { get; private set; }
 
     /// <summary>The width to paint for cards measured <paramref name="shown"/> pixels wide: a step of 8, within limits.</summary>
-    public static int Target(float shown) => Math.Clamp((int)MathF.Ceiling(shown / 8f) * 8, 40, 512);
+    public static int Target(float shown) => float.IsNaN(shown) ? MinWidth : Math.Clamp((int)MathF.Ceiling(Math.Clamp(shown, 0f, MaxWidth) / 8f) * 8, MinWidth, MaxWidth);
+
+    public const int MinWidth = 40, MaxWidth = 512;
+
+    /// <summary>
+    /// The widest cards a window of this size shows, with room to spare: the table always holds more than one
+    /// row of cards and the stock below them, so no card on it is half the window's height (or width) wide.
+    /// </summary>
+    public static int MostShown(int windowWidth, int windowHeight) => Target(Math.Min(windowWidth, windowHeight) * 0.5f);
 
     /// <summary>Whether cards painted <paramref name="painted"/> wide should be painted again to be shown <paramref name="target"/> wide.</summary>
     public static bool NeedsRepaint(int painted, int target) => MathF.Abs(target - painted) > painted * 0.12f;
@@ -51,7 +59,8 @@ public sealed class CardRefresher
         var style = DeckStyle.FromCode(settings.GetInt(CardArt.DeckStyleSetting));
         int last = settings.GetInt(WidthSetting);
         bool sameWindow = settings.GetInt(WindowWidthSetting) == windowWidth && settings.GetInt(WindowHeightSetting) == windowHeight;
-        return new CardRequest(sameWindow && last > 0 ? Target(last) : Guess(windowHeight), style);
+        // A remembered width the window could never show (a hand-edited file) is read as the widest it can.
+        return new CardRequest(sameWindow && last > 0 ? Math.Min(Target(last), MostShown(windowWidth, windowHeight)) : Guess(windowHeight), style);
     }
 
     /// <summary>Keeps the width the cards at rest measured, for <see cref="FirstDeck"/> next time.</summary>

@@ -98,9 +98,29 @@ public class CardLayoutTests
     [InlineData(48.1f, 56)]
     [InlineData(3f, 40)]
     [InlineData(9000f, 512)]
+    [InlineData(2147483585f, 512)]     // past int's range once rounded up: no wrap to the smallest deck
+    [InlineData(float.PositiveInfinity, 512)]
+    [InlineData(-5f, 40)]
+    [InlineData(float.NaN, 40)]
     public void A_measured_width_is_painted_at_the_next_step_of_eight_within_limits(float shown, int painted)
     {
         Assert.Equal(painted, CardRefresher.Target(shown));
+    }
+
+    [Theory]
+    [InlineData(104, 1280, 720, 104)]          // the last table's width, in the same window
+    [InlineData(512, 1280, 720, 360)]          // wider than any card this window shows: the widest it can
+    [InlineData(2147483585, 1280, 720, 360)]
+    [InlineData(int.MaxValue, 3840, 2160, 512)]
+    [InlineData(-40, 1280, 720, 80)]           // nothing sound remembered: the guess for the window
+    public void The_first_deck_reads_a_remembered_width_within_what_the_window_can_show(int remembered, int width, int height, int painted)
+    {
+        var settings = new CastleKeys.Platform.MemoryIntStore();
+        settings.SetInt(CardRefresher.WidthSetting, remembered);
+        settings.SetInt(CardRefresher.WindowWidthSetting, width);
+        settings.SetInt(CardRefresher.WindowHeightSetting, height);
+
+        Assert.Equal(painted, CardRefresher.FirstDeck(settings, width, height).Width);
     }
 
     [Theory]

@@ -30,6 +30,8 @@ public partial class principal
         [TextoNivel] = (1, "Nivel {0}", "Level {0}"),
         [TextoMisiones + (int)Mission.Streak] = (1, "Racha de {0}", "Streak of {0}"),
         [TextoMisiones + (int)Mission.Score] = (1, "{0} puntos", "Score {0}"),
+        [TextoNivelCerrado] = (2, "El nivel {0} todavía está cerrado: gana antes el nivel {1}.", "Level {0} is still locked: win level {1} first."),
+        [TextoNoNivel] = (1, "Ese nivel no existe: elige uno del 1 al {0}.", "No such level: choose one from 1 to {0}."),
     };
 
     /// <summary>Whether <paramref name="text"/> takes <paramref name="values"/> numbers without failing (a placeholder past them, one left open, a bad format).</summary>

@@ -78,14 +78,15 @@ public partial class principal
 
         desbloquea = Store.GetInt(Claves.Desbloquea) == 1;
         brate = Store.GetInt(Claves.Rate);
-        musica = Store.GetInt(Claves.Musica);
-        sonido = Store.GetInt(Claves.Sonido);
+        // A stored value outside its range (a hand-edited file) is read as the nearest one the game writes.
+        musica = LeeEntre(Claves.Musica, 0, 1);
+        sonido = LeeEntre(Claves.Sonido, 0, 1);
         volumen_musica = LeeVolumen(Claves.VolumenMusica);
         volumen_sonido = LeeVolumen(Claves.VolumenSonido);
         AplicaMusica();
         if (Store.GetInt(Claves.PantallaCompleta) == 1) Engine.Window.Ask(true);
 
-        nivel = Store.GetInt(Claves.Nivel);
+        nivel = LeeEntre(Claves.Nivel, 0, Campaign.LevelCount);
         last_played = Store.GetInt(Claves.LastPlayed);
         if (last_played < Campaign.LevelCount)
         {
@@ -102,7 +103,7 @@ public partial class principal
         resize();
 
         // The command line's language for this run, else the one chosen in the options, else the system's.
-        int idioma = Store.GetInt(Claves.Idioma);
+        int idioma = LeeEntre(Claves.Idioma, IdiomaSistema, IdiomaIngles);
         lengua = idioma_pedido is not null ? IsSpanish(idioma_pedido)
             : idioma == IdiomaEspanol || (idioma != IdiomaIngles && IsSpanish(Engine.Host.SystemLanguage));
         carga_lengua();
@@ -141,6 +142,9 @@ public partial class principal
         if (nivel_pedido is not null) StartSequence(nameof(elige_nivel_pedido), elige_nivel_pedido(nivel_pedido));
     }
 
+    /// <summary>A stored value read as the nearest one from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    private int LeeEntre(string key, int min, int max) => Math.Clamp(Store.GetInt(key), min, max);
+
     /// <summary>The language rule: Spanish texts exactly when the system language is Spanish.</summary>
     public static bool IsSpanish(string? language) =>
         language is not null && language.Length >= 2 && string.Equals(language[..2], "es", StringComparison.OrdinalIgnoreCase);
@@ -178,14 +182,14 @@ public partial class principal
         if (!int.TryParse(pedido.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) || number < 1 || number > Campaign.LevelCount)
         {
             Log.Warn($"--level {pedido}: not a level number (1 to {Campaign.LevelCount})");
-            aviso(string.Format(CultureInfo.InvariantCulture, Texto(TextoNoNivel), Campaign.LevelCount), NoticeSeconds);
+            aviso(Formato(TextoNoNivel, Campaign.LevelCount), NoticeSeconds);
             yield break;
         }
         int index = number - 1;
         if (index > nivel && !desbloquea)
         {
             Log.Warn($"--level {number}: that level is still locked (the next level to win is {nivel + 1})");
-            aviso(string.Format(CultureInfo.InvariantCulture, Texto(TextoNivelCerrado), number, nivel + 1), NoticeSeconds);
+            aviso(Formato(TextoNivelCerrado, number, nivel + 1), NoticeSeconds);
             yield break;
         }
         if (primera_vez) GameObject.SendCommand(nameof(skip_intro));

@@ -59,6 +59,8 @@ public class TextPlaceholderTests
     [InlineData("texts.en.txt", principal.TextoMisiones + 5, "Score {0:Q}", false)]     // no such number format
     [InlineData("texts.es.txt", principal.TextoRonda, "Ronda {0} de {x}", false)]
     [InlineData("texts.es.txt", principal.TextoMisiones + 1, "Racha {-1}", false)]
+    [InlineData("texts.en.txt", principal.TextoNivelCerrado, "Level {0} is locked: win {2}", false)]
+    [InlineData("texts.es.txt", principal.TextoNoNivel, "Del 1 al {0", false)]
     [InlineData("texts.en.txt", principal.TextoNivel, "Level {0:D3}", true)]            // a number format of its own
     [InlineData("texts.en.txt", principal.TextoMejor, "Best {{so far}}: {0}", true)]   // braces written twice are braces
     [InlineData("texts.en.txt", principal.TextoBonos, "Cards left: +{1}", true)]        // a value left out is no fault

@@ -174,4 +174,62 @@ public class StartupTests
         g.Seconds(3);
         Assert.False(shown.ActiveSelf, "the refusal never went away");
     }
+
+    [Theory]
+    // key, stored, read as
+    [InlineData("musica", 2, 1)]
+    [InlineData("musica", -7, 0)]
+    [InlineData("sonido", 9, 1)]
+    [InlineData("sonido", int.MinValue, 0)]
+    [InlineData("nivel", -3, 0)]
+    [InlineData("nivel", 5000, 160)]
+    [InlineData("idioma", 7, principal.IdiomaIngles)]
+    [InlineData("idioma", -1, principal.IdiomaSistema)]
+    public void A_stored_value_out_of_its_range_is_read_as_the_nearest_sound_one(string key, int stored, int read)
+    {
+        var store = new MemoryIntStore();
+        store.SetInt("recien", 1);
+        store.SetInt("musica", 1);
+        store.SetInt("sonido", 1);
+        store.SetInt(key, stored);
+        var g = new GameHarness(store: store, language: "es");
+        var p = g.P;
+
+        switch (key)
+        {
+            case "musica":
+                Assert.Equal(read, p.musica);
+                // The options say what the speakers do.
+                Assert.Equal(p.Texto(read == 1 ? 16 : 15), p.UI_textos[13].Text);
+                Assert.Equal(read == 1, p.VolumenMusica > 0);
+                break;
+            case "sonido":
+                Assert.Equal(read, p.sonido);
+                Assert.Equal(p.Texto(read == 1 ? 18 : 17), p.UI_textos[14].Text);
+                Assert.Equal(read == 1, p.VolumenSonido > 0);
+                break;
+            case "nivel":
+                Assert.Equal(read, p.nivel);
+                break;
+            case "idioma":
+                // The system speaks Spanish: only a stored English choice overrides it.
+                Assert.Equal(read != principal.IdiomaIngles, p.lengua);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_negative_progress_leaves_the_first_level_open_on_the_level_grid()
+    {
+        var store = new MemoryIntStore();
+        store.SetInt("recien", 1);
+        store.SetInt("nivel", -4);
+        var g = new GameHarness(store: store);
+
+        var first = g.P.niveles[0].GetRequired<CastleKeys.Frontend.boton_fuck>();
+        Assert.Equal(0, first.valor);
+        Assert.Equal("carga2", first.funcion);
+        Assert.False(g.P.niveles[0].Child(1)!.ActiveSelf, "level 1 shows a padlock");
+        Assert.Equal("nada", g.P.niveles[1].GetRequired<CastleKeys.Frontend.boton_fuck>().funcion);
+    }
 }
