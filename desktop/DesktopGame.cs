@@ -51,6 +51,13 @@ public static class DesktopGame
     public static int Run(DesktopOptions options, long startedTimestamp)
     {
         if (options.PaintIcons is string iconFolder) return IconExport.Run(iconFolder, Console.Out, Console.Error);
+        if (options.PaintDeck is string deckFolder)
+        {
+            // The card art needs no window: only the fonts, found as the game finds them.
+            using var deckFonts = new FontSet();
+            foreach (var file in Art.DeckSheet.Write(deckFolder, deckFonts)) Console.Out.WriteLine(file);
+            return 0;
+        }
         NativeEnvironment.SteadyMalloc();
         // raylib takes the whole process down when there is no X server, so ask first, and hold that connection
         // (see X11.Connection) until the game ends.

@@ -42,6 +42,9 @@ public sealed record DesktopOptions
     /// <summary>Shows the renderer's own test table instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Paint the deck to PNG sheets in this folder and exit, without a window (null: play).</summary>
+    public string? PaintDeck { get; init; }
+
     /// <summary>Traces and switches for looking inside, from the environment.</summary>
     public DesktopDiagnostics Diagnostics { get; init; } = new();
     /// <summary>The full edition: no advertising at all.</summary>
@@ -107,6 +110,7 @@ public static class DesktopCommandLine
         var skipLoading = new Option<bool>("--skip-loading") { Description = "Skip the loading scene" };
         var stats = new Option<bool>("--stats") { Description = "Print start-up time, frame times and peak memory at exit" };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's test table instead of the game" };
+        var paintDeck = new Option<string?>("--paint-deck") { Description = "Paint the thirteen ranks of two suits at 60, 100 and 200 px, in both index styles, to PNG files in DIR, then exit (for looking at the card art)", HelpName = "DIR", Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Open the window without 4x multisampling (faster on software GL)" };
         var layoutCheck = new Option<bool>("--layout-check") { Description = "At the last frame, check that the HUD keeps off the table and each other and reads at 4.5:1; exit 1 if not" };
         var full = new Option<bool>("--full") { Description = "Run the full edition: no advertising, no consent dialog" };
@@ -136,7 +140,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, noMsaa, layoutCheck, full, verbose, paintIcons,
+            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, paintDeck, noMsaa, layoutCheck, full, verbose, paintIcons,
         };
         root.SetAction(parsed =>
         {
@@ -159,6 +163,7 @@ public static class DesktopCommandLine
                 SkipLoading = parsed.GetValue(skipLoading),
                 Stats = parsed.GetValue(stats),
                 Demo = parsed.GetValue(demo),
+                PaintDeck = parsed.GetValue(paintDeck) is string pd && pd.Length > 0 ? Path.GetFullPath(pd) : null,
                 NoMsaa = parsed.GetValue(noMsaa),
                 Diagnostics = DesktopDiagnostics.From(env),
                 LayoutCheck = parsed.GetValue(layoutCheck),

@@ -84,7 +84,7 @@ internal static class CardFaces
         {
             c.Save();
             if (turn == 1) c.RotateDegrees(180, l.Width / 2f, l.Height / 2f);
-            Text.Fit(c, rank, l.Rank, fonts.Bold, ink, condensed: rank.Length > 1);
+            Text.FitHeight(c, rank, l.Rank, fonts.Bold, ink);
             Suits.Draw(c, suit, l.Suit, ink);
             c.Restore();
         }
@@ -144,11 +144,55 @@ internal static class Text
     {
         var font = new SKFont(face, 100) { Edging = SKFontEdging.Antialias, Subpixel = true, ScaleX = condensed ? 0.82f : 1f };
         font.MeasureText(text, out var ink);
-        float scale = MathF.Min(box.Width / MathF.Max(1, ink.Width), box.Height / MathF.Max(1, ink.Height));
-        font.Size = 100 * scale;
-        font.MeasureText(text, out ink);
+        // Measured again at the size found: at a few pixels the ink does not scale exactly with the font.
+        for (int i = 0; i < 3; i++)
+        {
+            float scale = MathF.Min(box.Width / MathF.Max(0.01f, ink.Width), box.Height / MathF.Max(0.01f, ink.Height));
+            if (i > 0 && scale >= 0.999f) break;
+            font.Size *= MathF.Min(scale, i == 0 ? float.MaxValue : 1f);
+            font.MeasureText(text, out ink);
+        }
         var origin = new SKPoint(box.MidX - ink.MidX, box.MidY - ink.MidY);
         return (font, origin);
+    }
+
+    /// <summary>
+    /// The font that fills <paramref name="box"/>'s height with <paramref name="text"/>'s ink, narrowed to the box's
+    /// width where the text is wider (a ten's two digits), and where its ink starts; the text stands centred.
+    /// </summary>
+    public static (SKFont Font, SKPoint Origin) LayoutHeight(string text, SKRect box, SKTypeface face)
+    {
+        var font = new SKFont(face, 100) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        font.MeasureText(text, out var ink);
+        float guess = 100 * box.Height / MathF.Max(0.01f, ink.Height);
+        // At a few pixels the ink does not grow evenly with the font: the largest size and width that fit are
+        // searched for, starting from the proportional guess.
+        font.Size = Largest(guess * 0.7f, guess * 1.3f, v => { font.Size = v; font.MeasureText(text, out var b); return b.Height <= box.Height + 0.01f; });
+        font.MeasureText(text, out ink);
+        if (ink.Width > box.Width)
+            font.ScaleX = Largest(0.2f, 1f, v => { font.ScaleX = v; font.MeasureText(text, out var b); return b.Width <= box.Width + 0.01f; });
+        font.MeasureText(text, out ink);
+        return (font, new SKPoint(box.MidX - ink.MidX, box.MidY - ink.MidY));
+    }
+
+    /// <summary>The largest value in [lo, hi] (to a thousandth of the range) that <paramref name="fits"/>; lo when none does.</summary>
+    private static float Largest(float lo, float hi, Func<float, bool> fits)
+    {
+        if (fits(hi)) return hi;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) / 2;
+            if (fits(mid)) lo = mid; else hi = mid;
+        }
+        return lo;
+    }
+
+    public static void FitHeight(SKCanvas c, string text, SKRect box, SKTypeface face, SKColor ink)
+    {
+        var (font, origin) = LayoutHeight(text, box, face);
+        using (font)
+        using (var paint = new SKPaint { Color = ink, IsAntialias = true })
+            c.DrawText(text, origin.X, origin.Y, SKTextAlign.Left, font, paint);
     }
 
     public static void Fit(SKCanvas c, string text, SKRect box, SKTypeface face, SKColor ink, bool condensed = false)

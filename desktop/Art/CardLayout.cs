@@ -15,8 +15,11 @@ public readonly record struct DeckStyle(bool FourColours, bool LargeIndex)
 /// Where everything sits on a card face of a given pixel width: the corner indices (rank over suit, top left and
 /// turned at the bottom right), the field between them that holds the pips or the court picture, and each pip.
 ///
-/// The field is the middle column between the two index columns, so no pip can ever reach an index, whatever
-/// the card's size; the pips are as large as the rows and columns of the fullest layout (the ten) allow.
+/// The field is the middle column between the two index columns, centred on the face, so no pip can ever reach
+/// an index, whatever the card's size. The pips stand as a card maker sets them: two columns at the field's sides
+/// and a centre column, on seven rows centred on the face and spaced by the pip's size (not stretched to the
+/// card's ends), the lower half turned round. The large index is taller and a little wider; its pips are the same
+/// arrangement scaled to its narrower field, so the face keeps its proportions.
 /// </summary>
 public sealed class CardLayout
 {
@@ -46,16 +49,19 @@ public sealed class CardLayout
         float w = width;
         Margin = MathF.Max(1.5f, 0.055f * w);
         Corner = MathF.Max(2f, 0.085f * w);
-        // Cards are often small on screen: even the classic index is printed larger than on a paper deck.
-        float indexWidth = (style.LargeIndex ? 0.27f : 0.19f) * w;
-        float rankHeight = (style.LargeIndex ? 0.33f : 0.22f) * w;
-        float suitSize = (style.LargeIndex ? 0.21f : 0.15f) * w;
+        // Cards are often small on screen: even the classic index is printed larger than on a paper deck. Every rank
+        // fills its box's height (a wide one is condensed to the box's width), so the ten's index is as large as
+        // the others'.
+        float indexWidth = (style.LargeIndex ? 0.21f : 0.17f) * w;
+        float rankHeight = (style.LargeIndex ? 0.3f : 0.23f) * w;
+        float suitSize = (style.LargeIndex ? 0.18f : 0.14f) * w;
         float gap = MathF.Max(1f, 0.03f * w);
+        Gap = MathF.Max(1.5f, 0.04f * w);
         Rank = SKRect.Create(Margin, Margin, indexWidth, rankHeight);
         Suit = SKRect.Create(Margin + (indexWidth - suitSize) / 2, Rank.Bottom + gap * 0.6f, suitSize, suitSize);
         Index = SKRect.Union(Rank, Suit);
         // The field: between the index columns, the full height inside the margin.
-        Field = new SKRect(Index.Right + gap, Margin, Width - Index.Right - gap, Height - Margin);
+        Field = new SKRect(Index.Right + Gap, Margin, Width - Index.Right - Gap, Height - Margin);
     }
 
     public int Width { get; }
@@ -64,6 +70,9 @@ public sealed class CardLayout
 
     /// <summary>Blank border inside the card's edge.</summary>
     public float Margin { get; }
+
+    /// <summary>Blank space between an index and the field.</summary>
+    public float Gap { get; }
 
     /// <summary>Radius of the card's rounded corners.</summary>
     public float Corner { get; }
@@ -85,17 +94,22 @@ public sealed class CardLayout
 
     public SKRect Turned(SKRect r) => new(Width - r.Right, Height - r.Bottom, Width - r.Left, Height - r.Top);
 
-    /// <summary>The size of a pip: three columns side by side and the ten's four rows apart must fit the field.</summary>
+    /// <summary>The seven rows' span, centre to centre, in pips: a card maker's spacing, the ten's column pips well apart.</summary>
+    public const float RowSpan = 5.5f;
+
+    /// <summary>The size of a pip: the three columns side by side, a little apart, and the rows' span must fit the field.</summary>
     public float PipSize
     {
         get
         {
-            float byWidth = Field.Width / 3.3f;
-            // Rows 0, 2, 4, 6 of a column hold four pips: two row steps must clear one pip.
-            float byHeight = Field.Height / 4.6f;
+            float byWidth = Field.Width / 3.1f;
+            float byHeight = Field.Height / (RowSpan + 1f);
             return MathF.Min(byWidth, byHeight);
         }
     }
+
+    /// <summary>The distance between two neighbouring rows' centres.</summary>
+    public float RowStep => PipSize * RowSpan / 6f;
 
     /// <summary>The pips of a number card (2..10): centre, and whether the pip is printed upside down.</summary>
     public IReadOnlyList<(SKPoint Center, bool Turned)> Pips(int rank)
@@ -103,10 +117,10 @@ public sealed class CardLayout
         if (rank is < 2 or > 10) return [];
         float p = PipSize;
         float x0 = Field.Left + p / 2, x1 = Field.Right - p / 2;
-        float y0 = Field.Top + p / 2, y1 = Field.Bottom - p / 2;
+        float step = RowStep, middle = Height / 2f;
         var list = new List<(SKPoint, bool)>();
         foreach (var (c, r) in PipPlaces[rank])
-            list.Add((new SKPoint(x0 + (x1 - x0) * c / 2, y0 + (y1 - y0) * r / 6), r > 3));
+            list.Add((new SKPoint(x0 + (x1 - x0) * c / 2, middle + (r - 3) * step), r > 3));
         return list;
     }
 

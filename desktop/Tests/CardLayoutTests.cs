@@ -66,7 +66,7 @@ public class CardLayoutTests
         foreach (var large in new[] { false, true })
         {
             var l = new CardLayout(width, new DeckStyle(false, large));
-            var (font, origin) = Text.Layout(rank, l.Rank, SKTypeface.Default, condensed: rank.Length > 1);
+            var (font, origin) = rank == "JOKER" ? Text.Layout(rank, l.Rank, SKTypeface.Default, condensed: true) : Text.LayoutHeight(rank, l.Rank, SKTypeface.Default);
             using (font)
             {
                 font.MeasureText(rank, out var ink);
@@ -150,5 +150,117 @@ public class CardLayoutTests
         var rule = new CardRefresher.RepaintRule();
         var next = rule.Check(new CardRequest(104, DeckStyle.Classic), 104, DeckStyle.FromCode(1));
         Assert.Equal(new CardRequest(104, DeckStyle.FromCode(1)), next);
+    }
+}
+
+public class CardFaceStandardTests
+{
+    private static readonly DeckStyle[] Styles = [DeckStyle.Classic, new(false, true), new(true, true)];
+
+    [Fact]
+    public void Pips_stand_centred_on_the_face_in_mirrored_halves()
+    {
+        foreach (var style in Styles)
+        {
+            foreach (int width in new[] { 40, 60, 100, 157, 200 })
+            {
+                var l = new CardLayout(width, style);
+                for (int rank = 2; rank <= 10; rank++)
+                {
+                    var pips = l.Pips(rank);
+                    string where = $"{style} at {width} px, rank {rank}";
+                    // Turned half round about the card's centre, the pips fall on pips (the seven's one middle pip
+                    // stands in the upper half, as printed), and the lower half's pips are turned, the middle row's not.
+                    foreach (var (at, turned) in pips)
+                    {
+                        var mirror = new SKPoint(l.Width - at.X, l.Height - at.Y);
+                        bool sevensOwn = rank == 7 && MathF.Abs(at.X - l.Width / 2f) < 0.01f;
+                        Assert.True(sevensOwn || pips.Any(p => SKPoint.Distance(p.Center, mirror) < 0.01f), $"{where}: no pip opposite {at}");
+                        bool middle = MathF.Abs(at.Y - l.Height / 2f) < 0.01f;
+                        Assert.Equal(!middle && at.Y > l.Height / 2f, turned);
+                    }
+                    // Three columns: the field's two sides and its middle, which is the card's.
+                    var columns = pips.Select(p => MathF.Round(p.Center.X, 2)).Distinct().Order().ToList();
+                    Assert.Contains(columns.Count, new[] { 1, 2, 3 });
+                    Assert.True(columns.All(x => MathF.Abs(x - l.Width / 2f) < 0.01f || MathF.Abs(MathF.Abs(x - l.Width / 2f) - (l.Field.Width - l.PipSize) / 2) < 0.01f), $"{where}: columns {string.Join(",", columns)}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_rows_are_spaced_by_the_pip_not_stretched_to_the_cards_ends()
+    {
+        foreach (var style in Styles)
+        {
+            var l = new CardLayout(100, style);
+            var ten = l.Pips(10).Select(p => p.Center.Y).ToList();
+            float span = ten.Max() - ten.Min();
+            Assert.Equal(CardLayout.RowSpan * l.PipSize, span, 2);
+            // The top row keeps off the card's top edge: at least a quarter pip of face above it beyond the margin.
+            Assert.True(ten.Min() - l.PipSize / 2 >= l.Margin + l.PipSize / 4, $"{style}: the top row at {ten.Min()} hugs the edge");
+            // And the ten's column pips (every second row) stand clear of each other.
+            Assert.True(2 * l.RowStep >= 1.5f * l.PipSize, $"{style}: rows {l.RowStep} apart for pips of {l.PipSize}");
+        }
+    }
+
+    [Fact]
+    public void The_large_index_keeps_the_faces_proportions()
+    {
+        foreach (int width in new[] { 60, 100, 200 })
+        {
+            var classic = new CardLayout(width, DeckStyle.Classic);
+            var large = new CardLayout(width, new DeckStyle(false, true));
+            Assert.True(large.Rank.Height >= classic.Rank.Height * 1.25f, $"{width} px: the large rank is {large.Rank.Height}, the classic {classic.Rank.Height}");
+            // Pips a little smaller, not specks, in the same arrangement.
+            Assert.InRange(large.PipSize / classic.PipSize, 0.8f, 1f);
+            Assert.Equal(classic.RowStep / classic.PipSize, large.RowStep / large.PipSize, 3);
+            // The court frame: as tall, and no narrower than four fifths of the classic one.
+            Assert.Equal(classic.Field.Height, large.Field.Height, 2);
+            Assert.InRange(large.Field.Width / classic.Field.Width, 0.8f, 1f);
+        }
+    }
+
+    [Fact]
+    public void The_field_is_centred_and_clear_of_both_indices()
+    {
+        foreach (var style in Styles)
+        {
+            foreach (int width in new[] { 40, 60, 100, 200 })
+            {
+                var l = new CardLayout(width, style);
+                Assert.Equal(l.Width / 2f, l.Field.MidX, 2);
+                Assert.Equal(l.Height / 2f, l.Field.MidY, 2);
+                // The court's frame line is drawn on the field's edge: a pixel and a half of it stays clear.
+                Assert.True(l.Field.Left - l.Index.Right >= 1.5f, $"{style} at {width}: the field starts {l.Field.Left - l.Index.Right} px from the index");
+                Assert.True(l.TurnedIndex.Left - l.Field.Right >= 1.5f, $"{style} at {width}: the field ends {l.TurnedIndex.Left - l.Field.Right} px from the bottom index");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void Every_rank_the_ten_included_fills_its_index_to_the_same_height(int width)
+    {
+        foreach (var style in Styles)
+        {
+            var l = new CardLayout(width, style);
+            foreach (var rank in new[] { "A", "2", "7", "10", "J", "Q", "K" })
+            {
+                var (font, origin) = Text.LayoutHeight(rank, l.Rank, SKTypeface.Default);
+                using (font)
+                {
+                    font.MeasureText(rank, out var ink);
+                    ink.Offset(origin);
+                    // Text ink is measured in whole steps at small sizes: within a pixel, or 4 %.
+                    float slack = MathF.Max(1f, 0.04f * l.Rank.Height);
+                    Assert.True(MathF.Abs(ink.Height - l.Rank.Height) <= slack, $"{rank} at {width} px is {ink.Height} high in {l.Rank}");
+                    Assert.True(ink.Width <= l.Rank.Width + 0.5f, $"{rank} at {width} px is {ink.Width} wide in {l.Rank}");
+                    Assert.True(MathF.Abs(ink.MidX - l.Rank.MidX) <= slack, $"{rank} at {width} px stands off the index's middle");
+                }
+            }
+        }
     }
 }
