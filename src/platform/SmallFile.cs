@@ -18,7 +18,17 @@ public enum FileKind
 }
 
 /// <summary>The outcome of reading a small file.</summary>
-public enum ReadOutcome { Read, Missing, Refused }
+public enum ReadOutcome
+{
+    Read,
+    Missing,
+    Refused,
+    /// <summary>
+    /// Another program holds the file locked (it is writing it) and kept it so for the whole wait: the text is
+    /// what the file held all the same, which may be half-written.
+    /// </summary>
+    Locked,
+}
 
 /// <summary>
 /// Reads the game's small text files (settings, levels, text tables) as files that a crash, a user or a hostile
@@ -29,7 +39,14 @@ public enum ReadOutcome { Read, Missing, Refused }
 public static class SmallFile
 {
     /// <summary>Reads at most <paramref name="maxBytes"/> of a regular file as UTF-8; says why when it will not.</summary>
-    public static ReadOutcome TryReadText(string path, long maxBytes, out string text, out string why)
+    public static ReadOutcome TryReadText(string path, long maxBytes, out string text, out string why) =>
+        TryReadText(path, maxBytes, 0, out text, out why);
+
+    /// <summary>
+    /// As above, waiting up to <paramref name="lockWaitMilliseconds"/> for another program that holds the file
+    /// locked to let it go; <see cref="ReadOutcome.Locked"/> when it does not.
+    /// </summary>
+    public static ReadOutcome TryReadText(string path, long maxBytes, int lockWaitMilliseconds, out string text, out string why)
     {
         text = "";
         why = "";
@@ -37,7 +54,7 @@ public static class SmallFile
         {
             try
             {
-                return ReadOpenedWithoutBlocking(path, maxBytes, out text, out why);
+                return ReadOpenedWithoutBlocking(path, maxBytes, lockWaitMilliseconds, out text, out why);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -87,7 +104,7 @@ public static class SmallFile
     /// Opens without blocking (a FIFO with no writer would hold a plain open for ever), then asks the opened file,
     /// not the name, what it is: nothing can swap the file between the look and the read.
     /// </summary>
-    private static ReadOutcome ReadOpenedWithoutBlocking(string path, long maxBytes, out string text, out string why)
+    private static ReadOutcome ReadOpenedWithoutBlocking(string path, long maxBytes, int lockWaitMilliseconds, out string text, out string why)
     {
         text = "";
         why = "";
@@ -107,21 +124,32 @@ public static class SmallFile
             return ReadOutcome.Refused;
         }
         if (NotRegular(TypeOf(buffer), out why)) return ReadOutcome.Refused;
-        // Another program writing it holds it locked (as .NET's FileShare.None does): do not read it half-written.
-        if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0)
-        {
-            why = "cannot be read (another program holds it locked)";
-            return ReadOutcome.Refused;
-        }
+        // Another program writing it holds it locked (as .NET's FileShare.None does): give it a moment to finish,
+        // and say so when it does not, for the text may be half-written.
+        bool locked = !SharedLock(fd, lockWaitMilliseconds);
         long size = checked((long)BitConverter.ToUInt64(buffer, Native.StatxSizeOffset));
         try
         {
-            return ReadCapped(handle, size, maxBytes, out text, out why);
+            var outcome = ReadCapped(handle, size, maxBytes, out text, out why);
+            if (outcome != ReadOutcome.Read || !locked) return outcome;
+            why = "is locked by another program";
+            return ReadOutcome.Locked;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             why = $"cannot be read ({ex.Message})";
             return ReadOutcome.Refused;
+        }
+    }
+
+    /// <summary>Takes a shared lock on <paramref name="fd"/>, trying again every 20 ms for up to the given time.</summary>
+    private static bool SharedLock(int fd, int waitMilliseconds)
+    {
+        for (int waited = 0; ; waited += 20)
+        {
+            if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) == 0) return true;
+            if (waited >= waitMilliseconds) return false;
+            Thread.Sleep(20);
         }
     }
 

@@ -38,9 +38,10 @@ public class MemoryIntStore : IIntStore
 /// to a temporary file, flushed to the disk, renamed over the old one, and the folder flushed too, so a kill or
 /// a power cut at any moment leaves either the old or the new file. A file that cannot be read as a whole (or is
 /// no regular file, or is far larger than any real one) is moved aside, never overwritten, and the game starts
-/// from fresh values; a folder or a file that cannot be written leaves the game playing on in memory with one
-/// warning. A settings file that is a link is read and written where it points (found once, at start), and a
-/// rewritten file keeps the permissions it had.
+/// from fresh values; a file another program keeps locked is waited for a moment, then read but left alone, and a
+/// folder or a file that cannot be written leaves the game playing on in memory with one warning. A settings
+/// file that is a link is read and written where it points (found once, at start), and a rewritten file keeps the
+/// permissions it had.
 /// </summary>
 public sealed class FileIntStore : MemoryIntStore
 {
@@ -53,6 +54,9 @@ public sealed class FileIntStore : MemoryIntStore
     public const int MaxKeys = 4096;
 
     public const int MaxKeyLength = 64;
+
+    /// <summary>How long a settings file another program holds locked is waited for at start.</summary>
+    public const int LockWaitMilliseconds = 500;
 
     private readonly string _path;
     private string _target;
@@ -96,12 +100,21 @@ public sealed class FileIntStore : MemoryIntStore
             SetAside(why);
             return;
         }
-        switch (SmallFile.TryReadText(_target, MaxFileBytes, out var text, out why))
+        switch (SmallFile.TryReadText(_target, MaxFileBytes, LockWaitMilliseconds, out var text, out why))
         {
             case ReadOutcome.Missing:
                 return;
             case ReadOutcome.Refused:
                 SetAside(why);
+                return;
+            case ReadOutcome.Locked:
+                // Busy, not damaged: whatever it holds is left alone, and this run keeps its settings in memory
+                // (with the file's values when what was read of it is whole).
+                _memoryOnly = true;
+                if (!TryParse(text, Values)) Values.Clear();
+                Report(LogLevel.Warn, Values.Count > 0
+                    ? $"settings file {why}; playing on with its settings in memory (this run's changes are not saved)"
+                    : $"settings file {why} and could not be read whole; playing on with fresh settings in memory (this run's changes are not saved)");
                 return;
         }
         if (!TryParse(text, Values))

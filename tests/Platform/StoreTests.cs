@@ -128,21 +128,41 @@ public class StoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(aside));
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_read_is_set_aside_with_one_line()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // caught half-written by the program that holds it
+    public void A_file_another_program_holds_locked_is_not_damaged_it_is_read_left_alone_and_play_goes_on_in_memory(bool whole)
     {
         var store0 = Open();
         store0.SetInt("nivel", 9);
+        store0.SetInt("musica", 0);
         store0.Flush();
+        if (!whole) File.WriteAllText(PathOf(), "# castle-keys settings 1\nnivel=9\nmus");
         byte[] original = File.ReadAllBytes(PathOf());
 
         FileIntStore store;
         using (new FileStream(PathOf(), FileMode.Open, FileAccess.ReadWrite, FileShare.None)) // held by another program
+        {
             store = Open();
+            store.SetInt("nivel", 10);
+            store.Flush();
+            store.SetInt("sonido", 0);
+            store.Flush();
+        }
 
-        Assert.Single(_reports);
-        Assert.Equal(0, store.GetInt("nivel"));
-        Assert.Equal(original, File.ReadAllBytes(Assert.Single(Asides())));
+        Assert.Empty(Asides());
+        Assert.Equal(original, File.ReadAllBytes(PathOf()));
+        Assert.Equal(new[] { "settings.txt" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.True(store.MemoryOnly);
+        Assert.Equal(10, store.GetInt("nivel"));
+        Assert.Equal(whole, store.HasKey("musica"));
+        var warning = Assert.Single(_reports);
+        Assert.Equal(LogLevel.Warn, warning.Level);
+        Assert.Contains("locked", warning.Text);
+        Assert.Contains("memory", warning.Text);
+        // The next run, with the lock gone, finds the file as it was.
+        var next = Open();
+        Assert.Equal(whole ? 9 : 0, next.GetInt("nivel"));
     }
 
     [Fact]
