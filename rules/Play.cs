@@ -39,6 +39,9 @@ public static class Scoring
     /// <summary>Paid at the win for every card left in the stock.</summary>
     public const int StockCardBonus = 50;
 
+    /// <summary>Taking back a card drawn from the stock costs this much: a peek at the stock is not free.</summary>
+    public const int UndoDrawCost = 100;
+
     /// <summary>A play (table card or joker) with <paramref name="streak"/> plays already in the streak.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Play(int streak) => PlayBase + PerStreakStep * streak;

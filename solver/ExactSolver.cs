@@ -105,11 +105,18 @@ public sealed class ExactSolver
     /// (counting the win bonuses when <paramref name="withBonus"/>). The score reported includes the bonuses
     /// when <paramref name="withBonus"/>.
     /// </summary>
-    public SolveResult SolveRound(Round round, int? scoreTarget, bool withBonus)
+    public SolveResult SolveRound(Round round, int? scoreTarget, bool withBonus) =>
+        SolveFrom(round, round.Start(), scoreTarget, withBonus);
+
+    /// <summary>
+    /// Searches on from a state part way through the round (a live table, for a hint). The score target counts
+    /// from the state's own score, which is why a caller may give the state the whole level's score so far.
+    /// </summary>
+    public SolveResult SolveFrom(Round round, in RoundState start, int? scoreTarget, bool withBonus)
     {
         Begin(round, scoreTarget.HasValue, withBonus);
         _target = scoreTarget ?? 0;
-        bool won = Run(round.Start());
+        bool won = Run(start);
         return Finish(won);
     }
 

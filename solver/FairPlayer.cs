@@ -88,6 +88,23 @@ public sealed class FairPlayer
         return s;
     }
 
+    /// <summary>The move this player would make from a state part way through the round (null: none is left).</summary>
+    public Move? ChooseFrom(Round round, in RoundState s)
+    {
+        _round = round;
+        ulong faceUp = 0;
+        for (int r = 0; r < round.Rules.TableCards; r++)
+        {
+            if (round.Rules.FaceUp[r])
+            {
+                faceUp |= 1UL << r;
+            }
+        }
+
+        _known = faceUp | Uncovered(s);
+        return s.Table == 0 ? null : Choose(s);
+    }
+
     private Move? Choose(in RoundState s)
     {
         var round = _round;

@@ -196,7 +196,7 @@ public partial class principal
             num_mazo = n - 1;
             carta_actual++;
             // Taking back a draw costs points, never more than the player has: the score stays at or above 0.
-            puntos = Math.Max(0, puntos - 100);
+            puntos = Math.Max(0, puntos - Scoring.UndoDrawCost);
             carta_base = _history[n - 2];
             if (carta_base == 53) bcomodin = true;
             actualiza_textos();

@@ -1,8 +1,5 @@
 namespace CastleKeys.Tests.Solver;
 
-// Inside the namespace, so that the solver's types win over the game's of the same name.
-using CastleKeys.Solver;
-
 public class RoundRulesTests
 {
     [Theory]

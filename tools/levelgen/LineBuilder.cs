@@ -1,5 +1,4 @@
 using System.Globalization;
-using CastleKeys.Solver;
 
 namespace CastleKeys.LevelGen;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CastleKeys.Solver;
+namespace CastleKeys.RuleBook;
 
 public enum MoveKind : byte
 {
@@ -28,7 +28,9 @@ public readonly record struct Move(MoveKind Kind, int Record = -1)
 
 /// <summary>
 /// The state of one round after the first automatic draw. Streak, score and the mission flags follow the moves;
-/// the table check's mission test runs after every move, as it does once the cards have settled.
+/// the table check's mission test runs after every move, as it does once the cards have settled. The game's own
+/// table turns into one of these through the controller's bridge, so the keyboard, the hints and the winnable-deal
+/// check judge the live table by these rules.
 /// </summary>
 public struct RoundState
 {
@@ -46,6 +48,9 @@ public struct RoundState
     public bool GoldSinceDraw;
     public bool GoldenMet;
     public bool StreakMet;
+
+    /// <summary>The key has been played this round; the player keeps it even when the key card is taken back.</summary>
+    public bool KeyTaken;
 
     /// <summary>Moves made by the player (the automatic first draw is not one).</summary>
     public int Moves;
@@ -86,7 +91,7 @@ public sealed class Round
             return false;
         }
 
-        if (r == Rules.Padlock && (s.Table & (1UL << Rules.Key)) != 0)
+        if (r == Rules.Padlock && !s.KeyTaken)
         {
             return false;
         }
@@ -123,6 +128,11 @@ public sealed class Round
         if (r == Rules.Golden)
         {
             s.GoldSinceDraw = true;
+        }
+
+        if (r == Rules.Key)
+        {
+            s.KeyTaken = true;
         }
 
         Scored(ref s);
@@ -201,6 +211,39 @@ public sealed class Round
         return true;
     }
 
+    /// <summary>
+    /// Takes back <paramref name="undone"/>, the last move made from <paramref name="before"/> to <paramref name="now"/>:
+    /// the table, the stock, the base card and the joker return to what they were before it. A play gives back what
+    /// it scored and one step of the streak; a drawn card goes back to the stock for <see cref="Scoring.UndoDrawCost"/>
+    /// and the streak stays broken. What the player has achieved stays: a streak mission met, the golden card's
+    /// mission (unless the golden card itself is taken back) and the key.
+    /// </summary>
+    public RoundState Undo(in RoundState before, in RoundState now, Move undone)
+    {
+        var s = before;
+        s.Moves = now.Moves;
+        s.StreakMet = now.StreakMet;
+        s.KeyTaken = now.KeyTaken;
+        s.GoldenMet = now.GoldenMet;
+        s.GoldSinceDraw = now.GoldSinceDraw;
+        if (undone.Kind == MoveKind.Draw)
+        {
+            s.Score = now.Score - Scoring.UndoDrawCost;
+            s.Streak = 0;
+            return s;
+        }
+
+        s.Score = now.Score - Scoring.Play(now.Streak - 1);
+        s.Streak = Math.Max(0, now.Streak - 1);
+        if (undone.Kind == MoveKind.Play && undone.Record == Rules.Golden)
+        {
+            s.GoldenMet = false;
+            s.GoldSinceDraw = false;
+        }
+
+        return s;
+    }
+
     /// <summary>Joker bonus and stock bonus, paid at the win of the last round.</summary>
     public int WinBonus(in RoundState s) =>
         (Rules.HasJoker && !s.JokerUsed ? Scoring.JokerBonus : 0) + Scoring.StockCardBonus * (Rules.StockCards - s.Drawn);
@@ -219,5 +262,60 @@ public sealed class Round
         {
             s.GoldenMet = true;
         }
+    }
+}
+
+/// <summary>
+/// A round as it is played: the state now and a stack of the states before each move, so that undo goes back
+/// through them one move at a time. The automatic first draw is not a move and cannot be taken back.
+/// </summary>
+public sealed class RoundPlay
+{
+    private readonly Stack<(RoundState Before, Move Move)> _undo = new();
+
+    public RoundPlay(Round round)
+        : this(round, round.Start())
+    {
+    }
+
+    public RoundPlay(Round round, RoundState state)
+    {
+        Round = round;
+        State = state;
+    }
+
+    public Round Round { get; }
+
+    public RoundState State { get; private set; }
+
+    /// <summary>Moves that can be taken back.</summary>
+    public int Depth => _undo.Count;
+
+    /// <summary>Makes <paramref name="move"/> when it is legal; false (nothing changes) when it is not.</summary>
+    public bool Make(Move move)
+    {
+        var s = State;
+        if (!Round.IsLegal(s, move))
+        {
+            return false;
+        }
+
+        _undo.Push((s, move));
+        Round.Apply(ref s, move);
+        State = s;
+        return true;
+    }
+
+    /// <summary>Takes back the last move; false when there is none.</summary>
+    public bool Undo()
+    {
+        if (_undo.Count == 0)
+        {
+            return false;
+        }
+
+        var (before, move) = _undo.Pop();
+        State = Round.Undo(before, State, move);
+        return true;
     }
 }

@@ -1,4 +1,4 @@
-namespace CastleKeys.Solver;
+namespace CastleKeys.RuleBook;
 
 /// <summary>A screen shape the table is laid out for.</summary>
 public readonly record struct Aspect(string Name, int Width, int Height)
@@ -60,6 +60,18 @@ public static class TableGeometry
         for (int i = 0; i < n; i++)
         {
             places[i] = Place(a, i, records[i].X, records[i].Z);
+        }
+
+        return CoverMasks(places);
+    }
+
+    /// <summary>The cover sets of cards lying at these table places (index = record), as the table check sees them.</summary>
+    public static ulong[] CoverMasks(ReadOnlySpan<(float X, float Y, float Z)> places)
+    {
+        int n = places.Length;
+        if (n > 64)
+        {
+            throw new ArgumentException("a table holds at most 52 cards", nameof(places));
         }
 
         var masks = new ulong[n];

@@ -1,4 +1,4 @@
-namespace CastleKeys.Solver;
+namespace CastleKeys.RuleBook;
 
 /// <summary>
 /// The time a player needs in a countdown level. The countdown shows the full time about one second after play

@@ -1,4 +1,4 @@
-namespace CastleKeys.Solver;
+namespace CastleKeys.RuleBook;
 
 /// <summary>
 /// One shuffled deck laid out for a level: the ranks of the table records and of the stock in drawing order.
