@@ -438,6 +438,7 @@ internal static class KeyMap
         KeyboardKey.F1 => Key.F1,
         KeyboardKey.F2 => Key.F2,
         KeyboardKey.F11 => Key.F11,
+        KeyboardKey.H => Key.H,
         _ => Key.None,
     };
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CastleKeys.Platform;
-using CastleKeys.Rules;
 
 namespace CastleKeys.Frontend;
 
@@ -10,8 +9,9 @@ namespace CastleKeys.Frontend;
 ///
 /// - Space or Down: draw.
 /// - Backspace, U or Z: undo.
-/// - Left and Right: move a highlight over the table cards that can be played now (uncovered, in play and
-///   fitting the base card); when none can, the highlight sits on the stock.
+/// - Left and Right: move a highlight over the table cards that can be played now (uncovered, in play,
+///   fitting the base card, and no padlock while its key is still to play); when none can, the highlight sits
+///   on the stock.
 /// - Enter or Up: play the highlighted card, or draw when the highlight is on the stock (the first press
 ///   only shows the highlight).
 /// - J: play the joker while it is there to be played.
@@ -30,6 +30,16 @@ public sealed class KeyboardPlay : Component
     private bool _wanted;
     private Vector3 _lastPlace;
 
+    /// <summary>What a hint put the highlight on, until the table changes or another key moves it.</summary>
+    private enum HintOn { None, Card, Stock, Joker }
+
+    private HintOn _hint;
+    private int _hintPile;
+    private double _pulseUntil;
+
+    /// <summary>How long the highlight pulses when a hint shows it.</summary>
+    public const double PulseSeconds = 0.8;
+
     /// <summary>The highlighted card number, 0 when none shows (or the highlight is on the stock).</summary>
     public int Highlighted => _frame is not null && _frame.ActiveSelf ? _card : 0;
 
@@ -38,6 +48,25 @@ public sealed class KeyboardPlay : Component
 
     /// <summary>The highlight's frame object.</summary>
     public SceneObject Frame => _frame;
+
+    /// <summary>The highlight shows the joker (a hint put it there).</summary>
+    public bool OnJoker => _frame is not null && _frame.ActiveSelf && _hint == HintOn.Joker;
+
+    /// <summary>The highlight is pulsing for a hint that has just shown.</summary>
+    public bool Pulsing => _hint != HintOn.None && Time < _pulseUntil;
+
+    /// <summary>
+    /// Puts the highlight where a hint says the next move is: a table card (by card number), the stock (0) or the
+    /// joker (53), with a short pulse; Enter then makes that move.
+    /// </summary>
+    public void ShowHint(int card)
+    {
+        _hint = card == 0 ? HintOn.Stock : card == 53 ? HintOn.Joker : HintOn.Card;
+        _card = _hint == HintOn.Card ? card : 0;
+        _hintPile = _p.num_mazo;
+        _wanted = true;
+        _pulseUntil = Time + PulseSeconds;
+    }
 
     public override void Start()
     {
@@ -50,7 +79,8 @@ public sealed class KeyboardPlay : Component
         _frame.SetActive(false);
     }
 
-    private bool Live =>
+    /// <summary>Play is live and nothing covers the table: keys (and hints) act.</summary>
+    public bool Live =>
         principal.juego_iniciado && !_p.fin && _p.cartas.ActiveInHierarchy
         && !_p.mensaje_sacado && !_p.niveles_sacado && !_p.options_sacado && _p.Paneles?.AnyOpen != true;
 
@@ -60,19 +90,25 @@ public sealed class KeyboardPlay : Component
         {
             _wanted = false;
             _card = 0;
+            _hint = HintOn.None;
             _frame.SetActive(false);
             return;
         }
+        // A hint holds while the table is as it was shown for.
+        if (_hint != HintOn.None && _p.num_mazo != _hintPile) _hint = HintOn.None;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Down)) GameObject.SendCommand("hit");
         if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.U) || input.GetKeyDown(Key.Z)) GameObject.SendCommand("undo");
         if (input.GetKeyDown(Key.J) && _p._r[53].ActiveInHierarchy && !_p.bjoker) GameObject.SendCommand("comodin");
 
         FindCandidates();
-        if ((_card != 0 && !_candidates.Contains(_card)) || (_wanted && _card == 0)) _card = Nearest(_lastPlace);
+        if (_hint == HintOn.Card && !_candidates.Contains(_card)) _hint = HintOn.None;
+        bool stay = _hint is HintOn.Stock or HintOn.Joker;
+        if (!stay && ((_card != 0 && !_candidates.Contains(_card)) || (_wanted && _card == 0))) _card = Nearest(_lastPlace);
         bool right = input.GetKeyDown(Key.Right), left = input.GetKeyDown(Key.Left);
         if ((right || left) && _candidates.Count > 0)
         {
+            _hint = HintOn.None;
             int i = _candidates.IndexOf(_card);
             if (i < 0) i = right ? 0 : _candidates.Count - 1;
             else i = (i + (right ? 1 : -1) + _candidates.Count) % _candidates.Count;
@@ -81,7 +117,15 @@ public sealed class KeyboardPlay : Component
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Up))
         {
-            if (_wanted && _card != 0)
+            if (_hint == HintOn.Stock)
+            {
+                GameObject.SendCommand("hit");
+            }
+            else if (_hint == HintOn.Joker)
+            {
+                GameObject.SendCommand("comodin");
+            }
+            else if (_wanted && _card != 0)
             {
                 GameObject.SendCommand("baja", _card);
             }
@@ -98,18 +142,13 @@ public sealed class KeyboardPlay : Component
         Follow();
     }
 
-    /// <summary>Uncovered table cards in play that fit the base card, left to right (top first within a column).</summary>
+    /// <summary>
+    /// The table cards a tap would play now, by the round model's rules (uncovered, in play, fitting the base card,
+    /// no padlock before its key), left to right (top first within a column).
+    /// </summary>
     private void FindCandidates()
     {
-        _candidates.Clear();
-        for (int p = 52; p >= 53 - _p.hasta && p >= 1; p--)
-        {
-            int c = _p._cartas[p];
-            if (c is < 1 or > 52) continue;
-            var actor = _p._r[c].GetComponent<boton>();
-            if (actor is null || !actor.enjuego || _p._sombreada[c]) continue;
-            if (_p.Encaja(c)) _candidates.Add(c);
-        }
+        _p.PlayableCards(_candidates);
         _candidates.Sort((a, b) =>
         {
             var pa = _p._pos[a];
@@ -143,6 +182,16 @@ public sealed class KeyboardPlay : Component
             _frame.SetActive(false);
             return;
         }
+        float pulse = Pulsing ? 1f + 0.12f * MathF.Sin((float)((_pulseUntil - Time) / PulseSeconds * 4 * Math.PI)) : 1f;
+        if (_hint == HintOn.Joker)
+        {
+            var joker = _p._r[53];
+            var js = joker.LocalScale;
+            _frame.LocalScale = new Vector3((js.X + 0.12f) * pulse, 1f, (js.Z + 0.12f) * pulse);
+            _frame.Position = joker.Position - new Vector3(0, 0.006f, 0);
+            _frame.SetActive(true);
+            return;
+        }
         if (_card == 0)
         {
             // Nothing on the table can be played: the highlight waits on the stock, where the next move is.
@@ -151,7 +200,7 @@ public sealed class KeyboardPlay : Component
                 _frame.SetActive(false);
                 return;
             }
-            _frame.LocalScale = new Vector3(1.02f, 1f, 1.42f);
+            _frame.LocalScale = new Vector3(1.02f * pulse, 1f, 1.42f * pulse);
             _frame.Position = _p.pos_mazo - new Vector3(0, 0.006f, 0);
             _frame.SetActive(true);
             return;
@@ -159,7 +208,7 @@ public sealed class KeyboardPlay : Component
         var card = _p._r[_card];
         _lastPlace = _p._pos[_card];
         var s = card.LocalScale;
-        _frame.LocalScale = new Vector3(s.X + 0.12f, 1f, s.Z + 0.12f);
+        _frame.LocalScale = new Vector3((s.X + 0.12f) * pulse, 1f, (s.Z + 0.12f) * pulse);
         _frame.Position = card.Position - new Vector3(0, 0.006f, 0);
         _frame.SetActive(true);
     }

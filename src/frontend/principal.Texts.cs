@@ -89,6 +89,7 @@ public partial class principal
         for (int k = 15; k <= 24; k++) SetLabel(k, Texto(k + 4));
         SetLabel(13, Texto(musica == 1 ? 16 : 15));
         SetLabel(14, Texto(sonido == 1 ? 18 : 17));
+        SetLabel(25, Texto(TextoPista));
     }
 
     private void SetLabel(int k, string text)

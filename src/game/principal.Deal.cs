@@ -34,6 +34,7 @@ public partial class principal
         coloca_fila(line, TableLayout.Layout(Engine.ScreenWidth, Engine.ScreenHeight));
 
         // Start step.
+        if (nrondas == 0) HintsUsed = 0;
         ultima_musica = 1;
         musica_fuente.Loop = true;
         musica_fuente.Clip = musicas[1];

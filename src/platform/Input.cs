@@ -5,7 +5,7 @@ namespace CastleKeys.Platform;
 /// <summary>Keys the game listens for. Hosts map their own key codes onto these.</summary>
 public enum Key
 {
-    None, A, Escape, Space, Enter, Backspace, Left, Right, Up, Down, Tab, J, U, D, Z, R, N, M, S, F1, F2, F11,
+    None, A, Escape, Space, Enter, Backspace, Left, Right, Up, Down, Tab, J, U, D, Z, R, N, M, S, F1, F2, F11, H,
 }
 
 /// <summary>

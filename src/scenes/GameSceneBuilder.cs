@@ -113,6 +113,7 @@ public static class GameSceneBuilder
         // ---- the controller -----------------------------------------------------------------------------
         var p = mainCamera.AddComponent<principal>();
         mainCamera.AddComponent<KeyboardPlay>();
+        mainCamera.AddComponent<HintPlay>();
         mainCamera.AddComponent<PanelStack>();
         mainCamera.AddComponent<PanelKeys>();
         mainCamera.AddComponent<Shortcuts>();

@@ -13,7 +13,7 @@ internal sealed partial class Interface
 {
     private readonly SceneKit _b;
     private readonly Dictionary<string, SceneObject> _o = new();
-    private readonly TextObject[] _labels = new TextObject[25];
+    private readonly TextObject[] _labels = new TextObject[26];
     private readonly List<SceneObject> _levelButtons = new();
     // Buttons and panels carry painted textures (a lit bevel, paper) that their colours tint.
     private readonly Material _button = new("button", Palette.Button, CardArt.ButtonTexture);
@@ -180,6 +180,8 @@ internal sealed partial class Interface
         var undoPlace = Group("undo place", null, new Vector3(5.85f, -4.2f, 0), UI);
         var undoHolder = Group("base_undo", undoPlace, Vector3.Zero, UI);
         Button("undo button", undoHolder, Vector3.Zero, new Vector2(1.5f, 0.7f), "undo", 0, 20, label: 8, textSize: 0.3f, blue: true);
+        // The hint stands just above Undo, in the same holder, so it comes and goes with it.
+        Button("hint button", undoHolder, new Vector3(0, 0.85f, 0), new Vector2(1.5f, 0.7f), "Hint", 0, 20, label: 25, textSize: 0.3f);
         var undoAnim = undoHolder.AddComponent<Animation>();
         undoAnim.AddClip(SceneKit.Clip("undo_in", 0.3f, WrapMode.Once,
             SceneKit.Curve("", AnimProperty.ScaleX, (0, 0.2f), (0.3f, 1f)), SceneKit.Curve("", AnimProperty.ScaleY, (0, 0.2f), (0.3f, 1f))));
