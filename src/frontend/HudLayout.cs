@@ -49,6 +49,9 @@ public sealed record HudLayout(HudArrangement Arrangement, float HalfWidth, floa
 
     public static readonly Rect ButtonBox = new(-0.8f, -0.35f, 0.8f, 0.35f);
 
+    /// <summary>Undo with the Hint button standing just above it (relative to Undo's centre).</summary>
+    public static readonly Rect UndoBox = new(-0.8f, -0.35f, 0.8f, 0.87f);
+
     /// <summary>
     /// The layout for a window; <paramref name="below"/> is a strip along the bottom edge (a banner, in interface
     /// units) that the table, and keys standing at the bottom middle, keep clear of. The corner buttons stay where
@@ -90,7 +93,7 @@ public sealed record HudLayout(HudArrangement Arrangement, float HalfWidth, floa
         var undo = new Vector2(a - m - ButtonBox.X1 * s, -5 + m - ButtonBox.Y0 * s);
         float top = banner + row.Y0 * s;
         if (keysOnTop) top = MathF.Min(top, keys.Y + KeysBox.Y0 * s);
-        float bottom = keysOnTop ? MathF.Max(-5 + m + ButtonBox.Height * s, -5 + below) : keys.Y + KeysBox.Y1 * s;
+        float bottom = keysOnTop ? MathF.Max(-5 + m + UndoBox.Height * s, -5 + below) : MathF.Max(keys.Y + KeysBox.Y1 * s, -5 + m + UndoBox.Height * s);
         return new HudLayout(HudArrangement.Bands, a, s, plate, menu, keys, undo, new Rect(-a + m, bottom + m, a - m, top - m), cells);
     }
 

@@ -181,7 +181,7 @@ internal sealed partial class Interface
         var undoHolder = Group("base_undo", undoPlace, Vector3.Zero, UI);
         Button("undo button", undoHolder, Vector3.Zero, new Vector2(1.5f, 0.7f), "undo", 0, 20, label: 8, textSize: 0.3f, blue: true);
         // The hint stands just above Undo, in the same holder, so it comes and goes with it.
-        Button("hint button", undoHolder, new Vector3(0, 0.85f, 0), new Vector2(1.5f, 0.7f), "Hint", 0, 20, label: 25, textSize: 0.3f);
+        Button("hint button", undoHolder, new Vector3(0, 0.62f, 0), new Vector2(1.5f, 0.5f), "Hint", 0, 20, label: 25, textSize: 0.26f);
         var undoAnim = undoHolder.AddComponent<Animation>();
         undoAnim.AddClip(SceneKit.Clip("undo_in", 0.3f, WrapMode.Once,
             SceneKit.Curve("", AnimProperty.ScaleX, (0, 0.2f), (0.3f, 1f)), SceneKit.Curve("", AnimProperty.ScaleY, (0, 0.2f), (0.3f, 1f))));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CastleKeys.Frontend;
 using CastleKeys.Platform;
-using CastleKeys.Solver;
 using CastleKeys.Tests.Game;
 
 namespace CastleKeys.Tests.CrossCheck;

@@ -65,6 +65,35 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void On_a_padlock_level_the_highlight_skips_the_padlock_until_the_key_is_played()
+    {
+        // Key 2 (record 1), padlock 15 (record 2), and 40 apart; all on the ace but 40. The stock then gives 16.
+        var m = new Mesa(new Dictionary<int, string> { [3] = Mesa.Line(4, "1,2", 1, Mesa.Row(3)) });
+        m.Deal(3, new[] { 2, 15, 40 }, 1, 16);
+        var keys = Keys(m);
+        Assert.Equal((2, 15), (m.P.nllave, m.P.ncandado));
+
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Left, Key.Right })
+        {
+            Press(m, key);
+            Assert.Equal(2, keys.Highlighted);
+        }
+        Press(m, Key.Enter);
+        Assert.False(m.Actor(2).enjuego);
+        m.Settle();
+        Press(m, Key.Space);
+        m.Settle();
+        // On 16 the padlock fits, and with the key taken it is the card to play.
+        Press(m, Key.Right);
+        Assert.Equal(15, keys.Highlighted);
+        Press(m, Key.Enter);
+        // The padlock opens with a burst before its card goes.
+        m.Settle();
+        Assert.False(m.Actor(15).enjuego);
+        Assert.True(m.P.tengo_candado);
+    }
+
+    [Fact]
     public void The_highlight_walks_over_the_fitting_cards_and_enter_plays_it()
     {
         var m = Table();

@@ -142,4 +142,73 @@ public class RoundRulesTests
         Assert.Equal(1UL << 8, late.Playable(s) & 0x1FF);
         Assert.False(late.Stuck(s));
     }
+
+    /// <summary>Moves, then undos: (mission, argument, joker level, moves, undos) and what the state must be after them.</summary>
+    public static TheoryData<string, int, string, int, (int Score, int Streak, int Drawn, bool Joker, bool Golden, bool Key, int Left)> UndoCases => new()
+    {
+        // A play given back: its score and one step of the streak, the card back on the table.
+        { "0|0", 0, "p0 p1 u", 1, (100, 1, 1, false, false, false, 3) },
+        // A drawn card given back costs 100 and the streak stays broken.
+        { "0|0", 0, "p0 p1 d u", 1, (150, 0, 1, false, false, false, 2) },
+        // The joker given back can be played again.
+        { "0|0", 7, "j u", 1, (0, 0, 1, false, false, false, 4) },
+        // The key stays with the player when the key card is taken back.
+        { "4|1,2", 0, "p0 u", 1, (0, 0, 1, false, false, true, 4) },
+        // The golden card's mission, met, is lost with the golden card itself, and kept when a later card goes back.
+        { "3|1", 0, "p0 p1 p2 p3 p4 u", 1, (700, 4, 1, false, true, false, 1) },
+        { "3|1", 0, "p0 p1 p2 p3 p4 u u u u u", 5, (0, 0, 1, false, false, false, 5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndoCases))]
+    public void Undo_goes_back_a_move_at_a_time_at_the_games_cost(string mission, int level, string moves, int undos,
+        (int Score, int Streak, int Drawn, bool Joker, bool Golden, bool Key, int Left) expected)
+    {
+        var parts = mission.Split('|');
+        // Table 2, 3, 4, 5, 6 in a row (five for the golden card's streak, four otherwise); the stock gives an ace, then a nine.
+        int cards = parts[0] == "3" ? 5 : 4;
+        var round = Round(Fixtures.Line(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), parts[1], 1, Fixtures.Row(cards)), level,
+            [.. Enumerable.Range(2, cards)], [1, 9]);
+        var play = new RoundPlay(round);
+        var history = new List<RoundState> { play.State };
+        foreach (var m in moves.Split(' '))
+        {
+            if (m == "u")
+            {
+                Assert.True(play.Undo());
+                history.RemoveAt(history.Count - 1);
+                // Back on the table, in the stock and on the base: exactly what it was before the move.
+                var was = history[^1];
+                Assert.Equal((was.Table, was.Drawn, was.BaseRank, was.JokerPending, was.JokerUsed), (play.State.Table, play.State.Drawn, play.State.BaseRank, play.State.JokerPending, play.State.JokerUsed));
+                continue;
+            }
+            var move = m[0] switch
+            {
+                'p' => Move.Play(m[1] - '0'),
+                'd' => Move.Draw,
+                _ => Move.Joker,
+            };
+            Assert.True(play.Make(move), $"{m} refused");
+            history.Add(play.State);
+        }
+
+        var s = play.State;
+        int left = System.Numerics.BitOperations.PopCount(s.Table);
+        Assert.Equal(expected, (s.Score, s.Streak, s.Drawn, s.JokerUsed, s.GoldenMet, s.KeyTaken, left));
+        Assert.Equal(moves.Split(' ').Count(m => m != "u") - undos, play.Depth);
+    }
+
+    [Fact]
+    public void Nothing_to_undo_at_the_start_and_an_illegal_move_changes_nothing()
+    {
+        var round = Round(Fixtures.Line(0, "0", 1, Fixtures.Row(2)), 0, [2, 7], [1]);
+        var play = new RoundPlay(round);
+        var start = play.State;
+
+        Assert.False(play.Undo());
+        Assert.False(play.Make(Move.Play(1)));
+        Assert.False(play.Make(Move.Joker));
+        Assert.Equal(start, play.State);
+        Assert.Equal(0, play.Depth);
+    }
 }
