@@ -215,7 +215,8 @@ public sealed class Round
     /// Takes back <paramref name="undone"/>, the last move made from <paramref name="before"/> to <paramref name="now"/>:
     /// the table, the stock, the base card and the joker return to what they were before it. A play gives back what
     /// it scored and one step of the streak; a drawn card goes back to the stock for <see cref="Scoring.UndoDrawCost"/>
-    /// and the streak stays broken. What the player has achieved stays: a streak mission met, the golden card's
+    /// and the streak stays broken. The score never drops below 0: a state that is to undo like the game holds the
+    /// level's whole score so far (see <see cref="RoundPlay"/>). What the player has achieved stays: a streak mission met, the golden card's
     /// mission (unless the golden card itself is taken back) and the key.
     /// </summary>
     public RoundState Undo(in RoundState before, in RoundState now, Move undone)
@@ -228,12 +229,12 @@ public sealed class Round
         s.GoldSinceDraw = now.GoldSinceDraw;
         if (undone.Kind == MoveKind.Draw)
         {
-            s.Score = now.Score - Scoring.UndoDrawCost;
+            s.Score = Math.Max(0, now.Score - Scoring.UndoDrawCost);
             s.Streak = 0;
             return s;
         }
 
-        s.Score = now.Score - Scoring.Play(now.Streak - 1);
+        s.Score = Math.Max(0, now.Score - Scoring.Play(now.Streak - 1));
         s.Streak = Math.Max(0, now.Streak - 1);
         if (undone.Kind == MoveKind.Play && undone.Record == Rules.Golden)
         {
@@ -273,8 +274,9 @@ public sealed class RoundPlay
 {
     private readonly Stack<(RoundState Before, Move Move)> _undo = new();
 
-    public RoundPlay(Round round)
-        : this(round, round.Start())
+    /// <summary>A round from its start; <paramref name="scoreSoFar"/> is what earlier rounds of the level scored.</summary>
+    public RoundPlay(Round round, int scoreSoFar = 0)
+        : this(round, round.Start() with { Score = scoreSoFar })
     {
     }
 

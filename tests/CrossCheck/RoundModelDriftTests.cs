@@ -99,14 +99,13 @@ public class RoundModelDriftTests
     private sealed class Side
     {
         private readonly Mesa _m;
-        private readonly int _scoreBefore;
 
         public Side(Mesa m, LevelRules rules, int roundIndex)
         {
             _m = m;
             Round = new Round(rules, Deal.FromDeck((int[])m.P._cartas.Clone(), rules.TableCards), roundIndex);
-            Play = new RoundPlay(Round);
-            _scoreBefore = m.P.puntos;
+            // The model holds the level's whole score, as the game does: undo never takes it below 0.
+            Play = new RoundPlay(Round, m.P.puntos);
         }
 
         public Round Round { get; }
@@ -119,7 +118,7 @@ public class RoundModelDriftTests
         {
             var p = _m.P;
             var state = Play.State;
-            Assert.True(p.puntos - _scoreBefore == state.Score, $"{at}: score {p.puntos - _scoreBefore} in the game, {state.Score} in the model");
+            Assert.True(p.puntos == state.Score, $"{at}: score {p.puntos} in the game, {state.Score} in the model");
             Assert.True(p.seguidillas == state.Streak, $"{at}: streak {p.seguidillas} in the game, {state.Streak} in the model");
             Assert.True(GameTable() == state.Table, $"{at}: table {Bits(GameTable())} in the game, {Bits(state.Table)} in the model");
             ulong playable = Round.Playable(state);
@@ -132,7 +131,7 @@ public class RoundModelDriftTests
             Assert.True(live.Rules.Cover.SequenceEqual(Round.Rules.Cover), $"{at}: the bridge's cover relation differs from the level line's");
             Assert.Equal((Round.Rules.Golden, Round.Rules.Key, Round.Rules.Padlock, Round.Rules.StreakTarget), (live.Rules.Golden, live.Rules.Key, live.Rules.Padlock, live.Rules.StreakTarget));
             var read = p.ModelState(live);
-            var expected = state with { Score = state.Score + _scoreBefore, Moves = 0 };
+            var expected = state with { Moves = 0 };
             Assert.True(read.Equals(expected), $"{at}: the bridge reads {Show(read)}, the model holds {Show(expected)}");
             Assert.True(live.Playable(read) == playable, $"{at}: the bridge's playable cards differ");
         }

@@ -150,6 +150,8 @@ public class RoundRulesTests
         { "0|0", 0, "p0 p1 u", 1, (100, 1, 1, false, false, false, 3) },
         // A drawn card given back costs 100 and the streak stays broken.
         { "0|0", 0, "p0 p1 d u", 1, (150, 0, 1, false, false, false, 2) },
+        // ... but never below 0.
+        { "0|0", 0, "p0 d d u u", 2, (0, 0, 1, false, false, false, 3) },
         // The joker given back can be played again.
         { "0|0", 7, "j u", 1, (0, 0, 1, false, false, false, 4) },
         // The key stays with the player when the key card is taken back.
