@@ -84,7 +84,8 @@ public sealed class HintPlay : Component
         int ticket = ++_asked;
         _askedFor = (_p.reparto, _p.num_mazo);
         var queue = Engine.MainThread;
-        ThreadPool.QueueUserWorkItem(_ =>
+        // A thread of its own: a busy thread pool must not hold the answer up.
+        var worker = new Thread(() =>
         {
             HintAnswer answer;
             try
@@ -96,7 +97,9 @@ public sealed class HintPlay : Component
                 answer = new HintAnswer(HintKind.Unsure, null, -1, 0, 0);
             }
             queue.Post(() => Deliver(ticket, answer));
-        });
+        })
+        { IsBackground = true, Name = "hint search" };
+        worker.Start();
     }
 
     /// <summary>What the worker needs, copied off the live table on the main thread.</summary>
