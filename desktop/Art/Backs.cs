@@ -8,8 +8,8 @@ namespace CastleKeys.Desktop.Art;
 /// </summary>
 internal static class Backs
 {
-    private static readonly SKColor Navy = new(18, 30, 78);
-    private static readonly SKColor NavyDeep = new(10, 16, 46);
+    internal static readonly SKColor Navy = new(18, 30, 78);
+    internal static readonly SKColor NavyDeep = new(10, 16, 46);
     private static readonly SKColor Gold = new(218, 172, 64);
     private static readonly SKColor Cream = new(250, 246, 232);
 

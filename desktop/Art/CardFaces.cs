@@ -38,7 +38,7 @@ internal sealed class ArtFonts : IDisposable
 internal static class CardFaces
 {
     public static readonly SKColor Cream = new(251, 248, 238);
-    private static readonly SKColor CreamLow = new(242, 235, 216);
+    internal static readonly SKColor CreamLow = new(242, 235, 216);
     private static readonly SKColor Rim = new(176, 162, 132);
 
     public static void Paint(SKCanvas c, CardLook look, CardLayout l, DeckStyle style, ArtFonts fonts)

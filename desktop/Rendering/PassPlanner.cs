@@ -333,7 +333,7 @@ internal sealed class PassPlanner
                 WorldZ = world.Translation.Z,
                 Depth = Vector3.Dot(world.Translation - camPos, fwd),
                 Sig = MeshSignature(mr, world),
-                WithView = !cam.Orthographic && Under(o, cam.GameObject),
+                WithView = !cam.Orthographic && (mr.OverWorld || Under(o, cam.GameObject)),
             };
             item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam));
             item.Area = Area(item.Bounds);
@@ -524,6 +524,7 @@ internal sealed class PassPlanner
         h.Add(mr.Mesh);
         h.Add(mr.Texture);
         h.Add(mr.Order);
+        h.Add(mr.OverWorld);
         var mat = mr.Current;
         if (mat is not null)
         {

@@ -21,7 +21,9 @@ namespace CastleKeys.Frontend;
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
-    private static readonly Color FrameColour = Color.FromBytes(255, 204, 84);
+    // A clear blue: far from every card face (the cream paper, the shaded and the golden tints of it, the navy back)
+    // and from the felt it rims, so a highlighted golden card still shows its highlight (ΔE over 55 from each).
+    private static readonly Color FrameColour = Color.FromBytes(0, 170, 255);
 
     private principal _p = null!;
     private SceneObject _frame = null!;

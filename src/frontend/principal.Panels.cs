@@ -203,7 +203,12 @@ public partial class principal
         Store.SetInt(Claves.Idioma, lengua ? IdiomaEspanol : IdiomaIngles);
         carga_lengua();
         carga_room();
-        if (mesa_repartida || tex_nivel.Text.Length > 0) pon_mision(last_played);
+        if (mesa_repartida || tex_nivel.Text.Length > 0)
+        {
+            int shown = momentos;
+            pon_mision(last_played);
+            if (shown > 0) RepiteMarca(shown);
+        }
         // The level's own message, if it is up, is read again in the new language (a result keeps its words).
         if (mensaje_sacado && !fin && last_played >= 0 && last_played < arrayt.Length)
             tex_mesh.Text = ResolveTextSize(LevelLine.Parse(arrayt[last_played], last_played).Message(lengua), 30);

@@ -128,6 +128,7 @@ public partial class principal
     /// <summary>Writes the level number and the mission on the HUD for the level being dealt.</summary>
     public void pon_mision(int n)
     {
+        OlvidaMomentos();
         tex_nivel.Text = Formato(TextoNivel, n + 1);
         int objetivo = ObjetivoMision;
         tex_mision.Text = mision switch

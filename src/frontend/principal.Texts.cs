@@ -103,7 +103,8 @@ public partial class principal
         tex_seguidillas.Text = seguidillas.ToString(CultureInfo.InvariantCulture);
         tex_puntos.Text = puntos.ToString(CultureInfo.InvariantCulture);
         tex_rondas.Text = (nrondas + 1).ToString(CultureInfo.InvariantCulture);
-        cards_left.Text = carta_actual >= 2 ? (carta_actual - 1).ToString(CultureInfo.InvariantCulture) : "";
+        // An empty stock says 0; only a table that was never dealt (no stock at all) shows no count.
+        cards_left.Text = carta_actual >= 1 ? (carta_actual - 1).ToString(CultureInfo.InvariantCulture) : "";
     }
 
     /// <summary>

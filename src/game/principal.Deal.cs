@@ -121,6 +121,7 @@ public partial class principal
 
         mesa_repartida = true;
         if (nrondas == 0) EmpiezaNivel(n);
+        if (nrondas == 0) candado_explicado = false;
         if (mision == Mission.Countdown)
         {
             (minu, segu) = line.Time;

@@ -137,6 +137,18 @@ public sealed class MeshRenderer : Component
         set => SetLook(ref _order, value);
     }
 
+    private bool _overWorld;
+
+    /// <summary>
+    /// Drawn over everything else a 3D camera sees, whatever lies nearer (the key and padlock markers, which must
+    /// read at a glance when their card lies under others). An interface camera keeps its own order.
+    /// </summary>
+    public bool OverWorld
+    {
+        get => _overWorld;
+        set => SetLook(ref _overWorld, value);
+    }
+
     private bool _visible = true;
 
     public bool Visible

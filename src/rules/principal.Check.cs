@@ -89,11 +89,16 @@ public partial class principal
             }
         }
 
-        if (mision == Mission.Streak && seguidillas >= ObjetivoMision) bseguidas = true;
-        if (mision == Mission.GoldenCard && seguidillas >= Scoring.GoldenStreak && bdorada)
+        if (mision == Mission.Streak && seguidillas >= ObjetivoMision && !bseguidas)
+        {
+            bseguidas = true;
+            momento_mision();
+        }
+        if (mision == Mission.GoldenCard && seguidillas >= Scoring.GoldenStreak && bdorada && !bmision3)
         {
             bmision3 = true;
             Log.Info("cumplio mision");
+            momento_mision();
         }
 
         // A check that waited while another one decided (a long frame can overlap two) decides nothing more.

@@ -17,6 +17,11 @@ public partial class principal
     /// <summary>The base pile has room for one more card (a move on a full pile is refused).</summary>
     private bool HayHueco => num_mazo < _history.Length;
 
+    /// <summary>The notice of a padlock card tapped before the key: once per level.</summary>
+    public bool candado_explicado;
+
+    public const int TextoCandado = 59;
+
     /// <summary>The padlock card waiting out its burst; a second tap on it meanwhile is ignored.</summary>
     private int candado_abriendo;
 
@@ -37,11 +42,23 @@ public partial class principal
         sound(2);
         if (mision == Mission.GoldenCard && i == ndorada) bdorada = true;
         bool llave_ahora = false;
+        // The key taken for the first time in this deal is a goal of the mission reached.
+        if (mision == Mission.KeyAndPadlock && i == nllave && !tengo_llave) momento_mision();
         if (mision == Mission.KeyAndPadlock && i == nllave) tengo_llave = true;
         if (mision == Mission.KeyAndPadlock && i == nllave) llave_ahora = true;
         if (mision == Mission.KeyAndPadlock && i == ncandado)
         {
-            if (!tengo_llave) yield break;
+            if (!tengo_llave)
+            {
+                // Refused like any card that may not go, and the first time in the level the player is told why.
+                if (juego_iniciado) rechaza(i);
+                if (juego_iniciado && !candado_explicado)
+                {
+                    candado_explicado = true;
+                    aviso(Texto(TextoCandado));
+                }
+                yield break;
+            }
             // The key may still be on its way to its corner: it lands there now, since a hidden object does
             // not move on, and its unfinished flight would keep the table from ever settling.
             llave.GetComponent<boton>()?.termina();

@@ -144,6 +144,10 @@ internal sealed partial class Interface
         var plate = HudPlate("hud plate", content, new Vector3(0, -3.075f, 0.2f), new Vector2(1.6f, 5.65f));
         // Five cells, each a label with its value under it: level and mission, score, streak, rounds, time.
         var level = Group("level cell", content, new Vector3(0, -0.6f, 0), UI);
+        // The glow behind the mission when its goal is reached during play (hidden until then).
+        var glow = _b.Shape("mission glow", level, Mesh.RoundedQuad, new Vector3(0, -0.28f, 0.05f), new Vector3(1.5f, 0.9f, 1), new Material("mission glow", Palette.Gold with { A = 0f }) { Glow = 0.8f }, 11);
+        glow.SetActive(false);
+        _o["mission glow"] = glow;
         _nivel = _b.Text("tex_nivel", level, Vector3.Zero, 0.3f, "", color: Palette.Gold, order: 12, bold: true);
         _mision = _b.Text("tex_mision", level, new Vector3(0, -0.4f, 0), 0.22f, "", color: cream, order: 12);
         _mision.Width = 1.5f;
@@ -426,6 +430,7 @@ internal sealed partial class Interface
         p.tex_aviso = _notice;
         p.tex_nivel = _nivel;
         p.tex_mision = _mision;
+        p.brillo_mision = _o["mission glow"];
         p.tex_edicion = _edicion;
         p.base_llave = _o["base_llave"];
         p.menu = _o["menu"];

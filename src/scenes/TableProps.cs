@@ -4,9 +4,26 @@ using CastleKeys.Rules;
 
 namespace CastleKeys.Scenes;
 
-/// <summary>The key and padlock markers of the key missions. They carry no collider: the cover test must not see them.</summary>
+/// <summary>
+/// The key and padlock markers of the key missions. They carry no collider: the cover test must not see them. They
+/// are drawn over every card (a padlock's card often lies under others) on a dark round badge, so each reads at a
+/// glance on any card face and on a card back.
+/// </summary>
 internal static class Markers
 {
+    private static readonly Material Badge = new("marker badge", new Color(0.1f, 0.07f, 0.06f, 0.62f));
+
+    /// <summary>Draws every part of a marker over the cards and lays its badge under it.</summary>
+    private static void OverCards(SceneKit b, SceneObject marker)
+    {
+        b.Shape("badge", marker, Mesh.Cylinder, new Vector3(0, -0.005f, 0.03f), new Vector3(0.82f, 0.005f, 0.82f), Badge);
+        foreach (var part in marker.Children)
+        {
+            var r = part.GetComponent<MeshRenderer>();
+            if (r is not null) r.OverWorld = true;
+        }
+    }
+
     public static SceneObject Key(SceneKit b)
     {
         var gold = new Material("key", Palette.Gold) { Glow = 0.4f };
@@ -15,6 +32,7 @@ internal static class Markers
         b.Shape("hole", key, Mesh.Cylinder, new Vector3(0, 0.02f, 0.22f), new Vector3(0.14f, 0.02f, 0.14f), new Material("key hole", Palette.FeltEdge));
         b.Shape("shaft", key, Mesh.Box, new Vector3(0, 0.01f, -0.1f), new Vector3(0.08f, 0.02f, 0.5f), gold);
         b.Shape("bit", key, Mesh.Box, new Vector3(0.09f, 0.01f, -0.3f), new Vector3(0.14f, 0.02f, 0.08f), gold);
+        OverCards(b, key);
         var actor = key.AddComponent<boton>();
         actor.recibe_toques = false;
         key.SetActive(false);
@@ -30,6 +48,7 @@ internal static class Markers
         b.Shape("inside", padlock, Mesh.Cylinder, new Vector3(0, 0.02f, 0.16f), new Vector3(0.2f, 0.02f, 0.2f), new Material("padlock gap", Palette.FeltEdge));
         b.Shape("body", padlock, Mesh.Box, new Vector3(0, 0.03f, -0.08f), new Vector3(0.48f, 0.03f, 0.4f), brass);
         b.Shape("keyhole", padlock, Mesh.Cylinder, new Vector3(0, 0.05f, -0.08f), new Vector3(0.08f, 0.01f, 0.08f), new Material("keyhole", Palette.Ink));
+        OverCards(b, padlock);
         padlock.SetActive(false);
         return padlock;
     }

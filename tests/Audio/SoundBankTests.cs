@@ -26,7 +26,7 @@ public sealed class SoundBankTests(SoundBankFixture bank) : IClassFixture<SoundB
     [Fact]
     public void The_bank_has_eight_effects_and_six_tracks()
     {
-        Assert.Equal(9, bank.Effects.Length);
+        Assert.Equal(10, bank.Effects.Length);
         Assert.Equal(6, bank.Music.Length);
         Assert.Equal(SoundBank.EffectCount, bank.Effects.Length);
         Assert.Equal(SoundBank.MusicCount, bank.Music.Length);

@@ -96,10 +96,11 @@ public class TextTests
     }
 
     [Theory]
-    [InlineData(0, 0, 0, 1, "0", "0", "1", "")]      // an empty stock shows nothing
+    [InlineData(0, 0, 0, 1, "0", "0", "1", "0")]     // an empty stock says so
+
     [InlineData(3, 450, 0, 2, "3", "450", "1", "1")]
     [InlineData(0, -50, 2, 53, "0", "-50", "3", "52")]
-    [InlineData(0, 1234567, 1, 0, "0", "1234567", "2", "")]
+    [InlineData(0, 1234567, 1, 0, "0", "1234567", "2", "")]   // no stock at all: no count
     public void The_live_counters_show_streak_score_round_and_cards_left(int streak, int score, int nrondas, int cartaActual,
         string tStreak, string tScore, string tRound, string tLeft)
     {

@@ -313,7 +313,7 @@ public class MovesTests
         Assert.False(p.bcomodin);
         Assert.Equal(before, (p.carta_actual, p.carta_base, p.num_mazo, p.puntos));
         Assert.Equal(0, principal.num_moving);
-        Assert.Equal("", p.cards_left.Text);
+        Assert.Equal("0", p.cards_left.Text); // the empty stock says 0
     }
 
     /// <summary>50 table cards in one pile, so only the last dealt lies uncovered; two cards stay in the stock.</summary>

@@ -88,6 +88,14 @@ internal static class Effects
         Make("fx_refused", 0.26, 0.05,
             [Snap(0, 808, 900, 0.004, 0.8), Snap(0.11, 809, 760, 0.004, 0.7)],
             [new Ring(0, 196, 1, 0.05), new Ring(0.11, 165, 0.85, 0.06), new Ring(0, 392, 0.15, 0.02)]),
+        // 9: a mission's goal reached during play (the streak, the golden card in its streak, the key): two bright
+        // music-box notes a fourth apart, rising, short enough not to cover the next card played.
+        Make("fx_mission", 0.55, 0.12,
+            [],
+            [
+                new Ring(0, 1318.5, 0.7, 0.3), new Ring(0, 2637, 0.08, 0.12),
+                new Ring(0.1, 1760, 1, 0.45), new Ring(0.1, 3520, 0.1, 0.18), new Ring(0.1, 2640, 0.06, 0.2),
+            ]),
     ];
 
     /// <summary>The snap of card on card: a very short burst of band-passed noise.</summary>

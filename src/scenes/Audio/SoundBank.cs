@@ -14,7 +14,7 @@ namespace CastleKeys.Scenes.Audio;
 public static class SoundBank
 {
     /// <summary>Number of one-shot effects.</summary>
-    public const int EffectCount = 9;
+    public const int EffectCount = 10;
 
     /// <summary>Number of music tracks.</summary>
     public const int MusicCount = 6;
