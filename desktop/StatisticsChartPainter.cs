@@ -76,11 +76,11 @@ internal sealed class StatisticsChartPainter(FontSet fonts)
         return _chart;
     }
 
-    /// <summary>The interface camera that shows <paramref name="o"/>'s layer.</summary>
+    /// <summary>The interface camera that shows <paramref name="o"/>'s layer, live or not (the intro puts it away for a while).</summary>
     public static Camera? CameraFor(SceneObject o)
     {
-        foreach (var cam in o.Scene.Cameras())
-            if (cam.Orthographic && (cam.CullingMask & (1 << o.Layer)) != 0) return cam;
+        foreach (var c in o.Scene.AllComponents)
+            if (c is Camera { Orthographic: true } cam && (cam.CullingMask & (1 << o.Layer)) != 0) return cam;
         return null;
     }
 
