@@ -118,26 +118,31 @@ public sealed class RaylibHost : IHost, IDisposable
         foreach (var (name, scale) in _pendingShots)
         {
             if (_screenshotDirectory is null) Log(LogLevel.Warn, $"cannot save screenshot {name}: there is no home folder to keep it in");
-            else CaptureTo(Path.Combine(_screenshotDirectory, name), scale);
+            else CaptureTo(Path.Combine(_screenshotDirectory, name), scale, makeFolder: true);
         }
         _pendingShots.Clear();
     }
 
     /// <summary>
-    /// Saves what has been drawn so far this frame as a PNG at a full path, replacing an older file.
+    /// Saves what has been drawn so far this frame as a PNG at a full path (see <see cref="SaveImage"/>).
     /// raylib's TakeScreenshot would drop the folder, so the batch is flushed and the screen read back here.
+    /// Only the game's own screenshots folder is made when missing (<paramref name="makeFolder"/>); a path the
+    /// player named must be in a folder that is there.
     /// </summary>
-    internal bool CaptureTo(string path, int scale)
+    internal bool CaptureTo(string path, int scale, bool makeFolder = false)
     {
-        try
+        if (makeFolder)
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log(LogLevel.Warn, $"cannot save screenshot {path}: {ex.Message}");
-            return false;
+            try
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log(LogLevel.Warn, $"cannot save screenshot {path}: {ex.Message}");
+                return false;
+            }
         }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -153,43 +158,46 @@ public sealed class RaylibHost : IHost, IDisposable
     }
 
     /// <summary>
-    /// Writes a PNG next to <paramref name="path"/> and renames it into place, so a reader never sees half a
-    /// picture; whatever fails, no temporary file is left behind.
+    /// Writes a PNG beside <paramref name="path"/> and renames it into place, so a reader never sees half a
+    /// picture. Only a regular file the player may write is replaced (or nothing): a link, a device, a FIFO, a
+    /// folder or a read-only file at the path is refused with a warning and left as it is. The temporary file is
+    /// made new (never opened through a name someone planted) in the same folder, and nothing of it stays behind
+    /// whatever fails. The folder must be there: none is made.
     /// </summary>
-    internal static bool SaveImage(Image image, string path, Action<LogLevel, string> log)
+    internal static unsafe bool SaveImage(Image image, string path, Action<LogLevel, string> log)
     {
-        string tmp = path + ".tmp.png";
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "/";
+        if (!Directory.Exists(dir))
+        {
+            log(LogLevel.Warn, $"cannot save screenshot {path}: there is no folder {dir}");
+            return false;
+        }
+        if (ScreenshotFile.Refusal(path) is string refused)
+        {
+            log(LogLevel.Warn, $"cannot save screenshot {path}: {refused}; it was left as it is");
+            return false;
+        }
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png is null || size <= 0)
+        {
+            log(LogLevel.Warn, $"cannot write screenshot {path}");
+            return false;
+        }
         try
         {
-            if (!Raylib.ExportImage(image, tmp))
-            {
-                log(LogLevel.Warn, $"cannot write screenshot {path}");
-                return false;
-            }
-            File.Move(tmp, path, overwrite: true);
-            tmp = "";
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log(LogLevel.Warn, $"cannot save screenshot {path}: {ex.Message}");
-            return false;
+            return ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size), out var why) || Warn(why);
         }
         finally
         {
-            if (tmp.Length > 0) TryDelete(tmp);
+            Raylib.MemFree(png);
         }
-    }
 
-    private static void TryDelete(string file)
-    {
-        try
+        bool Warn(string why)
         {
-            File.Delete(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more can be done about it here; the warning above already says the save failed.
+            log(LogLevel.Warn, $"cannot save screenshot {path}: {why}");
+            return false;
         }
     }
 
