@@ -5,9 +5,11 @@ public class LinkPolicyTests
     [Theory]
     [InlineData("https://example.org/castle", "https://example.org/castle")]
     [InlineData("http://example.org", "http://example.org/")]
-    [InlineData("fb://profile/123", "fb://profile/123")]
-    [InlineData("twitter://user?screen_name=castle", "twitter://user?screen_name=castle")]
-    [InlineData("market://details?id=castle.keys", "market://details?id=castle.keys")]
+    // An app link goes on as its page on the web, never as written.
+    [InlineData("fb://profile/123", "https://www.facebook.com/profile.php?id=123")]
+    [InlineData("twitter://user?screen_name=castle", "https://twitter.com/castle")]
+    [InlineData("market://details?id=castle.keys", "https://play.google.com/store/apps/details?id=castle.keys")]
+    [InlineData("MARKET://details?id=org.castle_keys.Game2", "https://play.google.com/store/apps/details?id=org.castle_keys.Game2")]
     public void Web_pages_and_the_games_app_links_are_passed_on(string url, string expected)
     {
         Assert.True(LinkPolicy.TryAccept(url, out var accepted, out var reason), reason);
@@ -27,6 +29,20 @@ public class LinkPolicyTests
     [InlineData("https://user:secret@example.org/")]
     [InlineData("mailto:someone@example.org")]
     [InlineData("steam://run/1")]
+    // App links that are no profile number, screen name or package name of the game's patterns.
+    [InlineData("fb:$(touch${IFS}/tmp/x)")]
+    [InlineData("fb:/etc/passwd")]
+    [InlineData("fb://profile/12a")]
+    [InlineData("fb://profile/123?next=https://evil.example")]
+    [InlineData("fb://page/123")]
+    [InlineData("twitter://user?screen_name=a/../b")]
+    [InlineData("twitter://user?screen_name=castle&x=1")]
+    [InlineData("twitter://user?screen_name=much_too_long_a_name")]
+    [InlineData("twitter://post?id=1")]
+    [InlineData("market://details?id=castle")]
+    [InlineData("market://details?id=castle..keys")]
+    [InlineData("market://details?id=castle.keys;ls")]
+    [InlineData("market://search?q=castle")]
     public void Anything_else_is_refused_with_a_reason(string url)
     {
         Assert.False(LinkPolicy.TryAccept(url, out var accepted, out var reason));
@@ -43,7 +59,7 @@ public class LinkPolicyTests
     [InlineData("twitter://user?screen_name=a/../b", "twitter://user?screen_name=a/../b")]
     [InlineData("twitter://post?id=1", "twitter://post?id=1")]
     [InlineData("https://example.org/x", "https://example.org/x")]
-    [InlineData("market://details?id=castle.keys", "market://details?id=castle.keys")]
+    [InlineData("market://details?id=castle.keys", "https://play.google.com/store/apps/details?id=castle.keys")]
     public void Social_app_links_open_their_web_pages(string url, string expected)
     {
         Assert.Equal(expected, LinkPolicy.ForDesktop(url));
