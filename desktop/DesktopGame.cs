@@ -97,6 +97,7 @@ public static class DesktopGame
             return 1;
         }
         Raylib.SetWindowMinSize(WindowMode.MinWidth, WindowMode.MinHeight);
+        IconExport.SetOnWindow();
         if (!options.Fullscreen) WindowMode.FitToWorkArea(options.Width, options.Height, line => Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, LogLevel.Warn, line))));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
         if (options.Fullscreen) WindowMode.ToggleFullscreen();

@@ -1,4 +1,5 @@
 using CastleKeys.Desktop.Art;
+using Raylib_cs;
 using SkiaSharp;
 
 namespace CastleKeys.Desktop;
@@ -33,6 +34,26 @@ internal static class IconExport
         {
             error.WriteLine($"castle-keys: cannot write the icons to {directory}: {ex.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Gives the open window the icon too, for a task bar or window switcher that shows the window's own icon
+    /// (the window system copies the pixels).
+    /// </summary>
+    public static unsafe void SetOnWindow(int size = 64)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            Logo.DrawIcon(canvas, size);
+        }
+        var pixels = new byte[size * size * 4];
+        fixed (byte* ptr = pixels)
+        {
+            bitmap.PeekPixels().ReadPixels(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)ptr, size * 4);
+            Raylib.SetWindowIcon(new Image { Data = ptr, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 
