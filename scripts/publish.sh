@@ -63,11 +63,12 @@ fi
 tidy() { find "$out" -maxdepth 1 -type f \( -name '*.pdb' -o -name '*.dbg' -o -name '*.xml' \) -delete; }
 
 rm -rf "$out" "$stamp_file"
+# No build servers: they would stay behind for minutes after the build (about 0.9 GB), beside the game.
 why=""
 if [ -n "$linker" ]; then
   strip=true
   command -v objcopy >/dev/null 2>&1 || strip=false
-  if dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" -o "$out" -nologo -v quiet \
+  if dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" -o "$out" -nologo -v quiet --disable-build-servers \
       -p:PublishAot=true -p:PublishReadyToRun=false -p:CppCompilerAndLinker="$linker" -p:StripSymbols="$strip" >"$out.log" 2>&1; then
     rm -f "$out.log"
     tidy
@@ -82,7 +83,7 @@ if [ -n "$linker" ]; then
 elif [ "${NATIVE:-1}" != 0 ]; then
   why=" (no C compiler here for a native build)"
 fi
-if ! dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" --self-contained false -o "$out" -nologo -v quiet >"$out.log" 2>&1; then
+if ! dotnet publish desktop/CastleKeys.Desktop.csproj -c Release -r "$rid" --self-contained false -o "$out" -nologo -v quiet --disable-build-servers >"$out.log" 2>&1; then
   tail -n 20 "$out.log" >&2
   rm -f "$out.log"
   echo "castle-keys: the build failed" >&2
