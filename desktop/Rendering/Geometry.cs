@@ -184,30 +184,51 @@ internal sealed class Geometry
         Rlgl.End();
     }
 
+    private const int SphereRings = 10;
+
+    /// <summary>
+    /// The unit sphere's quads, worked out once: four corners and the middle each (a sphere used to take forty sines
+    /// and cosines a quad, every frame, for every eye and button of the story's characters).
+    /// </summary>
+    private static readonly Vector3[] SphereQuads = MakeSphere(SphereRings, RoundSides);
+
     public void Sphere(in Matrix4x4 m, in Matrix4x4 normals, RColor c)
     {
-        const int rings = 10, sides = RoundSides;
-        Rlgl.CheckRenderBatchLimit(rings * sides * 4);
+        Rlgl.CheckRenderBatchLimit(SphereRings * RoundSides * 4);
         Begin(null);
+        var q = SphereQuads;
+        for (int i = 0; i < q.Length; i += 5)
+        {
+            var mid = q[i + 4];
+            var wn = Vector3.Normalize(Vector3.TransformNormal(mid == Vector3.Zero ? Vector3.UnitY : mid, normals));
+            if (Vector3.Dot(wn, ToEye(Vector3.Transform(mid, m))) <= 0f) continue;
+            SphereVertex(m, normals, q[i], c);
+            SphereVertex(m, normals, q[i + 1], c);
+            SphereVertex(m, normals, q[i + 2], c);
+            SphereVertex(m, normals, q[i + 3], c);
+        }
+        Rlgl.End();
+    }
+
+    private static Vector3[] MakeSphere(int rings, int sides)
+    {
+        var q = new Vector3[rings * sides * 5];
+        int k = 0;
         for (int r = 0; r < rings; r++)
         {
             float a0 = MathF.PI * r / rings - MathF.PI / 2, a1 = MathF.PI * (r + 1) / rings - MathF.PI / 2;
             for (int s = 0; s < sides; s++)
             {
                 var p00 = SpherePoint(a0, s);
-                var p01 = SpherePoint(a0, s + 1);
                 var p11 = SpherePoint(a1, s + 1);
-                var p10 = SpherePoint(a1, s);
-                var mid = (p00 + p11) * 0.5f;
-                var wn = Vector3.Normalize(Vector3.TransformNormal(mid == Vector3.Zero ? Vector3.UnitY : mid, normals));
-                if (Vector3.Dot(wn, ToEye(Vector3.Transform(mid, m))) <= 0f) continue;
-                SphereVertex(m, normals, p00, c);
-                SphereVertex(m, normals, p01, c);
-                SphereVertex(m, normals, p11, c);
-                SphereVertex(m, normals, p10, c);
+                q[k++] = p00;
+                q[k++] = SpherePoint(a0, s + 1);
+                q[k++] = p11;
+                q[k++] = SpherePoint(a1, s);
+                q[k++] = (p00 + p11) * 0.5f;
             }
         }
-        Rlgl.End();
+        return q;
     }
 
     /// <summary>An upright cylinder (or a cone when <paramref name="topRadius"/> is 0) of height 1 and diameter 1.</summary>
