@@ -4,7 +4,9 @@ namespace CastleKeys.Desktop;
 /// The desktop's switches for looking inside (all off for players), read once from the environment:
 /// CASTLE_KEYS_TRACE=1 start-up phases with memory, =2 each camera's pass every second, =3 slow frames, cache
 /// repaints and rests; CASTLE_KEYS_NO_CACHE=1 paints every pass live (to see what the caches save);
-/// CASTLE_KEYS_ALWAYS_DRAW=1 draws every frame even when nothing changed (to see what resting saves).
+/// CASTLE_KEYS_ALWAYS_DRAW=1 draws every frame even when nothing changed (to see what resting saves);
+/// CASTLE_KEYS_WHOLE_FRAMES=1 paints and swaps whole frames on software GL too (to see what painting only the
+/// changed rectangles saves); CASTLE_KEYS_DAMAGE_CHECK=1 compares each such frame with the same frame painted whole.
 /// </summary>
 public sealed record DesktopDiagnostics
 {
@@ -22,6 +24,12 @@ public sealed record DesktopDiagnostics
 
     public bool AlwaysDraw { get; init; }
 
+    /// <summary>Software GL too paints every frame whole and swaps it (to see what painting only the changes saves).</summary>
+    public bool WholeFrames { get; init; }
+
+    /// <summary>Each frame painted where it changed is compared with the same frame painted whole (slow; prints where they differ).</summary>
+    public bool DamageCheck { get; init; }
+
     public static DesktopDiagnostics From(Func<string, string?> env)
     {
         string? trace = env("CASTLE_KEYS_TRACE");
@@ -34,6 +42,8 @@ public sealed record DesktopDiagnostics
             RestTrace = trace == "3",
             NoCache = env("CASTLE_KEYS_NO_CACHE") == "1",
             AlwaysDraw = env("CASTLE_KEYS_ALWAYS_DRAW") == "1",
+            WholeFrames = env("CASTLE_KEYS_WHOLE_FRAMES") == "1",
+            DamageCheck = env("CASTLE_KEYS_DAMAGE_CHECK") == "1",
         };
     }
 }

@@ -127,8 +127,12 @@ public static class DesktopGame
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             T("first art");
             var renderer = new SceneRenderer(art, fonts, options.Diagnostics);
+            // Software GL: frames are shown by copying what changed, and only that is painted (see Presenter).
+            var presenter = hardware || options.Diagnostics.AlwaysDraw || options.Diagnostics.WholeFrames ? null : Presenter.ForCurrentContext();
+            renderer.Partial = presenter is not null;
+            T(presenter is null ? "frames swapped and painted whole" : "frames painted where they changed and copied to the window");
             var refresher = new CardRefresher(fonts, background.Cards);
-            exit = Loop(options, engine, host, renderer, new AdsHook(house, art, fonts), refresher, art, upload, startedTimestamp, fonts);
+            exit = Loop(options, engine, host, renderer, presenter, new AdsHook(house, art, fonts), refresher, art, upload, startedTimestamp, fonts);
         }
         finally
         {
@@ -166,7 +170,7 @@ public static class DesktopGame
         return keys;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, AdsHook ads, CardRefresher refresher,
+    private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, Presenter? presenter, AdsHook ads, CardRefresher refresher,
         TextureStore art, ArtBook.ArtUpload upload, long startedTimestamp, FontSet fonts)
     {
         var clock = Stopwatch.StartNew();
@@ -183,7 +187,7 @@ public static class DesktopGame
         if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
         long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt, lastFullCollect = polledAt, framesAtFullCollect = 0;
         long lastDrawn = 0;
-        bool screenshotTaken = false, screenshotSaved = true, layoutOk = true;
+        bool screenshotTaken = false, screenshotSaved = true, layoutOk = true, wholeNext = true;
         int width = host.ScreenWidth, height = host.ScreenHeight, drawnGeneration = art.Generation;
         while (true)
         {
@@ -225,10 +229,13 @@ public static class DesktopGame
             if (draw)
             {
                 drawnGeneration = art.Generation;
+                // What the ads draw is not the scene's to track: their frames, and the one after, are painted whole.
+                bool whole = wholeNext || overlay || windowChanged || screenshot;
+                wholeNext = overlay;
                 Raylib.BeginDrawing();
                 // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
                 if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);
-                else renderer.Render(engine.Scene, width, height);
+                else renderer.Render(engine.Scene, width, height, whole);
                 ads.Draw(width, height);
                 host.TakePendingScreenshots();
                 if (last && options.ScreenshotPath is string path)
@@ -238,7 +245,15 @@ public static class DesktopGame
                 }
                 if (last && options.LayoutCheck && engine.Scene is { } shown) layoutOk = LayoutCheck.Run(shown, fonts, width, height, Console.Out);
                 if (frames < 2) Trace(diagnostics, startedTimestamp, $"frame {frames} drawn");
-                Raylib.EndDrawing(); // presents, then takes in the window's events
+                if (presenter is not null)
+                {
+                    presenter.Show(ads.CoversWindow ? null : renderer.Damage, width, height);
+                    Raylib.PollInputEvents();
+                }
+                else
+                {
+                    Raylib.EndDrawing(); // presents, then takes in the window's events
+                }
                 polledAt = Stopwatch.GetTimestamp();
                 if (frames < 2 || frames == 199) Trace(diagnostics, startedTimestamp, $"frame {frames} presented, {Resident()}");
                 long presented = polledAt;
@@ -446,21 +461,53 @@ internal static class KeyMap
 
 /// <summary>
 /// Holds frames to the target rate. VSync does nothing under a virtual X server, and raylib's own wait would hide
-/// how long a frame really took, so the loop sleeps here: most of the gap asleep, the last moment spinning.
+/// how long a frame really took, so the loop sleeps here, to the frame's due time on the monotonic clock (the
+/// stopwatch's), without spinning: a spin-wait for the last moment cost several per cent of a core at 60 frames a
+/// second. Where that clock cannot be slept on, a plain sleep of whole milliseconds does.
 /// </summary>
-internal sealed class FramePacer
+internal sealed partial class FramePacer
 {
     public void Wait(long frameStart, int fps)
     {
         if (fps <= 0) return;
         long due = frameStart + Stopwatch.Frequency / fps;
-        while (true)
+        if (!SleepUntil(due))
         {
             long left = due - Stopwatch.GetTimestamp();
-            if (left <= 0) return;
-            double ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 2.0) Thread.Sleep((int)(ms - 1.5));
-            else Thread.SpinWait(64);
+            if (left > 0) Thread.Sleep((int)Math.Ceiling(left * 1000.0 / Stopwatch.Frequency));
+        }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static unsafe partial int clock_nanosleep(int clock, int flags, TimeSpec* request, TimeSpec* remain);
+
+    private const int ClockMonotonic = 1, TimerAbsolute = 1, Interrupted = 4;
+
+    private static bool _noClock = !OperatingSystem.IsLinux() || Stopwatch.Frequency != 1_000_000_000;
+
+    /// <summary>Sleeps until the stopwatch reads <paramref name="due"/> (on Linux it reads the monotonic clock in nanoseconds).</summary>
+    private static unsafe bool SleepUntil(long due)
+    {
+        if (_noClock) return false;
+        var at = new TimeSpec { Seconds = due / 1_000_000_000, Nanoseconds = due % 1_000_000_000 };
+        try
+        {
+            int rc;
+            do rc = clock_nanosleep(ClockMonotonic, TimerAbsolute, &at, null);
+            while (rc == Interrupted);
+            return rc == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noClock = true;
+            return false;
         }
     }
 }

@@ -38,6 +38,10 @@ internal sealed class PassCache : IDisposable
 
     private uint _depthId;
 
+    /// <summary>Whether the picture is already made for this size and depth buffer (it can be painted on in parts).</summary>
+    public bool Fits(int width, int height, SharedDepth? depth) =>
+        _target.Id != 0 && Width == width && Height == height && _depthId == (depth?.For(width, height) ?? 0);
+
     private static unsafe RenderTexture2D NewTarget(int width, int height, uint depth)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };

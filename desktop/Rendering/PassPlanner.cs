@@ -43,6 +43,12 @@ internal enum CacheStep
 internal readonly record struct PassPlan(Camera Camera, long CameraSig, int StableRun, int Cached, CacheStep Step, int From, int To, bool Worth, bool CameraStable, int Foreground)
 {
     public static PassPlan Skip(Camera cam) => new(cam, 0, 0, 0, CacheStep.Keep, 0, 0, false, false, int.MaxValue);
+
+    /// <summary>
+    /// For a <see cref="CacheStep.Rebuild"/>: the only parts of the picture that change (where its items differ from
+    /// what it held), so only they are cleared and painted again; null paints it whole.
+    /// </summary>
+    public IReadOnlyList<PixelRect>? RebuildRects { get; init; }
 }
 
 /// <summary>
@@ -101,7 +107,7 @@ internal sealed class PassPlanner
 
     private sealed class CacheRecord
     {
-        public readonly List<(Component Component, long Sig)> Content = new();
+        public readonly List<(Component Component, long Sig, Vector4 Bounds)> Content = new();
         public long CameraSig;
         public int Width, Height;
     }
@@ -168,12 +174,13 @@ internal sealed class PassPlanner
         {
             (step, from, to) = (CacheStep.Rebuild, 0, stableRun);
         }
+        IReadOnlyList<PixelRect>? rebuildRects = step == CacheStep.Rebuild && record is not null ? ChangedParts(record, camSig, stableRun) : null;
         if (step != CacheStep.Keep)
         {
             Remember(cam, record, to, camSig);
             cached = to;
         }
-        return new PassPlan(cam, camSig, stableRun, Math.Max(0, cached), step, from, to, worth, camStable, foreground);
+        return new PassPlan(cam, camSig, stableRun, Math.Max(0, cached), step, from, to, worth, camStable, foreground) { RebuildRects = rebuildRects };
     }
 
     /// <summary>Ends a frame: every few seconds forgets items gone for a while; returns cameras whose pictures can go.</summary>
@@ -202,7 +209,7 @@ internal sealed class PassPlanner
     {
         record ??= _records[cam] = new CacheRecord();
         record.Content.Clear();
-        for (int i = 0; i < count; i++) record.Content.Add((_items[i].Component, _items[i].Sig));
+        for (int i = 0; i < count; i++) record.Content.Add((_items[i].Component, _items[i].Sig, _items[i].Bounds));
         record.CameraSig = camSig;
         record.Width = _width;
         record.Height = _height;
@@ -228,6 +235,33 @@ internal sealed class PassPlanner
                     break;
             }
         }
+    }
+
+    private readonly Dictionary<Component, (long Sig, Vector4 Bounds)> _held = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Vector4> _changed = new();
+
+    /// <summary>
+    /// Where a picture painted again with the first <paramref name="count"/> items differs from what it holds: round
+    /// every item that left it, joined it or changed its look (items keep their order among themselves unless their
+    /// look changes). Null when the picture must be painted whole: another view or size, or most of it changing.
+    /// A card taken from the stock then repaints a card's place in the table's picture, not the window's worth.
+    /// </summary>
+    private List<PixelRect>? ChangedParts(CacheRecord record, long camSig, int count)
+    {
+        if (record.CameraSig != camSig || record.Width != _width || record.Height != _height) return null;
+        _held.Clear();
+        _changed.Clear();
+        foreach (var (c, sig, b) in record.Content) _held[c] = (sig, b);
+        for (int i = 0; i < count; i++)
+        {
+            var it = _items[i];
+            bool had = _held.Remove(it.Component, out var was);
+            if (had && was.Sig == it.Sig && was.Bounds == it.Bounds) continue;
+            if (had) _changed.Add(was.Bounds);
+            _changed.Add(it.Bounds);
+        }
+        foreach (var was in _held.Values) _changed.Add(was.Bounds);
+        return Damage.ToRects(_changed, _width, _height);
     }
 
     private int MatchingPrefix(CacheRecord record, long camSig)
@@ -335,7 +369,7 @@ internal sealed class PassPlanner
                 Sig = MeshSignature(mr, world),
                 WithView = !cam.Orthographic && (mr.OverWorld || Under(o, cam.GameObject)),
             };
-            item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam));
+            item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam, mr.Current?.Glow ?? 0f));
             item.Area = Area(item.Bounds);
             _items.Add(item);
         }
@@ -375,7 +409,7 @@ internal sealed class PassPlanner
                 WorldZ = pos.Z,
                 Depth = Vector3.Dot(pos - camPos, fwd),
                 Sig = Frame, // live particles move every frame
-                Bounds = new Vector4(0, 0, _width, _height),
+                Bounds = ParticleBounds(p, cam),
                 WithView = !cam.Orthographic && Under(o, cam.GameObject),
             });
         }
@@ -484,20 +518,49 @@ internal sealed class PassPlanner
             MathF.Min(_width, MathF.Ceiling(b.Z) + 2), MathF.Min(_height, MathF.Ceiling(b.W) + 2));
     }
 
-    private Vector4 MeshBounds(in Matrix4x4 m, Camera cam)
+    /// <summary>World units a glowing shape's halo reaches past its edge (the painter's widest halo, with room).</summary>
+    private const float HaloReach = 0.2f;
+
+    /// <summary>World units a card's face is lifted off its middle, with room.</summary>
+    private const float LiftReach = 0.03f;
+
+    /// <summary>The particle sprite is painted this much larger than a particle's size (the painter's spark scale).</summary>
+    internal const float SparkReach = 1.8f;
+
+    private Vector4 MeshBounds(in Matrix4x4 m, Camera cam, float glow)
     {
-        // Project the corners of the shape's unit box (a little wider for halos and card edges).
+        // Project the corners of the shape's unit box, a little wider, and wider again by what reaches past a shape in
+        // world units whatever its size: the lift of a card's face, a halo.
+        float reach = LiftReach + (glow > 0.001f ? HaloReach : 0f);
+        float ex = 0.6f + reach / MathF.Max(1e-4f, new Vector3(m.M11, m.M12, m.M13).Length());
+        float ey = 0.6f + reach / MathF.Max(1e-4f, new Vector3(m.M21, m.M22, m.M23).Length());
+        float ez = 0.6f + reach / MathF.Max(1e-4f, new Vector3(m.M31, m.M32, m.M33).Length());
         var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         bool behind = false;
         for (int i = 0; i < 8; i++)
         {
-            var local = new Vector3((i & 1) == 0 ? -0.6f : 0.6f, (i & 2) == 0 ? -0.6f : 0.6f, (i & 4) == 0 ? -0.6f : 0.6f);
+            var local = new Vector3((i & 1) == 0 ? -ex : ex, (i & 2) == 0 ? -ey : ey, (i & 4) == 0 ? -ez : ez);
             var s = cam.WorldToScreenPoint(Vector3.Transform(local, m), _width, _height);
             if (!cam.Orthographic && s.Z <= cam.Near) { behind = true; break; }
             b = new Vector4(MathF.Min(b.X, s.X), MathF.Min(b.Y, s.Y), MathF.Max(b.Z, s.X), MathF.Max(b.W, s.Y));
         }
         if (behind) b = new Vector4(0, 0, _width, _height);
         return new Vector4(MathF.Max(0, b.X - 4), MathF.Max(0, b.Y - 4), MathF.Min(_width, b.Z + 4), MathF.Min(_height, b.W + 4));
+    }
+
+    /// <summary>The screen rectangle a particle cloud's sprites cover now.</summary>
+    private Vector4 ParticleBounds(ParticleEffect effect, Camera cam)
+    {
+        var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (ref readonly var p in effect.Live)
+        {
+            var s = cam.WorldToScreenPoint(p.Position, _width, _height);
+            if (!cam.Orthographic && s.Z <= cam.Near) return new Vector4(0, 0, _width, _height);
+            float r = p.Size * SparkReach * 0.5f * cam.PixelsPerUnit(s.Z, _height) + 2;
+            b = new Vector4(MathF.Min(b.X, s.X - r), MathF.Min(b.Y, s.Y - r), MathF.Max(b.Z, s.X + r), MathF.Max(b.W, s.Y + r));
+        }
+        if (b.X > b.Z) return Vector4.Zero;
+        return new Vector4(MathF.Max(0, b.X), MathF.Max(0, b.Y), MathF.Min(_width, b.Z), MathF.Min(_height, b.W));
     }
 
     private static float Area(Vector4 b) => MathF.Max(0, b.Z - b.X) * MathF.Max(0, b.W - b.Y);

@@ -40,10 +40,15 @@ public sealed class SceneRenderer : IDisposable
         _planner = new PassPlanner(_text.Bounds) { UseCaches = !diagnostics.NoCache };
         _passTrace = diagnostics.PassTrace;
         _repaintTrace = diagnostics.RepaintTrace;
+        _damageCheck = diagnostics.DamageCheck;
     }
 
     /// <summary>More pictures reached GL: cached passes painted without them are painted again.</summary>
-    public void TexturesArrived() => _planner.Forget();
+    public void TexturesArrived()
+    {
+        _planner.Forget();
+        _texturesArrived = true;
+    }
 
     /// <summary>Whether a card moved, turned or changed its look in the last frame drawn (for the statistics).</summary>
     public bool LastFrameMoved => _planner.CardMoved;
@@ -55,7 +60,23 @@ public sealed class SceneRenderer : IDisposable
 
     private bool TraceThisFrame => _passTrace && (_planner.Frame % 60 == 0 || _planner.Frame < 60 && _planner.Frame % 5 == 0);
 
-    public void Render(Scene? scene, int width, int height)
+    /// <summary>
+    /// Whether a frame paints only what changed (<see cref="Damage"/>) over the last picture, which must then still
+    /// be in the back buffer: the loop shows frames by copying the changed part to the window, never by swapping.
+    /// </summary>
+    public bool Partial { get; set; }
+
+    /// <summary>What the last frame painted: the rectangles that changed, the whole window, or nothing.</summary>
+    internal Damage Damage => _damage;
+
+    private readonly Damage _damage = new();
+    private readonly List<(PassPlan Plan, List<PassItem> Items)> _passes = new();
+    private readonly List<List<PassItem>> _itemLists = new();
+    private PixelRect _clip;
+    private bool _clipping;
+
+    /// <summary>Paints the scene; <paramref name="whole"/> paints the whole window even where nothing changed.</summary>
+    public void Render(Scene? scene, int width, int height, bool whole = false)
     {
         _width = width;
         _height = height;
@@ -66,24 +87,69 @@ public sealed class SceneRenderer : IDisposable
             foreach (var c in _caches.Values) c.Dispose();
             _caches.Clear();
             _text.Forget();
+            whole = true;
         }
+        if (_texturesArrived) whole = true;
+        _texturesArrived = false;
         _screenProjection = Rlgl.GetMatrixProjection();
         if (scene is null)
         {
+            _damage.Begin(width, height, whole: true);
+            _damage.End();
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             return;
         }
         var cameras = scene.Cameras();
-        if (cameras.Count == 0 || cameras[0].ClearColor is null) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        foreach (var cam in cameras)
+        _passes.Clear();
+        for (int i = 0; i < cameras.Count; i++)
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Paint(_planner.Plan(cam));
-            if (TraceThisFrame)
+            var plan = _planner.Plan(cameras[i]);
+            if (_itemLists.Count <= i) _itemLists.Add(new List<PassItem>());
+            var list = _itemLists[i];
+            list.Clear();
+            list.AddRange(_planner.Items);
+            _passes.Add((plan, list));
+        }
+        _damage.Begin(width, height, whole || !Partial);
+        foreach (var (plan, items) in _passes)
+            if (!plan.Equals(PassPlan.Skip(plan.Camera))) _damage.Pass(plan.Camera, plan.CameraSig, items);
+        _damage.End();
+
+        // Pictures first, while nothing clips: a pass's picture holds all of its cached items wherever they lie.
+        foreach (var (plan, items) in _passes) BuildCache(plan, items);
+        if (_damageCheck && (_damage.Whole || _damage.None) && _planner.Frame % 30 == 0)
+            Console.Error.WriteLine($"damage check frame {_planner.Frame}: {(_damage.Whole ? "whole" : "nothing")}");
+        if (!_damage.None)
+        {
+            var rects = _damage.Whole ? null : _damage.Rects;
+            bool clearFirst = cameras.Count == 0 || cameras[0].ClearColor is null;
+            if (rects is null)
             {
-                Rlgl.DrawRenderBatchActive();
-                Gl.Finish();
-                Console.Error.WriteLine($"pass {cam.GameObject.Name} took {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
+                if (clearFirst) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+                foreach (var (plan, items) in _passes) PaintTimed(plan, items);
+            }
+            else
+            {
+                // The rectangles do not overlap, so painting pass by pass and rectangle by rectangle paints each
+                // pixel exactly as a whole frame would.
+                if (clearFirst)
+                {
+                    foreach (var r in rects)
+                    {
+                        Clip(r);
+                        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+                    }
+                }
+                foreach (var (plan, items) in _passes)
+                {
+                    foreach (var r in rects)
+                    {
+                        Clip(r);
+                        Paint(plan, items);
+                    }
+                }
+                Unclip();
+                if (_damageCheck) CheckDamage(clearFirst);
             }
         }
         UseScreen();
@@ -98,23 +164,97 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    private bool _texturesArrived;
+    private readonly bool _damageCheck;
+
+    /// <summary>
+    /// For CASTLE_KEYS_DAMAGE_CHECK: reads the frame painted where it changed, paints the same frame whole and live,
+    /// and says where the two differ (by more than the rounding of a cached picture): a shape that changed outside
+    /// its rectangle, or a picture painted again in parts that kept a stale part, shows up here as a trail or a hole.
+    /// </summary>
+    private unsafe void CheckDamage(bool clearFirst)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var partial = Raylib.LoadImageFromScreen();
+        if (clearFirst) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        // Painted whole and live, without the pictures: a picture painted again in parts is checked as well.
+        foreach (var (plan, items) in _passes) Paint(plan with { Cached = 0 }, items);
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        byte* a = (byte*)partial.Data, b = (byte*)whole.Data;
+        int w = partial.Width, h = partial.Height, count = 0, worst = 0, x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4, d = 0;
+                for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(a[i + k] - b[i + k]));
+                if (d <= 2) continue;
+                count++;
+                worst = Math.Max(worst, d);
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+            }
+        }
+        Raylib.UnloadImage(partial);
+        Raylib.UnloadImage(whole);
+        string rects = string.Join(" ", _damage.Rects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}"));
+        if (count > 0) Console.Error.WriteLine($"damage check frame {_planner.Frame}: {count} pixels differ (by up to {worst}) within {x0},{y0}..{x1},{y1}; painted {rects}");
+        else if (_planner.Frame % 60 == 0) Console.Error.WriteLine($"damage check frame {_planner.Frame}: same as a whole frame; painted {rects}");
+    }
+
+    private void PaintTimed(PassPlan plan, List<PassItem> items)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Paint(plan, items);
+        if (TraceThisFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            Console.Error.WriteLine($"pass {plan.Camera.GameObject.Name} took {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
+        }
+    }
+
+    /// <summary>Paints only inside <paramref name="r"/> from now on (and skips what lies wholly outside it).</summary>
+    private void Clip(PixelRect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // GL counts rows from the bottom.
+        Rlgl.Scissor(r.X, _height - r.Bottom, r.Width, r.Height);
+        _clip = r;
+        _clipping = true;
+    }
+
+    private void Unclip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        _clipping = false;
+    }
+
     // ---- one camera ------------------------------------------------------------------------------
 
-    private void Paint(PassPlan plan)
+    /// <summary>Paints into the pass's picture what its plan says comes to rest there this frame.</summary>
+    private void BuildCache(PassPlan plan, List<PassItem> items)
+    {
+        if (plan.Step == CacheStep.Keep) return;
+        var cam = plan.Camera;
+        _camera = cam;
+        _geo.SetCamera(cam);
+        if (!_caches.TryGetValue(cam, out var cache)) cache = _caches[cam] = new PassCache();
+        bool parts = Build(cache, cam, items, plan.From, plan.To, plan.Step == CacheStep.Rebuild, plan.Foreground, plan.RebuildRects);
+        if (_repaintTrace && plan.Step == CacheStep.Rebuild)
+            Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: cache repainted with {plan.To} of {items.Count}{(parts ? $" in {plan.RebuildRects!.Count} parts, {plan.RebuildRects.Sum(r => r.Area)} pixels: {string.Join(" ", plan.RebuildRects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}"))}" : "")}");
+    }
+
+    private void Paint(PassPlan plan, List<PassItem> items)
     {
         var cam = plan.Camera;
-        var items = _planner.Items;
         if (items.Count == 0 && cam.ClearColor is null) return;
         _camera = cam;
         _geo.SetCamera(cam);
         _caches.TryGetValue(cam, out var cache);
-        if (plan.Step != CacheStep.Keep)
-        {
-            cache ??= _caches[cam] = new PassCache();
-            Build(cache, cam, items, plan.From, plan.To, plan.Step == CacheStep.Rebuild, plan.Foreground);
-            if (_repaintTrace && plan.Step == CacheStep.Rebuild) Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: cache repainted with {plan.To} of {items.Count}");
-        }
-        if (TraceThisFrame)
+        if (TraceThisFrame && !_clipping)
             Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: items {items.Count} stable {plan.StableRun} cached {plan.Cached} worth {plan.Worth} camStable {plan.CameraStable} first-unstable {(plan.StableRun < items.Count ? Describe(items[plan.StableRun]) : "-")}");
         if (plan.Cached > 0 && cache is not null)
         {
@@ -156,8 +296,12 @@ public sealed class SceneRenderer : IDisposable
         if (depth) _depthUsed = false;
     }
 
-    /// <summary>Paints items <paramref name="from"/> to <paramref name="to"/> into the cache's picture, from clear or over it.</summary>
-    private void Build(PassCache cache, Camera cam, IReadOnlyList<PassItem> items, int from, int to, bool fromClear, int foreground)
+    /// <summary>
+    /// Paints items <paramref name="from"/> to <paramref name="to"/> into the cache's picture, from clear or over it;
+    /// from clear only inside <paramref name="parts"/> when given (the rest of the picture stays as it is). True when
+    /// it painted just those parts.
+    /// </summary>
+    private bool Build(PassCache cache, Camera cam, IReadOnlyList<PassItem> items, int from, int to, bool fromClear, int foreground, IReadOnlyList<PixelRect>? parts)
     {
         UseScreen();
         Rlgl.DrawRenderBatchActive();
@@ -167,21 +311,43 @@ public sealed class SceneRenderer : IDisposable
             // Another picture painted with the shared depth buffer since: this one is painted whole again.
             fromClear = true;
             from = 0;
+            parts = null;
         }
-        if (fromClear) cache.Ensure(_width, _height, world ? _depth : null);
-        if (world) _depth.Owner = cache;
+        var depth = world ? _depth : null;
+        if (!fromClear || !cache.Fits(_width, _height, depth)) parts = null;
+        if (fromClear) cache.Ensure(_width, _height, depth);
+        // Painted in parts, the depth buffer is this picture's only inside them: unless it held this picture's
+        // before, it belongs to none now (and the next painting on over the picture starts it from clear).
+        if (world) _depth.Owner = parts is not null && _depth.Owner != cache ? null : cache;
         Raylib.BeginTextureMode(cache.Target);
         _intoTexture = true;
         _mode = Mode.None;
-        if (fromClear)
+        var cc = cam.ClearColor ?? new Color(0, 0, 0, 0);
+        if (parts is not null)
         {
-            var cc = cam.ClearColor ?? new Color(0, 0, 0, 0);
-            Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
-            Rlgl.ClearScreenBuffers();
+            foreach (var r in parts)
+            {
+                Clip(r);
+                Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
+                Rlgl.ClearScreenBuffers();
+                _mode = Mode.None;
+                _depthUsed = false;
+                DrawItems(cam, items, 0, to, foreground);
+                UseScreen();
+            }
+            Unclip();
         }
-        // Painting on over a picture: its depth holds what it was painted with.
-        _depthUsed = !fromClear || from > 0;
-        DrawItems(cam, items, from, to, foreground);
+        else
+        {
+            if (fromClear)
+            {
+                Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
+                Rlgl.ClearScreenBuffers();
+            }
+            // Painting on over a picture: its depth holds what it was painted with.
+            _depthUsed = !fromClear || from > 0;
+            DrawItems(cam, items, from, to, foreground);
+        }
         UseScreen();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
@@ -191,6 +357,7 @@ public sealed class SceneRenderer : IDisposable
         var bounds = new List<Vector4>(to);
         for (int i = 0; i < to; i++) bounds.Add(items[i].Bounds);
         cache.Record(bounds, cam.ClearColor is not null);
+        return parts is not null;
     }
 
     private void DrawItems(Camera cam, IReadOnlyList<PassItem> items, int from, int to, int foreground)
@@ -207,6 +374,8 @@ public sealed class SceneRenderer : IDisposable
                 Gl.Clear(color: false, depth: true);
                 _depthUsed = false;
             }
+            // Wholly outside the rectangle painted now: the scissor would drop all of it anyway.
+            if (_clipping && !_clip.Overlaps(item.Bounds)) continue;
             if (item.Kind != ItemKind.Text) _depthUsed = true;
             switch (item.Kind)
             {
@@ -288,7 +457,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The spark sprite's soft edge fades out early; drawn this much larger it looks the particle's size.</summary>
-    private const float SparkScale = 1.8f;
+    private const float SparkScale = PassPlanner.SparkReach;
 
     private void DrawParticles(ParticleEffect effect, Camera cam)
     {

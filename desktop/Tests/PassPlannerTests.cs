@@ -108,6 +108,34 @@ public class PassPlannerTests
         if (!covered) Assert.Equal("tile 3", t.Names()[^1]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_painted_again_for_one_changed_item_is_painted_only_where_that_item_was_unless_the_view_moved(bool viewMoved)
+    {
+        var t = new Table(orthographic: true);
+        var tiles = new List<MeshRenderer>();
+        for (int i = 0; i < 30; i++) tiles.Add(t.Shape("tile " + i, new Vector3(i % 6 * 1.5f - 4, i / 6 * 1.5f - 3, 0), order: i, size: 0.5f));
+        for (int i = 0; i <= PassPlanner.StableFrames; i++) t.Frame();
+        var was = t.Planner.Items.Single(it => ReferenceEquals(it.Component, tiles[3])).Bounds;
+        tiles[3].Material.Color = new Color(1, 0, 0);
+        if (viewMoved) t.Camera.GameObject.Position += new Vector3(0.25f, 0, 0);
+        PassPlan plan = t.Frame();
+        for (int i = 0; viewMoved && i < PassPlanner.StableFrames; i++) plan = t.Frame();
+        Assert.Equal(CacheStep.Rebuild, plan.Step);
+        if (viewMoved)
+        {
+            Assert.Null(plan.RebuildRects);
+            return;
+        }
+        // The changed tile is painted last now: the picture loses it, and nothing else in it changes.
+        var parts = plan.RebuildRects;
+        Assert.NotNull(parts);
+        Assert.Contains(parts, r => r.X <= was.X && r.Y <= was.Y && r.Right >= was.Z && r.Bottom >= was.W);
+        foreach (var other in t.Planner.Items.Where(it => !ReferenceEquals(it.Component, tiles[3])))
+            Assert.DoesNotContain(parts, r => r.Overlaps(other.Bounds));
+    }
+
     [Fact]
     public void Items_that_come_to_rest_after_the_cached_run_are_added_to_the_picture_not_repainted()
     {

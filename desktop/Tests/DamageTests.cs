@@ -1,0 +1,174 @@
+using System.Numerics;
+using CastleKeys.Desktop.Rendering;
+using CastleKeys.Platform;
+
+namespace CastleKeys.Desktop.Tests;
+
+/// <summary>What part of the window a frame must paint again, from what each pass showed the frame before.</summary>
+public class DamageTests
+{
+    private sealed class Table
+    {
+        public readonly Scene Scene;
+        public readonly Camera Camera;
+        public readonly PassPlanner Planner = new((_, _, _, _) => Vector4.Zero);
+        public readonly Damage Damage = new();
+        public int Width = 640;
+
+        public Table()
+        {
+            var host = new HeadlessHost(640, 480);
+            var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
+            engine.RegisterScene(0, e => new Scene(e, "damage"));
+            Scene = engine.LoadSceneNow(0);
+            var cam = Scene.CreateObject("camera");
+            Camera = cam.AddComponent<Camera>();
+            Camera.Orthographic = true;
+            Camera.OrthographicSize = 5; // 48 pixels a unit in a 480-pixel window
+            cam.Position = new Vector3(0, 0, -10);
+        }
+
+        public MeshRenderer Shape(string name, Vector3 at, float size = 1)
+        {
+            var o = Scene.CreateObject(name);
+            o.Position = at;
+            o.LocalScale = new Vector3(size, size, size);
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.Mesh = Mesh.Quad;
+            return mr;
+        }
+
+        public Vector4 BoundsOf(MeshRenderer mr) => Planner.Items.Single(i => ReferenceEquals(i.Component, mr)).Bounds;
+
+        public Damage Frame(bool whole = false, bool pass = true)
+        {
+            Planner.BeginFrame(Scene, Width, 480);
+            var plan = Planner.Plan(Camera);
+            Damage.Begin(Width, 480, whole);
+            if (pass) Damage.Pass(Camera, plan.CameraSig, Planner.Items);
+            Damage.End();
+            Planner.EndFrame();
+            return Damage;
+        }
+    }
+
+    private static bool Covers(IReadOnlyList<PixelRect> rects, Vector4 b) =>
+        b.Z <= b.X || b.W <= b.Y || rects.Any(r => r.X <= b.X && r.Y <= b.Y && r.Right >= b.Z && r.Bottom >= b.W);
+
+    [Theory]
+    [InlineData("nothing", false, 0)]
+    [InlineData("moved", false, 2)]
+    [InlineData("recoloured", false, 1)]
+    [InlineData("hidden", false, 1)]
+    [InlineData("added", false, 1)]
+    [InlineData("camera moved", true, 0)]
+    [InlineData("window resized", true, 0)]
+    [InlineData("asked whole", true, 0)]
+    [InlineData("pass gone", false, 2)]
+    public void A_frame_paints_where_an_item_was_and_where_it_is_or_the_whole_window(string change, bool whole, int rects)
+    {
+        var t = new Table();
+        var mover = t.Shape("mover", new Vector3(-3, 0, 0));
+        var still = t.Shape("still", new Vector3(3, 2, 0));
+        Assert.True(t.Frame().Whole); // the first frame of a pass with nothing shown before
+        Assert.True(t.Frame().None);
+        var was = t.BoundsOf(mover);
+        bool askWhole = false, pass = true;
+        MeshRenderer? added = null;
+        switch (change)
+        {
+            case "moved": mover.GameObject.Position = new Vector3(2, -3, 0); break;
+            case "recoloured": mover.Material.Color = new Color(1, 0, 0); break;
+            case "hidden": mover.Visible = false; break;
+            case "added": added = t.Shape("new", new Vector3(0, 3, 0)); break;
+            case "camera moved": t.Camera.GameObject.Position += new Vector3(0.5f, 0, 0); break;
+            case "window resized": t.Width = 800; break;
+            case "asked whole": askWhole = true; break;
+            case "pass gone": pass = false; break;
+        }
+        var d = t.Frame(askWhole, pass);
+        Assert.Equal((whole, rects), (d.Whole, d.Rects.Count));
+        if (whole || rects == 0) return;
+        // The rectangles hold every pixel that changed, and leave out what did not.
+        if (change != "added") Assert.True(Covers(d.Rects, was), $"{change}: where it was is not painted");
+        if (change == "moved") Assert.True(Covers(d.Rects, t.BoundsOf(mover)), "where it went is not painted");
+        if (added is not null) Assert.True(Covers(d.Rects, t.BoundsOf(added)), "the new item is not painted");
+        if (change != "pass gone") Assert.False(d.Rects.Any(r => r.Overlaps(t.BoundsOf(still))), $"{change}: the item at rest is painted again");
+        long painted = d.Rects.Sum(r => r.Area);
+        Assert.True(painted < 640 * 480 / 4, $"{change}: {painted} pixels painted for one small shape");
+    }
+
+    [Fact]
+    public void Rectangles_are_merged_until_none_overlap_and_too_many_become_one()
+    {
+        var rects = new List<PixelRect> { new(0, 0, 10, 10), new(5, 5, 10, 10), new(100, 100, 5, 5), new(14, 14, 3, 3) };
+        Damage.Merge(rects, Damage.MaxRects);
+        // The first, second and fourth overlap in a chain; the third stands apart.
+        Assert.Equal([new PixelRect(0, 0, 17, 17), new PixelRect(100, 100, 5, 5)], rects);
+
+        var many = Enumerable.Range(0, Damage.MaxRects + 1).Select(i => new PixelRect(i * 20, i * 10, 5, 5)).ToList();
+        Damage.Merge(many, Damage.MaxRects);
+        Assert.Equal([new PixelRect(0, 0, Damage.MaxRects * 20 + 5, Damage.MaxRects * 10 + 5)], many);
+    }
+
+    [Fact]
+    public void A_change_over_most_of_the_window_paints_it_whole()
+    {
+        var t = new Table();
+        var big = t.Shape("big", Vector3.Zero, size: 9);
+        t.Frame();
+        t.Frame();
+        big.Material.Color = new Color(0, 0, 1);
+        Assert.True(t.Frame().Whole);
+    }
+
+    [Fact]
+    public void On_the_title_each_frame_paints_a_small_part_holding_everything_that_changed()
+    {
+        var host = new HeadlessHost(1280, 720);
+        var store = new MemoryIntStore();
+        store.SetInt("recien", 1); // a returning player: straight to the title
+        var engine = new Engine(host, store, new SeededRandom(3));
+        var scene = CastleKeys.Scenes.GameSetup.Boot(engine, new CastleKeys.Scenes.GameOptions { SkipLoadingScene = true });
+        var planner = new PassPlanner((_, _, _, _) => new Vector4(0, 0, 10, 10));
+        var damage = new Damage();
+        var runner = new HeadlessRunner(engine, host);
+        var before = new Dictionary<Component, (long Sig, Vector4 Bounds)>(ReferenceEqualityComparer.Instance);
+        int partial = 0, changed = 0;
+        for (int f = 0; f < 90; f++)
+        {
+            runner.Step();
+            planner.BeginFrame(scene, 1280, 720);
+            damage.Begin(1280, 720, whole: false);
+            var now = new Dictionary<Component, (long Sig, Vector4 Bounds)>(ReferenceEqualityComparer.Instance);
+            foreach (var cam in scene.Cameras())
+            {
+                var plan = planner.Plan(cam);
+                if (plan.Equals(PassPlan.Skip(cam))) continue;
+                damage.Pass(cam, plan.CameraSig, planner.Items);
+                foreach (var it in planner.Items) now[it.Component] = (it.Sig, it.Bounds);
+            }
+            damage.End();
+            planner.EndFrame();
+            if (f >= 30)
+            {
+                // Once the title has come up, only the princess and the dragon move.
+                Assert.False(damage.Whole, $"frame {f}: the whole window painted");
+                partial++;
+                long area = damage.Rects.Sum(r => r.Area);
+                Assert.True(area < 1280 * 720 / 3, $"frame {f}: {area} pixels painted");
+                foreach (var (c, n) in now)
+                {
+                    if (!before.TryGetValue(c, out var b) || b.Sig == n.Sig) continue;
+                    changed++;
+                    Assert.True(Covers(damage.Rects, Clamp(b.Bounds)) && Covers(damage.Rects, Clamp(n.Bounds)), $"frame {f}: {c.GameObject.Name} changed outside the painted part");
+                }
+            }
+            before = now;
+        }
+        Assert.Equal(60, partial);
+        Assert.True(changed > 60, $"only {changed} changes seen: the title stood still");
+    }
+
+    private static Vector4 Clamp(Vector4 b) => new(MathF.Max(0, b.X), MathF.Max(0, b.Y), MathF.Min(1280, b.Z), MathF.Min(720, b.W));
+}
