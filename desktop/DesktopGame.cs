@@ -114,7 +114,7 @@ public static class DesktopGame
         int exit;
         try
         {
-            var game = new GameOptions { StartLevel = options.Level, Language = options.Language, SkipLoadingScene = options.SkipLoading, FullEdition = options.Full };
+            var game = new GameOptions { StartLevel = options.Level, StartDeal = options.Deal, Language = options.Language, SkipLoadingScene = options.SkipLoading, FullEdition = options.Full };
             var house = new HouseAds(game.ContentDirectory, host.SystemLanguage, url => host.OpenLink(url));
             if (!options.Full) HouseAdsOverlay.WarmFonts(fonts, host.ScreenWidth, host.ScreenHeight);
             T("ads fonts");

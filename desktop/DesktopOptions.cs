@@ -22,6 +22,9 @@ public sealed record DesktopOptions
 
     public string? Level { get; init; }
 
+    /// <summary>A deal to replay ("LEVEL-SEED"), already checked; it names its own level.</summary>
+    public string? Deal { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>Run this many frames, then leave (CI and benchmarks); 0 runs until the window closes.</summary>
@@ -104,6 +107,7 @@ public static class DesktopCommandLine
         var seed = new Option<string?>("--seed") { Description = "Seed for the game's random source (repeatable deals)", HelpName = "N" };
         var size = new Option<string>("--size") { Description = "Window size", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
         var level = new Option<string?>("--level") { Description = "Level to jump to once start-up is done", HelpName = "N" };
+        var deal = new Option<string?>("--deal") { Description = "Replay a deal by its number, as the result panel shows it (level and seed)", HelpName = "LEVEL-SEED" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var frames = new Option<string?>("--frames") { Description = "Run N frames, then exit (CI, benchmarks)", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH at exit", HelpName = "PATH" };
@@ -132,6 +136,11 @@ public static class DesktopCommandLine
             var v = r.GetValueOrDefault<string?>();
             if (!TryParseSeed(v, out _)) r.AddError($"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{v}'");
         });
+        deal.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v is not null && !principal.TryParseDeal(v, out _, out _)) r.AddError($"--deal must look like 12-3456789 (a level from 1 to {CastleKeys.RuleBook.Campaign.LevelCount}, a seed from 1 to {int.MaxValue}), not '{v}'");
+        });
         lang.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
@@ -140,7 +149,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Castle Keys, a patience card game")
         {
-            data, lang, seed, size, level, fullscreen, frames, screenshot, skipLoading, stats, demo, paintDeck, noMsaa, layoutCheck, full, verbose, paintIcons,
+            data, lang, seed, size, level, deal, fullscreen, frames, screenshot, skipLoading, stats, demo, paintDeck, noMsaa, layoutCheck, full, verbose, paintIcons,
         };
         root.SetAction(parsed =>
         {
@@ -157,6 +166,7 @@ public static class DesktopCommandLine
                 Width = w,
                 Height = h,
                 Level = parsed.GetValue(level),
+                Deal = parsed.GetValue(deal),
                 Fullscreen = parsed.GetValue(fullscreen),
                 Frames = frameCount,
                 ScreenshotPath = parsed.GetValue(screenshot) is string s && s.Length > 0 ? Path.GetFullPath(s) : null,

@@ -83,7 +83,7 @@ public sealed class KeyboardPlay : Component
 
     /// <summary>Play is live and nothing covers the table: keys (and hints) act.</summary>
     public bool Live =>
-        principal.juego_iniciado && !_p.fin && _p.cartas.ActiveInHierarchy
+        principal.juego_iniciado && !_p.fin && !_p.MostrandoLinea && _p.cartas.ActiveInHierarchy
         && !_p.mensaje_sacado && !_p.niveles_sacado && !_p.options_sacado && _p.Paneles?.AnyOpen != true;
 
     public override void Update()

@@ -71,6 +71,7 @@ public partial class principal
             return;
         }
         options_sacado = true;
+        PonGanables();
         OpenPanel("options", base_options, cierra_options);
     }
 

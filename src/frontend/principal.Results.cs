@@ -53,6 +53,7 @@ public partial class principal
         if (tex_otra_vez is not null) tex_otra_vez.Text = Texto(TextoOtraVez);
         bot_otra_vez.SetActive(result);
         PonBoton(bot_continuar, result ? 1.7f : 0f);
+        BotonesReparto(result);
     }
 
     /// <summary>Moves a button and its caption (a sibling, so the press does not squash the letters) across.</summary>

@@ -90,6 +90,7 @@ public partial class principal
         SetLabel(13, Texto(musica == 1 ? 16 : 15));
         SetLabel(14, Texto(sonido == 1 ? 18 : 17));
         SetLabel(25, Texto(TextoPista));
+        PonGanables();
     }
 
     private void SetLabel(int k, string text)

@@ -31,10 +31,11 @@ public partial class principal
             yield break;
         }
 
+        BeforeDeal(n, line);
         coloca_fila(line, TableLayout.Layout(Engine.ScreenWidth, Engine.ScreenHeight));
 
         // Start step.
-        if (nrondas == 0) HintsUsed = 0;
+        if (nrondas == 0 && !MostrandoLinea) HintsUsed = 0;
         ultima_musica = 1;
         musica_fuente.Loop = true;
         musica_fuente.Clip = musicas[1];

@@ -74,6 +74,8 @@ public partial class principal
             mensaje_sacado = false;
             ClosePanel("message", base_mensaje);
         }
+        // A later round dealt again is a new deal, not the same round's shuffle once more.
+        if (nrondas > 0) DealSeed = NewSeed();
         dale();
     }
 

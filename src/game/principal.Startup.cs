@@ -77,6 +77,7 @@ public partial class principal
         }
 
         desbloquea = Store.GetInt(Claves.Desbloquea) == 1;
+        WinnableOnly = Store.GetInt(ClaveGanables) == 1;
         brate = Store.GetInt(Claves.Rate);
         // A stored value outside its range (a hand-edited file) is read as the nearest one the game writes.
         musica = LeeEntre(Claves.Musica, 0, 1);
@@ -139,6 +140,7 @@ public partial class principal
         versiones[2].SetActive(!free);
         versiones[3].SetActive(free);
 
+        if (reparto_pedido is not null) PideReparto(reparto_pedido);
         if (nivel_pedido is not null) StartSequence(nameof(elige_nivel_pedido), elige_nivel_pedido(nivel_pedido));
     }
 

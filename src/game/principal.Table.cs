@@ -76,17 +76,14 @@ public partial class principal
         actualiza_textos();
     }
 
-    /// <summary>Resets the table, then shuffles the deck with 1200 random swaps.</summary>
+    /// <summary>
+    /// Resets the table, then shuffles the deck: a uniform shuffle made from the deal's seed (a new one for a
+    /// level's first round, the deal's own for its later rounds), so the deal's number replays it.
+    /// </summary>
     public virtual void barajeo()
     {
         reset_cartas();
-        for (int i = 0; i < 1200; i++)
-        {
-            int a = Engine.Random.Range(1, 53);
-            int b = Engine.Random.Range(1, 53);
-            (_cartas[a], _cartas[b]) = (_cartas[b], _cartas[a]);
-        }
-        for (int p = 1; p <= 52; p++) Actor(_cartas[p]).pos_mazo = p;
+        Shuffle(SeedForShuffle());
     }
 
     /// <summary>Moves every card that counts as a stock card back to the stock's place.</summary>

@@ -103,6 +103,8 @@ public partial class principal
 
         // A check that waited while another one decided (a long frame can overlap two) decides nothing more.
         if (!juego_iniciado) yield break;
+        // A winning line shown after a loss wins nothing: its end brings the loss panel back.
+        if (MostrandoLinea) yield break;
         bool comodin_libre = Scoring.HasJoker(nivel_actual) && !bjoker;
         if (carta_actual <= 1 && !jugable && faltan >= 1 && !comodin_libre)
         {

@@ -189,6 +189,7 @@ public partial class principal
         derrota_reversible = motivo_derrota == Derrota.SinJugadas && mesa_repartida;
         antes_de_perder = (nrondas, btiempo);
         btiempo = false;
+        AlPerder();
         Log.Info("perdio");
         tex_mesh.Text = TextoPerdio();
         if (derrota_reversible) PreviewFin(nivel_actual);

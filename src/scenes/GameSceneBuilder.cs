@@ -143,6 +143,7 @@ public static class GameSceneBuilder
         p.url_twitter = content.Link("twitter");
         p.url_tienda = content.Link("store");
         p.nivel_pedido = options.StartLevel;
+        p.reparto_pedido = options.StartDeal;
         p.idioma_pedido = options.Language;
         p.fila_mesa = row;
         var fit = mainCamera.AddComponent<TableFit>();

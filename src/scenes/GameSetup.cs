@@ -11,6 +11,9 @@ public sealed record GameOptions
     /// <summary>Level number 1..160 to jump to once start-up is done, or null.</summary>
     public string? StartLevel { get; init; }
 
+    /// <summary>A deal to replay once start-up is done ("LEVEL-SEED", as the result panel shows it), or null.</summary>
+    public string? StartDeal { get; init; }
+
     /// <summary>The language asked for on the command line (a code, "es" or "en"), or null: it wins over the language chosen in the options for this run.</summary>
     public string? Language { get; init; }
 

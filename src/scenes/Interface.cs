@@ -280,6 +280,9 @@ internal sealed partial class Interface
         Button("rate", panel, new Vector3(1.2f, -0.85f, 0), new Vector2(2.2f, 0.62f), "ratenow", 0, 124, label: 16, textSize: 0.22f, blue: true);
         Button("facebook", panel, new Vector3(-1.2f, -1.7f, 0), new Vector2(2.2f, 0.62f), "mifacebook", 0, 124, label: 17, textSize: 0.26f, blue: true);
         Button("twitter", panel, new Vector3(1.2f, -1.7f, 0), new Vector2(2.2f, 0.62f), "mitwitter", 0, 124, label: 18, textSize: 0.26f, blue: true);
+        Button("winnable only", panel, new Vector3(0, -2.55f, 0), new Vector2(4.6f, 0.62f), "ganables", 0, 124, textSize: 0.24f);
+        // The about line: the deal being played, small, under the buttons.
+        _o["options about"] = _b.Text("options about", panel, new Vector3(0, -3.95f, -0.1f), 0.2f, "", color: Palette.PanelEdge, order: 123).GameObject;
         Button("options close", panel, new Vector3(-1.75f, -3.4f, 0), new Vector2(1.7f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
         Button("reset statistics", panel, new Vector3(1.0f, -3.4f, 0), new Vector2(3.4f, 0.65f), "pregunta_borrar_estadisticas", 0, 124, textSize: 0.24f, blue: true);
     }
@@ -357,7 +360,8 @@ internal sealed partial class Interface
 
     private void MessagePanel()
     {
-        var panel = Panel("base_mensaje", null, new Vector3(0, 12f, -2f), new Vector2(7.4f, 5.4f), 200);
+        // Taller than its words need at the top: a loss adds a row of its own under Play again and Continue.
+        var panel = Panel("base_mensaje", null, new Vector3(0, 12f, -2f), new Vector2(7.4f, 6.2f), 200);
         SceneKit.PanelClips(panel, 0.2f, 12f);
         _mesh = _b.Text("tex_mesh", panel, new Vector3(0, 1.75f, -0.1f), 0.4f, "", color: Palette.Ink, order: 203);
         // A level's end adds the player's record of the level under its words.
@@ -365,6 +369,12 @@ internal sealed partial class Interface
         // Play again stands only on a level's result; Continue then moves over beside it (ResultButtons).
         Button("message again", panel, new Vector3(-1.7f, -1.9f, 0), new Vector2(3f, 0.85f), "otra_vez", 0, 204, textSize: 0.34f, blue: true);
         Button("message close", panel, new Vector3(0, -1.9f, 0), new Vector2(3f, 0.85f), "cierra_mensaje", 0, 204, label: 9, textSize: 0.38f);
+        // A loss: the same shuffle again, and the exact search's line shown on the table (or why there is none).
+        Button("message same deal", panel, new Vector3(-1.7f, -2.72f, 0), new Vector2(3f, 0.56f), "mismo_reparto", 0, 204, textSize: 0.24f, blue: true);
+        Button("message winning line", panel, new Vector3(1.7f, -2.72f, 0), new Vector2(3f, 0.56f), "linea_ganadora", 0, 204, textSize: 0.24f, blue: true);
+        _o["message no line"] = _b.Text("message no line", panel, new Vector3(0, -2.72f, -0.1f), 0.24f, "", color: Palette.Ink, order: 203, bold: true).GameObject;
+        // The deal's number and the hints used, small, in the top corner.
+        _o["message deal"] = _b.Text("message deal", panel, new Vector3(0, 2.82f, -0.1f), 0.2f, "", color: Palette.PanelEdge, order: 203).GameObject;
     }
 
     private void Intro()
@@ -457,6 +467,14 @@ internal sealed partial class Interface
         p.bot_otra_vez = _o["message again"];
         p.bot_continuar = _o["message close"];
         p.tex_otra_vez = Caption("message again");
+        p.bot_mismo_reparto = _o["message same deal"];
+        p.bot_linea = _o["message winning line"];
+        p.tex_mismo_reparto = Caption("message same deal");
+        p.tex_linea = Caption("message winning line");
+        p.tex_sin_linea = _o["message no line"].GetRequired<TextObject>();
+        p.tex_reparto = _o["message deal"].GetRequired<TextObject>();
+        p.tex_ganables = Caption("winnable only");
+        p.tex_acerca = _o["options about"].GetRequired<TextObject>();
         WireStatistics(p);
         var deck = p.GameObject.AddComponent<DeckOptions>();
         deck.Controller = p;

@@ -195,7 +195,7 @@ public class PanelTests
         var buttons = new[]
         {
             "music", "music down", "music up", "sound", "sound down", "sound up", "language", "full screen", "four colours", "large index",
-            "privacy", "rate", "facebook", "twitter", "options close", "reset statistics",
+            "privacy", "rate", "facebook", "twitter", "winnable only", "options close", "reset statistics",
         };
         for (int i = 0; i < buttons.Length; i++)
         {

@@ -19,7 +19,7 @@ public class TableTests
     }
 
     [Fact]
-    public void A_shuffle_is_exactly_1200_random_swaps_of_positions_1_to_52()
+    public void A_first_round_shuffle_is_one_draw_for_its_seed_and_a_later_round_shuffles_from_the_deals_seed_alone()
     {
         var random = new RecordingRandom(5);
         var host = new HeadlessHost(1440, 960);
@@ -31,15 +31,22 @@ public class TableTests
 
         p.barajeo();
 
-        Assert.Equal(2400, random.Draws.Count);
-        Assert.All(random.Draws, d => Assert.Equal((1, 53), (d.Min, d.Max)));
-        var expected = Enumerable.Range(0, 54).Select(i => i is >= 1 and <= 52 ? i : 0).ToArray();
-        for (int i = 0; i < 2400; i += 2)
-        {
-            int a = random.Draws[i].Value, b = random.Draws[i + 1].Value;
-            (expected[a], expected[b]) = (expected[b], expected[a]);
-        }
-        Assert.Equal(expected, p._cartas);
+        // One draw gives the deal's seed, and the deck is the uniform shuffle of that seed.
+        var draw = Assert.Single(random.Draws);
+        Assert.Equal((1, int.MaxValue), (draw.Min, draw.Max));
+        Assert.Equal(draw.Value, p.DealSeed);
+        var deck = RuleBook.Deal.ShuffledDeck((ulong)(uint)draw.Value);
+        Assert.Equal(deck.Skip(1).Take(52), p._cartas.Skip(1).Take(52));
+        for (int pos = 1; pos <= 52; pos++) Assert.Equal(pos, p._r[p._cartas[pos]].GetRequired<CastleKeys.Rules.boton>().pos_mazo);
+
+        // A second round takes no draw: its shuffle comes from the deal's seed and the round, so the deal's number replays it.
+        p.nrondas = 1;
+        p.barajeo();
+        Assert.Single(random.Draws);
+        Assert.Equal(draw.Value, p.DealSeed);
+        var second = RuleBook.Deal.ShuffledDeck((ulong)(uint)principal.RoundSeed(draw.Value, 1, 0));
+        Assert.Equal(second.Skip(1).Take(52), p._cartas.Skip(1).Take(52));
+        Assert.NotEqual(deck, second);
     }
 
     [Fact]
