@@ -43,7 +43,8 @@ public sealed class HouseAds
         Ads = new HouseAdService(engine, HouseAdCap.For(settings, engine.Store, () => Game(engine)?.nivel_actual ?? 0, engine.Time));
         Consent = new HouseConsentService(engine);
         Consent.DialogOpened += Probe.DialogRequested;
-        Overlay = new HouseAdsOverlay(engine, Ads, Consent, texts, settings.CloseDelay, () => _openLink(PrivacyLink(engine)));
+        Overlay = new HouseAdsOverlay(engine, Ads, Consent, texts, settings.CloseDelay, () => _openLink(PrivacyLink(engine)),
+            () => Game(engine)?.GameObject.SendCommand("abre_buy"));
         return new AdPlatform(Ads, Consent, new HouseLegacyBanners(engine.Log));
     }
 

@@ -28,11 +28,15 @@ public sealed class HouseAdsOverlay
     private readonly HouseTexts _texts;
     private readonly double _closeDelay;
     private readonly Action _openPrivacy;
+    private readonly Action _openFullVersion;
     private int _focus = 1;
     private Vector2 _mouse;
 
-    public HouseAdsOverlay(Engine engine, HouseAdService ads, HouseConsentService consent, HouseTexts texts, double closeDelay, Action openPrivacy)
+    /// <param name="openFullVersion">Opens the game's Full version panel: where the ad's button and the banner lead.</param>
+    public HouseAdsOverlay(Engine engine, HouseAdService ads, HouseConsentService consent, HouseTexts texts, double closeDelay, Action openPrivacy,
+        Action? openFullVersion = null)
     {
+        _openFullVersion = openFullVersion ?? (() => { });
         _engine = engine;
         _ads = ads;
         _consent = consent;
@@ -182,6 +186,7 @@ public sealed class HouseAdsOverlay
         if (input.Click && _ads.Banner is { Visible: true } banner && Raylib.CheckCollisionPointRec(_mouse, LayoutBanner(w, h, 1)))
         {
             banner.Click();
+            _openFullVersion();
             return true;
         }
         return false;
@@ -196,7 +201,13 @@ public sealed class HouseAdsOverlay
             ad.Close();
             return;
         }
-        if (input.Click && Raylib.CheckCollisionPointRec(_mouse, layout.Cta)) ad.Click();
+        if (input.Click && Raylib.CheckCollisionPointRec(_mouse, layout.Cta))
+        {
+            // The call to action leads to the game's Full version panel: the ad has done its work and goes.
+            ad.Click();
+            ad.Close();
+            _openFullVersion();
+        }
     }
 
     private void DialogInput(DialogLayout layout, OverlayInput input)

@@ -276,6 +276,40 @@ public class HouseAdsTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void The_ads_button_and_the_banner_lead_to_the_Full_version_panel()
+    {
+        var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")), startLevel: "4");
+        run.Consent.Choose(HouseConsentService.NonPersonalised);
+        run.Step(Run.Settle);
+        var stack = run.Game.Paneles!;
+        Assert.True(run.Runner.RunUntil(() => run.Game.mensaje_sacado, 600));
+        run.Game.GameObject.SendCommand("cierra_mensaje");
+        run.Step(2);
+        var ad = run.House.Ads!.Showing;
+        Assert.NotNull(ad);
+        int w = run.Host.ScreenWidth, h = run.Host.ScreenHeight;
+        bool Click(Rectangle r) =>
+            run.House.Overlay!.TakeInput(new OverlayInput(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), true, new HashSet<KeyboardKey>()), w, h);
+
+        // The call to action, before the close button shows: the ad goes and the panel says how to get the full edition.
+        Assert.False(ad!.CanClose(run.Engine.Time, AdsSettings.Load(Content, _ => { }).CloseDelay));
+        Assert.True(Click(HouseAdsOverlay.LayoutAd(w, h).Cta));
+        run.Step(30);
+        Assert.Null(run.House.Ads.Showing);
+        Assert.Equal("buy", stack.Top);
+        Assert.True(run.Logged("Full-screen ad clicked."));
+        run.Game.GameObject.SendCommand("cierra_buy");
+        run.Step(30);
+        Assert.False(stack.IsOpen("buy"));
+
+        // The banner leads to the same panel.
+        Assert.True(run.House.Ads.Banner!.Visible);
+        Assert.True(Click(HouseAdsOverlay.LayoutBanner(w, h, 1)));
+        run.Step(30);
+        Assert.Equal("buy", stack.Top);
+    }
+
     private static string StoredConsent(string file) =>
         File.ReadAllLines(file).FirstOrDefault(l => l.StartsWith(HouseConsentService.Key + "=", StringComparison.Ordinal)) ?? "(none)";
 

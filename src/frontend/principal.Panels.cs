@@ -81,11 +81,26 @@ public partial class principal
         ClosePanel("options", base_options);
     }
 
+    /// <summary>
+    /// The Full version panel: what the full edition is and how to get it. With a store link (content/links.txt)
+    /// a button opens the store page; without one the words say how to run the full edition instead.
+    /// </summary>
     public virtual void abre_buy()
     {
-        tex_edicion.Text = Texto(TextoEdicion);
+        bool store = url_tienda.Length > 0;
+        tex_edicion.Text = Texto(store ? TextoEdicion : TextoEdicionSinTienda);
+        if (buy_tienda is not null && buy_cerrar is not null)
+        {
+            buy_tienda.SetActive(store);
+            if (buy_tienda.GetComponent<Scenes.Follower>()?.Caption?.GetComponent<TextObject>() is { } caption) caption.Text = Texto(TextoTienda);
+            // The close button sits beside the store button, or alone in the middle.
+            Scenes.Follower.MoveX(buy_cerrar, store ? 1.5f : 0f);
+        }
         OpenPanel("buy", base_buy, cierra_buy);
     }
+
+    /// <summary>The Full version panel's store button: the store page from content/links.txt.</summary>
+    public virtual void abre_tienda() => Abre(url_tienda);
 
     public virtual void cierra_buy() => ClosePanel("buy", base_buy);
 

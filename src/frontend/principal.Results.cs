@@ -24,6 +24,8 @@ public partial class principal
     public const int TextoNivel = 41;
     public const int TextoMisiones = 42;
     public const int TextoEdicion = 48;
+    public const int TextoTienda = 72;
+    public const int TextoEdicionSinTienda = 73;
 
     /// <summary>Why the loss under way happened (set by whoever starts it).</summary>
     public Derrota motivo_derrota;
@@ -37,6 +39,9 @@ public partial class principal
 
     /// <summary>The buy panel's words on the full edition.</summary>
     public TextObject tex_edicion = null!;
+
+    /// <summary>The buy panel's store button (shown only when a store link is set) and its close button.</summary>
+    public SceneObject? buy_tienda, buy_cerrar;
 
     /// <summary>The result panel's Play again button and its caption, and its Continue button.</summary>
     public SceneObject? bot_otra_vez, bot_continuar;

@@ -15,7 +15,7 @@ public sealed class GameContent
     public string[] IntroEnglish { get; init; } = Array.Empty<string>();
     public IReadOnlyDictionary<string, string> Links { get; init; } = new Dictionary<string, string>();
 
-    public const int TextEntries = 72;
+    public const int TextEntries = 74;
     public const int Captions = 8;
 
     /// <summary>Many times the shipped level text; anything larger is not a level file.</summary>

@@ -298,13 +298,15 @@ internal sealed partial class Interface
 
     private void SmallPanels()
     {
-        var buy = Panel("base_buy", null, new Vector3(0, 12f, -1.4f), new Vector2(6.8f, 3.8f), 140);
+        // The Full version panel: its title, what the full edition is (up to five lines), the store and close buttons.
+        var buy = Panel("base_buy", null, new Vector3(0, 12f, -1.4f), new Vector2(7.2f, 4.6f), 140);
         SceneKit.PanelClips(buy, 0f, 12f);
-        var buyText = _b.Text("buy words", buy, new Vector3(0, 1.2f, -0.1f), 0.4f, "", color: Palette.Ink, order: 143, bold: true);
+        var buyText = _b.Text("buy words", buy, new Vector3(0, 1.65f, -0.1f), 0.4f, "", color: Palette.Ink, order: 143, bold: true);
         buyText.GameObject.AddComponent<Mirror>().Source = _labels[22];
-        _edicion = _b.Text("buy about", buy, new Vector3(0, 0.05f, -0.1f), 0.3f, "", color: Palette.Ink, order: 143);
-        _edicion.Width = 6f;
-        Button("buy close", buy, new Vector3(0, -1.3f, 0), new Vector2(2.2f, 0.75f), "cierra_buy", 0, 144, "×", 0.42f);
+        _edicion = _b.Text("buy about", buy, new Vector3(0, 0.3f, -0.1f), 0.27f, "", color: Palette.Ink, order: 143);
+        _edicion.Width = 6.4f;
+        Button("buy store", buy, new Vector3(-1.5f, -1.65f, 0), new Vector2(2.8f, 0.75f), "abre_tienda", 0, 144, "", 0.27f, blue: true);
+        Button("buy close", buy, new Vector3(1.5f, -1.65f, 0), new Vector2(2.2f, 0.75f), "cierra_buy", 0, 144, "×", 0.42f);
 
         var rate = Panel("base_rate", null, new Vector3(0, 12f, -1.5f), new Vector2(6.4f, 3.8f), 150);
         SceneKit.PanelClips(rate, 0f, 12f);
@@ -442,6 +444,8 @@ internal sealed partial class Interface
         p.tex_mision = _mision;
         p.brillo_mision = _o["mission glow"];
         p.tex_edicion = _edicion;
+        p.buy_tienda = _o["buy store"];
+        p.buy_cerrar = _o["buy close"];
         p.base_llave = _o["base_llave"];
         p.menu = _o["menu"];
         p.flecha_menu = _o["flecha_menu"];
@@ -506,4 +510,12 @@ internal sealed class Follower : Component
     public override void OnEnable() => Caption?.SetActive(true);
 
     public override void OnDisable() => Caption?.SetActive(false);
+
+    /// <summary>Moves a button across its panel, its caption with it.</summary>
+    public static void MoveX(SceneObject button, float x)
+    {
+        float dx = x - button.LocalPosition.X;
+        button.LocalPosition += new Vector3(dx, 0, 0);
+        if (button.GetComponent<Follower>()?.Caption is { } caption) caption.LocalPosition += new Vector3(dx, 0, 0);
+    }
 }
