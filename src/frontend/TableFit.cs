@@ -88,6 +88,16 @@ public sealed class TableFit : Component
         PlaceCamera(bestFit.Position, felt);
         PlaceHud(best);
         FitPanels(best.HalfWidth);
+        FitCaption(best.HalfWidth);
+    }
+
+    /// <summary>The widest the intro's captions are set: they wrap within it, or within a narrower window.</summary>
+    public const float CaptionWidth = 11f;
+
+    /// <summary>The intro's captions wrap inside the window, the edge margin kept, so a narrow window shows them whole.</summary>
+    private void FitCaption(float halfWidth)
+    {
+        if (_p.tex_intro is { } caption) caption.Width = MathF.Min(CaptionWidth, 2 * halfWidth - 4 * HudLayout.Edge);
     }
 
     /// <summary>

@@ -182,6 +182,9 @@ public partial class principal
         tex_llaves.Text = Campaign.PlaceInRoom(N).ToString(CultureInfo.InvariantCulture) + "/" + Campaign.LevelsPerRoom.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>How long the dragon's fire burns on a loss in the last room before the result panel opens.</summary>
+    public const float DragonFireSeconds = 2f;
+
     public virtual IEnumerator perdio()
     {
         // A table with no move left is the one loss the player can take back (undo on its panel): what the
@@ -201,19 +204,26 @@ public partial class principal
         BelongToDeal();
         if (nivel_actual >= Campaign.LastRoomStart)
         {
+            // In the last room the dragon breathes its fire first, and the result panel waits for it, so the
+            // fire is seen rather than hidden behind the panel. A new deal meanwhile (a restart) ends the fire
+            // at once and the panel stays shut.
             Anim(dragon_skin).CrossFade("fly breath fire");
             Anim(princesa).CrossFade("talk");
-            yield return Wait.Seconds(0.5);
-            fire_dragon.Play();
-            abre_mensaje();
-            PlayOnce(4);
-            // The dragon's fire ends whatever is dealt meanwhile.
-            OutliveDeal();
-            yield return Wait.Seconds(2);
-            fire_dragon.Stop();
-            Anim(dragon_skin).CrossFade("fly");
-            Anim(princesa).CrossFade("idle");
-            yield break;
+            try
+            {
+                yield return Wait.Seconds(0.5);
+                fire_dragon.Play();
+                yield return Wait.Seconds(DragonFireSeconds);
+                // The last flames burn out before the panel comes.
+                fire_dragon.Stop();
+                while (fire_dragon.IsPlaying) yield return Wait.Frame;
+            }
+            finally
+            {
+                fire_dragon.Stop();
+                Anim(dragon_skin).CrossFade("fly");
+                Anim(princesa).CrossFade("idle");
+            }
         }
         abre_mensaje();
         PlayOnce(4);

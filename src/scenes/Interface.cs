@@ -389,7 +389,7 @@ internal sealed partial class Interface
         _intro = _b.Text("tex_intro", null, new Vector3(0, -3.3f, 0), 0.4f, "", color: Palette.Cream, order: 901);
         _intro.GameObject.Layer = L;
         _intro.Shadow = true;
-        _intro.Width = 11f;
+        _intro.Width = TableFit.CaptionWidth;
         var skipHolder = _b.Node("skip holder", null, new Vector3(5.6f, -4.3f, 0), L);
         _o["skip holder"] = skipHolder;
         var skip = Button("UI_skipintro", skipHolder, Vector3.Zero, new Vector2(1.6f, 0.7f), "skip_intro", 0, 902, label: 23, textSize: 0.3f);

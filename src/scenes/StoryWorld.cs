@@ -44,11 +44,12 @@ internal sealed class StoryWorld
         // precision for the flat layers of ground, path and water far down the path.
         c.Near = 1f;
 
-        // The sky travels with the camera, so its sun stays put; it is tinted by the room the view is in.
-        var sky = new Material("sky", Color.White, WorldTextures.Sky);
-        b.Shape("sky", cam, Mesh.Quad, new Vector3(0, 34, 110), new Vector3(320, 44, 1), sky);
-
         var world = b.Node("story world", null, Vector3.Zero, L);
+        // The sky follows the camera, so its sun stays put; it is tinted by the room the view is in. It belongs to
+        // the world, not to the camera, so the world's depth holds for it: what travels with the camera is painted
+        // over the world, and a sky painted so would cut off every tree top that rises above the horizon.
+        var sky = new Material("sky", Color.White, WorldTextures.Sky);
+        var skyQuad = b.Shape("sky", world, Mesh.Quad, Vector3.Zero, new Vector3(320, 44, 1), sky);
         var rooms = WorldScenery.Build(b, world);
         var castle = WorldCastle.Build(b, world, CastlePlace);
         var keeper = world.AddComponent<StoryScenery>();
@@ -94,7 +95,7 @@ internal sealed class StoryWorld
             SceneKit.Curve("story_cam", AnimProperty.PositionX, (0, castleAt.X), (14, ViewOffset.X + Stop(0).X)),
             SceneKit.Curve("story_cam", AnimProperty.PositionY, (0, 40), (7, 20), (14, ViewOffset.Y)),
             SceneKit.Curve("story_cam", AnimProperty.PositionZ, (0, castleAt.Z - 30), (14, Stop(0).Z + ViewOffset.Z)),
-            SceneKit.Curve("story_cam", AnimProperty.RotationX, (0, 35), (14, 16))));
+            SceneKit.Curve("story_cam", AnimProperty.RotationX, (0, IntroFirstTilt), (14, 16))));
         var end = Stop(Campaign.LevelCount) + ViewOffset;
         rigAnim.AddClip(SceneKit.Clip("fin", 8, WrapMode.ClampForever,
             SceneKit.Curve("story_cam", AnimProperty.PositionX, (0, end.X), (8, castleAt.X)),
@@ -102,6 +103,10 @@ internal sealed class StoryWorld
             SceneKit.Curve("story_cam", AnimProperty.PositionZ, (0, end.Z), (8, castleAt.Z - 12)),
             SceneKit.Curve("story_cam", AnimProperty.RotationX, (0, 16), (8, 10))));
         rigAnim.DefaultClip = "juego";
+        // After the rig's clips, so the sky stands where the camera is in the same frame.
+        var follow = skyQuad.AddComponent<FollowsCamera>();
+        follow.Camera = cam;
+        follow.Offset = SkyOffset;
         return w;
     }
 
@@ -132,11 +137,21 @@ internal sealed class StoryWorld
     /// <summary>Where the castle stands: a little past the last stop.</summary>
     public static Vector3 CastlePlace => Stop(Campaign.LevelCount) + new Vector3(0, 0, 9);
 
+    /// <summary>
+    /// How far the intro's camera looks down at its start, over the castle: enough that the castle stands in the
+    /// upper part of the view, clear of the captions along the bottom.
+    /// </summary>
+    public const float IntroFirstTilt = 44f;
+
+    /// <summary>Where the sky stands in the story camera's frame: far ahead, its lower edge just below the horizon.</summary>
+    public static readonly Vector3 SkyOffset = new(0, 34, 110);
+
     /// <summary>The middle of the dragon's usual circling, in the story camera's frame: right of the table.</summary>
     private static readonly Vector3 DragonCentre = new(5.7f, 1.0f, 9f);
 
     public const float DragonDepth = 9f;
     public const float DragonCentreX = 5.7f;
+    public const float DragonCentreY = 1.0f;
 
     private static void AddDragonFlight(SceneObject anchor)
     {
@@ -167,9 +182,36 @@ internal sealed class StoryWorld
 }
 
 /// <summary>
-/// Moves the dragon's usual circling into the strip between the table's right edge and the window's, whatever
-/// the window's shape, so that what it does there (its fire on a loss in the last room) is seen, not hidden behind
-/// the table. While the table is away (the title, the intro) it keeps its place.
+/// Keeps an object at a fixed place and turn in a camera's frame without being the camera's child, so it is painted
+/// with the world (and behind what stands in front of it). It writes only when the camera has moved.
+/// </summary>
+internal sealed class FollowsCamera : Component, IFrameLate
+{
+    public SceneObject Camera = null!;
+    public Vector3 Offset;
+
+    private Matrix4x4 _seen;
+
+    public override void Start() => Place();
+
+    public void LateUpdate(float deltaTime) => Place();
+
+    private void Place()
+    {
+        var m = Camera.WorldMatrix;
+        if (m == _seen) return;
+        _seen = m;
+        GameObject.Position = Vector3.Transform(Offset, m);
+        GameObject.Rotation = Camera.Rotation;
+    }
+}
+
+/// <summary>
+/// Moves the dragon's usual circling into the widest free strip of the window beside the table, whatever the
+/// window's shape, so that what it does there (its fire on a loss in the last room) is seen, not hidden behind the
+/// table: right of the table as a rule, left of it when that strip is wider, and above or below it in a narrow
+/// window where the table spans the width (there between the table and the HUD's bands). While the table is away
+/// (the title, the intro) it keeps its place.
 /// </summary>
 internal sealed class DragonPlace : Component
 {
@@ -177,22 +219,67 @@ internal sealed class DragonPlace : Component
     public Camera? Table;
     public SceneObject? Felt;
 
+    /// <summary>
+    /// What of the dragon circling must be seen, in story units at its depth: its head, body and inner wings
+    /// across (the wing tips may pass behind the table), its whole rise and fall with the head above it up and down.
+    /// </summary>
+    public static readonly Vector2 Reach = new(1.6f, 2.0f);
+
+    /// <summary>In a strip narrower than the dragon it flies smaller, down to this share of its size.</summary>
+    public const float SmallestScale = 0.45f;
+
+    /// <summary>Where the circling's middle must stand, in the window's pixels, and the strip chosen.</summary>
+    public (Vector2 At, string Strip) Target { get; private set; }
+
     public override void Update()
     {
-        float x = Felt is { ActiveInHierarchy: true } && Table is not null ? Offset() : 0;
-        if (MathF.Abs(GameObject.LocalPosition.X - x) > 1e-4f) GameObject.LocalPosition = new Vector3(x, 0, 0);
+        var (at, scale) = Felt is { ActiveInHierarchy: true } && Table is not null ? Offset() : (Vector3.Zero, 1f);
+        if (Vector3.DistanceSquared(GameObject.LocalPosition, at) > 1e-8f) GameObject.LocalPosition = at;
+        // Across and up only: the circling keeps its depth, so the dragon is drawn smaller, not nearer.
+        var size = new Vector3(scale, scale, 1);
+        if (Vector3.DistanceSquared(GameObject.LocalScale, size) > 1e-8f) GameObject.LocalScale = size;
     }
 
-    private float Offset()
+    private (Vector3 At, float Scale) Offset()
     {
-        int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
-        float right = MathF.Max(Table!.WorldToScreenPoint(Vector3.Transform(new Vector3(0.5f, 0, 0), Felt!.WorldMatrix), w, h).X,
-            Table.WorldToScreenPoint(Vector3.Transform(new Vector3(-0.5f, 0, 0), Felt.WorldMatrix), w, h).X);
-        float aspect = w / (float)Math.Max(1, h);
-        float halfWidth = StoryWorld.DragonDepth * MathF.Tan(Camera.FieldOfView * MathF.PI / 360f) * aspect;
-        // The middle of the strip, kept far enough in that the wings stay on screen.
-        float nx = Math.Clamp((right + w) / w - 1, -1f, 0.82f);
-        return nx * halfWidth - StoryWorld.DragonCentreX;
+        int w = Engine.ScreenWidth, h = Math.Max(1, Engine.ScreenHeight);
+        var a = Table!.WorldToScreenPoint(Vector3.Transform(new Vector3(-0.5f, 0, 0.5f), Felt!.WorldMatrix), w, h);
+        var b = Table.WorldToScreenPoint(Vector3.Transform(new Vector3(0.5f, 0, -0.5f), Felt.WorldMatrix), w, h);
+        float left = MathF.Min(a.X, b.X), right = MathF.Max(a.X, b.X), top = MathF.Min(a.Y, b.Y), bottom = MathF.Max(a.Y, b.Y);
+        // The table's share of the window, as the fitter left it between the HUD's bands (the whole window if none).
+        var fit = Table.GameObject.GetComponent<CastleKeys.Frontend.TableFit>();
+        var area = fit?.Layout is { } l ? l.ToPixels(l.TableArea, w, h) : new CastleKeys.Frontend.Rect(0, 0, w, h);
+        float halfHeight = StoryWorld.DragonDepth * MathF.Tan(Camera.FieldOfView * MathF.PI / 360f);
+        float pixels = h / (2 * halfHeight);
+        var need = Reach * pixels;
+        // How many times the dragon fits across each strip; the sides reach the window's edges (the HUD's columns
+        // leave their middle free), above and below the table the strips end at the HUD's bands.
+        var strips = new (string Name, float Fits)[]
+        {
+            ("right", (w - right) / need.X),
+            ("left", left / need.X),
+            ("above", (top - area.Y0) / need.Y),
+            ("below", (area.Y1 - bottom) / need.Y),
+        };
+        // The right strip as a rule: another only when it is clearly roomier.
+        var best = strips[0];
+        foreach (var s in strips.Skip(1)) if (s.Fits > best.Fits * 1.25f && s.Fits > best.Fits + 0.2f) best = s;
+        float k = Math.Clamp(best.Fits, SmallestScale, 1f);
+        need *= k;
+        // In its strip, against the HUD's side of it where the strip is the narrower (the wings may then reach
+        // behind the table, the head stays in sight).
+        var at = best.Name switch
+        {
+            "left" => new Vector2(left / 2, h * 0.38f),
+            "above" => new Vector2((left + right) / 2, area.Y0 + need.Y / 2),
+            "below" => new Vector2((left + right) / 2, area.Y1 - need.Y / 2),
+            _ => new Vector2((right + w) / 2, h * 0.38f),
+        };
+        // Keep the wings on screen.
+        float x = Math.Clamp(at.X, need.X / 2, w - need.X / 2);
+        Target = (new Vector2(x, at.Y), best.Name);
+        float localX = (x - w / 2f) / pixels, localY = (h / 2f - at.Y) / pixels;
+        return (new Vector3(localX - k * StoryWorld.DragonCentreX, localY - k * StoryWorld.DragonCentreY, 0), k);
     }
 }
 
@@ -257,7 +344,7 @@ internal sealed class CoveredByTable : Component
 internal sealed class DragonLurks : Component
 {
     /// <summary>The first level index at which the dragon shows beside the table: the win there opens the last room.</summary>
-    public const int FirstLevelShown = 143;
+    public const int FirstLevelShown = Campaign.LastRoomStart - 1;
 
     public principal? Controller;
     public SceneObject? Felt;

@@ -103,7 +103,6 @@ internal static class WorldCharacters
         var scales = new Material("dragon", Color.FromBytes(110, 66, 150));
         var scalesDark = new Material("dragon dark", Color.FromBytes(78, 44, 112));
         var belly = new Material("dragon belly", Color.FromBytes(236, 196, 116));
-        var wing = new Material("dragon wing", Color.FromBytes(160, 80, 130));
         var horn = new Material("dragon horn", Color.FromBytes(246, 234, 206));
         var eye = new Material("dragon eye", Color.FromBytes(255, 220, 60)) { Glow = 0.6f };
         var pupil = new Material("dragon pupil", Color.FromBytes(20, 10, 20));
@@ -140,12 +139,29 @@ internal static class WorldCharacters
         b.Shape("tail end", tail, Mesh.Cone, new Vector3(0, 0, 0.95f), new Vector3(0.22f, 0.7f, 0.22f), scales).LocalEulerAngles = new Vector3(90, 0, 0);
         b.Shape("tail tip", tail, Mesh.Cone, new Vector3(0, 0, 1.35f), new Vector3(0.3f, 0.3f, 0.08f), horn).LocalEulerAngles = new Vector3(90, 0, 0);
 
+        // The wings spread across the view: a bone along the top edge, fingers fanning down from it, and the
+        // membrane stretched between them, standing upright so the story camera, which looks at the dragon from
+        // ahead, sees its face rather than its edge (lying flat, a wing reads as a stick).
+        var membrane = new Material("dragon wing membrane", Color.FromBytes(186, 104, 150));
         foreach (var (name, side) in new[] { ("wingL", -1f), ("wingR", 1f) })
         {
             var w = b.Node(name, skin, new Vector3(side * 0.4f, 0.3f, 0));
-            b.Shape("wing bone", w, Mesh.Cylinder, new Vector3(side * 0.8f, 0, 0), new Vector3(0.07f, 1.6f, 0.07f), scalesDark).LocalEulerAngles = new Vector3(0, 0, 90);
-            b.Shape("membrane", w, Mesh.Box, new Vector3(side * 0.8f, 0, 0.28f), new Vector3(1.6f, 0.03f, 0.6f), wing);
-            b.Shape("membrane tip", w, Mesh.Box, new Vector3(side * 1.45f, 0, 0.5f), new Vector3(0.5f, 0.03f, 0.5f), wing);
+            b.Shape("wing bone", w, Mesh.Cylinder, new Vector3(side * 0.8f, 0, 0), new Vector3(0.08f, 1.6f, 0.08f), scalesDark).LocalEulerAngles = new Vector3(0, 0, 90);
+            // The membrane: three panels stepping up towards the tip, so its trailing edge runs in scallops.
+            foreach (var (x, y, width, height, tilt) in new[] { (0.42f, -0.34f, 0.84f, 0.68f, 0f), (0.98f, -0.25f, 0.62f, 0.5f, 14f), (1.42f, -0.13f, 0.42f, 0.3f, 30f) })
+            {
+                b.Shape("membrane", w, Mesh.Box, new Vector3(side * x, y, 0.06f), new Vector3(width, height, 0.02f), membrane)
+                    .LocalEulerAngles = new Vector3(0, 0, side * tilt);
+            }
+            // Fingers from the bone down to the trailing edge, drawn just in front of the membrane.
+            foreach (var (x, length, angle) in new[] { (0.5f, 0.7f, 14f), (0.98f, 0.52f, 24f), (1.36f, 0.36f, 36f) })
+            {
+                // Turned about its middle, so its middle stands off the bone by half its length along its slant.
+                float rad = angle * MathF.PI / 180f;
+                var middle = new Vector3(side * (x + length / 2 * MathF.Sin(rad)), -length / 2 * MathF.Cos(rad), 0.02f);
+                b.Shape("wing finger", w, Mesh.Cylinder, middle, new Vector3(0.04f, length, 0.04f), scalesDark)
+                    .LocalEulerAngles = new Vector3(0, 0, side * angle);
+            }
             b.Shape("claw", w, Mesh.Cone, new Vector3(side * 1.65f, 0.05f, 0), new Vector3(0.08f, 0.2f, 0.08f), horn);
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CastleKeys.Frontend;
 using CastleKeys.Platform;
 
 namespace CastleKeys.Tests.Game;
@@ -134,28 +135,82 @@ public class StoryLookTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1440, 960)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(1680, 720)]
+    [InlineData(540, 720)]
     public void In_the_last_room_the_dragon_breathes_its_fire_beside_the_table_not_behind_it(int width, int height)
     {
         var g = new GameHarness(Runs.Levels(), Runs.Returning(lastPlayed: 150, nivel: 150), width: width, height: height);
         g.PlayLevel(150);
         var story = g.Scene.FindRequired("story_cam").GetRequired<Camera>();
-        var table = g.Scene.FindRequired("Main Camera").GetRequired<Camera>();
-        var felt = g.Scene.FindRequired("felt");
-        var corners = new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f) }
-            .Select(c => table.WorldToScreenPoint(Vector3.Transform(c, felt.WorldMatrix), width, height)).ToArray();
-        float left = corners.Min(c => c.X), right = corners.Max(c => c.X);
+        var felt = ScreenBoxes.Of(g.Scene.FindRequired("table rim"), g.Engine)!.Value;
+        var hud = new[] { g.P.base_leftup, g.P.base_llave, g.P.UI_Left_Down, g.P.base_undo }
+            .Select(o => (o.Name, Box: ScreenBoxes.Of(o, g.Engine))).Where(x => x.Box is not null).Select(x => (x.Name, Box: x.Box!.Value)).ToList();
         var circling = g.Scene.FindRequired("anchor_dragon").GetRequired<Animation>();
         var mouth = g.Scene.FindRequired("dragon_skin").FindChild("head/mouth")!;
+        var head = g.Scene.FindRequired("dragon_skin").FindChild("head")!;
+        var place = g.Scene.FindRequired("dragon place");
         for (float t = 0; t < 6; t += 0.5f)
         {
             circling["dragon_circulos2"].Speed = 0;
             circling["dragon_circulos2"].Time = t;
             circling.Play("dragon_circulos2");
             g.Step(1);
-            var at = story.WorldToScreenPoint(mouth.Position, width, height);
-            Assert.True(at.X > right + 4 && at.X < width && at.Y > 0 && at.Y < height,
-                $"at {t} s the dragon's mouth is at {at}, not in view beside the table ({left}..{right}); place {g.Scene.FindRequired("dragon place").LocalPosition}, anchor {g.Scene.FindRequired("anchor_dragon").LocalPosition}");
+            foreach (var part in new[] { mouth, head })
+            {
+                var at = story.WorldToScreenPoint(part.Position, width, height);
+                string where = $"{width}x{height} at {t} s: the dragon's {part.Name} at ({at.X:F0},{at.Y:F0}), the table {felt}, the dragon's place {place.LocalPosition}";
+                Assert.True(at.X > 0 && at.X < width && at.Y > 0 && at.Y < height, where + " is out of the window");
+                Assert.False(felt.Inflate(4).Contains(new Rect(at.X, at.Y, at.X, at.Y)), where + " is behind the table");
+                foreach (var (name, box) in hud) Assert.False(box.Contains(new Rect(at.X, at.Y, at.X, at.Y)), where + " is behind the " + name);
+            }
         }
+    }
+
+    // Whatever the camera carries is painted over the world; a sky carried so would cut off every tree top that
+    // rises above the horizon. It belongs to the world and follows the camera instead, wherever the path takes it.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(75)]
+    [InlineData(159)]
+    public void The_sky_is_part_of_the_world_and_stands_ahead_of_the_camera_wherever_it_goes(int level)
+    {
+        var (g, cam, rig) = Story(level);
+        Pose(g, rig, "juego", level);
+        var sky = g.Scene.FindRequired("sky");
+        Assert.DoesNotContain(sky, ScreenBoxes.Subtree(cam.GameObject));
+        var expected = Vector3.Transform(new Vector3(0, 34, 110), cam.GameObject.WorldMatrix);
+        Assert.True(Vector3.Distance(expected, sky.Position) < 1e-2f, $"the sky at {sky.Position}, not {expected} ahead of the camera");
+        var facing = Vector3.Transform(Vector3.UnitZ, sky.Rotation) - Vector3.Transform(Vector3.UnitZ, cam.GameObject.Rotation);
+        Assert.True(facing.Length() < 1e-3f, "the sky does not face the camera");
+        // And its lower edge lies below the horizon, so no gap opens between the sky and the ground.
+        var bottom = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(0, -0.5f, 0), sky.WorldMatrix), W, H);
+        var horizon = cam.WorldToScreenPoint(cam.GameObject.Position + new Vector3(0, 0, 100), W, H);
+        Assert.True(bottom.Y > horizon.Y, $"the sky ends at {bottom.Y} px, above the horizon at {horizon.Y} px");
+    }
+
+    [Fact]
+    public void In_the_last_room_the_result_panel_of_a_loss_waits_for_the_dragons_fire()
+    {
+        var g = new GameHarness(Runs.Levels(), Runs.Returning(lastPlayed: 150, nivel: 150), width: W, height: H);
+        g.PlayLevel(150);
+        g.Command("perdio");
+        Assert.True(g.Until(() => g.P.fire_dragon.IsPlaying, 2), "the fire never started");
+        Assert.False(g.P.mensaje_sacado, "the panel opened before the fire");
+        // Until the panel opens the fire burns (the panel comes in the frame or two after its last flame).
+        int fireFrames = 0, dark = 0;
+        while (!g.P.mensaje_sacado && fireFrames < 600)
+        {
+            if (!g.P.fire_dragon.IsPlaying) dark++;
+            Assert.True(dark <= 2, $"the fire went out {fireFrames} frames in, and the panel has not come");
+            g.Step();
+            fireFrames++;
+        }
+        // Two seconds of fire, then its last flames burn out (they live under a second).
+        Assert.InRange(fireFrames, (int)(principal.DragonFireSeconds * 60) - 2, (int)(principal.DragonFireSeconds * 60) + 62);
+        g.Step(2);
+        Assert.False(g.P.fire_dragon.IsPlaying, "the fire burns on under the panel");
     }
 
     [Theory]
@@ -227,5 +282,48 @@ public class StoryLookTests
                 Assert.True(MathF.Min(MathF.Abs(b - phases[0].B), 1 - MathF.Abs(b - phases[0].B)) < 1e-3, $"{room.Key?.Name}: v out of phase ({b} against {phases[0].B})");
             }
         }
+    }
+}
+
+public class IntroCaptionTests
+{
+    private static List<Vector3> CastlePoints(GameHarness g)
+    {
+        var list = new List<Vector3>();
+        foreach (var o in ScreenBoxes.Subtree(g.Scene.FindRequired("castle")).Where(o => o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is not null))
+        {
+            var m = o.WorldMatrix;
+            for (int i = 0; i < 8; i++)
+                list.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f), m));
+        }
+        return list;
+    }
+
+    /// <summary>The first caption shows from the intro's first second to its seventh; the intro's camera runs at a quarter speed.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1680, 720)]
+    [InlineData(540, 720)]
+    public void The_first_caption_of_the_intro_leaves_the_castle_in_sight(int width, int height)
+    {
+        var g = new GameHarness(Runs.Levels(), null, width: width, height: height);
+        Assert.True(g.Until(() => g.P.tex_intro.Text.Length > 0, 5), "the first caption never showed");
+        var story = g.Scene.FindRequired("story_cam").GetRequired<Camera>();
+        string first = g.P.tex_intro.Text;
+        var screen = new Rect(0, 0, width, height);
+        int looked = 0;
+        while (g.P.tex_intro.Text == first)
+        {
+            var caption = ScreenBoxes.Of(g.P.tex_intro.GameObject, g.Engine)!.Value;
+            Assert.True(screen.Contains(caption, 1f), $"{width}x{height}: the caption {caption} leaves the window");
+            var castle = Rect.Around(CastlePoints(g).Select(p => story.WorldToScreenPoint(p, width, height)).Select(s => new Vector2(s.X, s.Y)));
+            Assert.True(screen.Overlaps(castle), $"{width}x{height}: the castle {castle} is out of the view");
+            Assert.False(caption.Overlaps(castle), $"{width}x{height}, {looked} frames into the caption: the caption {caption} lies on the castle {castle}");
+            g.Step(10);
+            looked++;
+        }
+        Assert.True(looked >= 30, $"the first caption showed for only {looked * 10} frames");
     }
 }
