@@ -6,7 +6,8 @@ namespace CastleKeys.Desktop;
 /// repaints and rests; CASTLE_KEYS_NO_CACHE=1 paints every pass live (to see what the caches save);
 /// CASTLE_KEYS_ALWAYS_DRAW=1 draws every frame even when nothing changed (to see what resting saves);
 /// CASTLE_KEYS_WHOLE_FRAMES=1 paints and swaps whole frames on software GL too (to see what painting only the
-/// changed rectangles saves); CASTLE_KEYS_DAMAGE_CHECK=1 compares each such frame with the same frame painted whole.
+/// changed rectangles saves); CASTLE_KEYS_DAMAGE_CHECK=1 compares each such frame with the same frame painted whole;
+/// CASTLE_KEYS_FRAME_LOG=1 prints every drawn frame's work in milliseconds (for benchmarks of one moment, such as a panel opening).
 /// </summary>
 public sealed record DesktopDiagnostics
 {
@@ -30,6 +31,8 @@ public sealed record DesktopDiagnostics
     /// <summary>Each frame painted where it changed is compared with the same frame painted whole (slow; prints where they differ).</summary>
     public bool DamageCheck { get; init; }
 
+    public bool FrameLog { get; init; }
+
     public static DesktopDiagnostics From(Func<string, string?> env)
     {
         string? trace = env("CASTLE_KEYS_TRACE");
@@ -44,6 +47,7 @@ public sealed record DesktopDiagnostics
             AlwaysDraw = env("CASTLE_KEYS_ALWAYS_DRAW") == "1",
             WholeFrames = env("CASTLE_KEYS_WHOLE_FRAMES") == "1",
             DamageCheck = env("CASTLE_KEYS_DAMAGE_CHECK") == "1",
+            FrameLog = env("CASTLE_KEYS_FRAME_LOG") == "1",
         };
     }
 }

@@ -205,7 +205,7 @@ public static class DesktopGame
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
             refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
-            chart.Tick(engine, art, renderer, host.ScreenWidth, host.ScreenHeight);
+            chart.Tick(engine, art, host.ScreenWidth, host.ScreenHeight);
             // A deck painted again leaves the old pictures and the painters' scratch behind: hand it back at once.
             if (refresher.TakeRepainted())
             {
@@ -261,6 +261,8 @@ public static class DesktopGame
                 stats.Add(frameStart, presented, renderer.LastFrameMoved);
                 ads.Presented(frameStart, presented);
                 presentedFrames++;
+                if (diagnostics.FrameLog)
+                    Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frames} at {clock.Elapsed.TotalSeconds:F3} s: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F2} ms"));
                 if (diagnostics.SlowFrameTrace && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
                     Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
             }

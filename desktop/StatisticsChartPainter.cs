@@ -22,27 +22,14 @@ internal sealed class StatisticsChartPainter(FontSet fonts)
     private Camera? _camera;
     private Scene? _scene;
     private Task<Picture>? _pending;
-    private (int W, int H, int Version) _painted = (0, 0, -1), _pendingFor;
+    private (int W, int H, int Version) _painted = (0, 0, -1);
     private (int W, int H) _lastSize;
 
     /// <summary>Pictures painted so far (for the start-up trace and the tests of the rest).</summary>
     public int Paints { get; private set; }
 
-    public void Tick(Engine engine, TextureStore art, SceneRenderer renderer, int width, int height)
+    public void Tick(Engine engine, TextureStore art, int width, int height)
     {
-        if (_pending is { IsCompleted: true } done)
-        {
-            _pending = null;
-            if (done.IsCompletedSuccessfully)
-            {
-                art.Add(StatisticsChart.TextureKey, Pixels.Upload(done.Result), flipV: false);
-                _painted = _pendingFor;
-                Paints++;
-                // A first picture under a new key is news to the cached passes as well.
-                renderer.TexturesArrived();
-                engine.Activity.Invalidate();
-            }
-        }
         var chart = Find(engine.Scene);
         if (chart is null || !chart.IsLive) return;
         if (_camera is null || Measure(chart, _camera, width, height) is not (int w, int h)) return;
@@ -54,10 +41,26 @@ internal sealed class StatisticsChartPainter(FontSet fonts)
         var rooms = chart.Rooms;
         var words = chart.Words;
         var artFonts = ArtBook.Fonts(fonts);
-        _pendingFor = (w, h, chart.Version);
+        var target = (w, h, chart.Version);
         _pending = Task.Run(() => ArtBook.Paint(w, h, SKColors.Transparent, c => ChartArt.Paint(c, w, h, rooms, words, artFonts)));
-        // The loop may be resting by the time the picture is done: the posted nothing wakes it to upload.
-        _pending.ContinueWith(_ => engine.MainThread.Post(static () => { }), TaskScheduler.Default);
+        // Handed to GL by the engine's main-thread queue, at the start of a frame: the frame sees the chart's new
+        // picture as a change of the scene and draws it, and a loop at rest wakes for it.
+        _pending.ContinueWith(t => engine.MainThread.Post(() => Arrive(t, chart, art, target)), TaskScheduler.Default);
+    }
+
+    private void Arrive(Task<Picture> painted, StatisticsChart chart, TextureStore art, (int W, int H, int Version) target)
+    {
+        _pending = null;
+        if (!painted.IsCompletedSuccessfully) return;
+        // Each picture under a key of its own: only the pass that shows the chart is painted again (a replaced key
+        // would make every cached pass stale), and the one before it is freed once nothing names it.
+        string key = Key + "#" + (++Paints).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        art.Add(key, Pixels.Upload(painted.Result), flipV: false);
+        var renderer = chart.GameObject.GetRequired<MeshRenderer>();
+        string? old = renderer.Texture;
+        renderer.Texture = key;
+        if (old is not null && old != key) art.Remove(old);
+        _painted = target;
     }
 
     private StatisticsChart? Find(Scene? scene)

@@ -38,6 +38,16 @@ public sealed class TextureStore : IDisposable
         _byKey[key] = (new TexRef(texture.Id, texture.Width, texture.Height, flipV), texture);
     }
 
+    /// <summary>
+    /// Frees a texture that nothing shows any more. Unlike a replacement it leaves <see cref="Generation"/> alone: a
+    /// picture that showed it was painted under its own key, and what shows its successor has a key of its own.
+    /// </summary>
+    public void Remove(string key)
+    {
+        if (!_byKey.Remove(key, out var old)) return;
+        Raylib.UnloadTexture(old.Texture);
+    }
+
     public void Dispose()
     {
         foreach (var (_, t) in _byKey.Values) Raylib.UnloadTexture(t);

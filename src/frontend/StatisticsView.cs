@@ -43,7 +43,7 @@ public sealed class StatisticsView : Component
 
     private principal _p = null!;
     private readonly List<LevelStatistics> _rows = new();
-    private string[]? _missionWords;
+    private string?[]? _missionWords;
     private bool _missionSpanish;
     private int _shownLanguage = -1;
 
@@ -249,16 +249,16 @@ public sealed class StatisticsView : Component
         _ => s.Won ? PlayerStatistics.Duration(s.BestSeconds) : "–",
     };
 
-    /// <summary>The level's mission in the words the HUD uses for it.</summary>
+    /// <summary>The level's mission in the words the HUD uses for it, read from the level's line the first time it is asked.</summary>
     private string MissionOf(int level)
     {
+        if (level < 0 || level >= PlayerStatistics.Levels) return "";
         if (_missionWords is null || _missionSpanish != Spanish)
         {
             _missionSpanish = Spanish;
-            _missionWords = new string[PlayerStatistics.Levels];
-            for (int i = 0; i < _missionWords.Length; i++) _missionWords[i] = _p.TextoMision(i);
+            _missionWords = new string?[PlayerStatistics.Levels];
         }
-        return level >= 0 && level < _missionWords.Length ? _missionWords[level] : "";
+        return _missionWords[level] ??= _p.TextoMision(level);
     }
 
     private void Captions()
