@@ -37,7 +37,25 @@ public partial class principal
             button.Child(2)?.SetActive(score);
             ui.funcion = locked ? "nada" : "carga2";
         }
+        // The level about to be played is ringed when its room shows.
+        if (marca_nivel is not null)
+        {
+            int current = NivelMarcado;
+            bool here = current >= room * count && current < (room + 1) * count && count > 0;
+            marca_nivel.SetActive(here);
+            if (here)
+            {
+                var holder = niveles[current - room * count].Parent!;
+                marca_nivel.LocalPosition = holder.LocalPosition with { Z = 0.02f };
+            }
+        }
     }
+
+    /// <summary>The level ring on the level panel.</summary>
+    public SceneObject? marca_nivel;
+
+    /// <summary>The level the grid marks: the one Play, Continue or a restart would deal (the last one after the ending).</summary>
+    public int NivelMarcado => Math.Clamp(nivel_actual, 0, Campaign.LevelCount - 1);
 
     public virtual void derecha()
     {
@@ -68,6 +86,9 @@ public partial class principal
             return;
         }
         niveles_sacado = true;
+        // The grid opens on the room of the current level, whatever room was browsed last.
+        room = Campaign.RoomOf(NivelMarcado);
+        carga_room();
         OpenPanel("levels", base_levels, cierra_niveles);
     }
 

@@ -43,12 +43,7 @@ public partial class principal
         audio_fire.Stop();
         cartas.SetActive(true);
         base_undo.SetActive(true);
-        int k = Campaign.PlaceInRoom(n);
-        tex_llaves.Text = k == 0 ? "" : k.ToString(CultureInfo.InvariantCulture) + "/" + Campaign.LevelsPerRoom.ToString(CultureInfo.InvariantCulture);
-        var keys = Anim(base_llave);
-        keys["anim_llave1"].Speed = 0;
-        keys["anim_llave1"].Time = k;
-        keys.Play();
+        PonLlaves(n);
         if (niveles_sacado) cierra_niveles();
         _r[53].SetActive(Scoring.HasJoker(n));
 

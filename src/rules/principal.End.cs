@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using CastleKeys.Platform;
 
 namespace CastleKeys;
@@ -59,6 +58,8 @@ public partial class principal
         int N = won + 1;
         int previous = Store.GetInt(Claves.Puntos(won));
         Store.SetInt(Claves.Puntos(won), Math.Max(1, puntos));
+        // A key is won only the first time a level is won: a level played again moves no key.
+        bool keyWon = N > nivel;
         if (N > nivel)
         {
             nivel = N;
@@ -109,7 +110,7 @@ public partial class principal
         rig["juego"].Speed = 0.25f;
         rig.Play("juego");
         var keys = Anim(base_llave);
-        keys["anim_llave1"].Speed = 0.5f;
+        keys["anim_llave1"].Speed = keyWon ? 0.5f : 0f;
         keys.Play();
         yield return Wait.Seconds(1.99);
         PonContadorLlaves(N);
@@ -172,15 +173,8 @@ public partial class principal
         if (N == Campaign.LastRoomStart) PoseDragonCircling();
     }
 
-    /// <summary>The key counter rests on the pose and text of the keys won so far in the current room.</summary>
-    private void PonContadorLlaves(int N)
-    {
-        var keys = Anim(base_llave);
-        keys["anim_llave1"].Speed = 0;
-        keys["anim_llave1"].Time = Campaign.PlaceInRoom(N);
-        keys.Play();
-        tex_llaves.Text = Campaign.PlaceInRoom(N).ToString(CultureInfo.InvariantCulture) + "/" + Campaign.LevelsPerRoom.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>The key counter rests on the keys of the room of level N, the level dealt next.</summary>
+    private void PonContadorLlaves(int N) => PonLlaves(N);
 
     /// <summary>How long the dragon's fire burns on a loss in the last room before the result panel opens.</summary>
     public const float DragonFireSeconds = 2f;

@@ -26,7 +26,7 @@ internal sealed partial class Interface
     private Material _logoEs = null!, _logoEn = null!;
     private TitleProgress _progress = null!;
     private TextObject[] _quitTexts = Array.Empty<TextObject>();
-    private TextObject _notice = null!, _nivel = null!, _mision = null!, _edicion = null!, _resultLine = null!;
+    private TextObject _notice = null!, _nivel = null!, _mision = null!, _edicion = null!, _resultLine = null!, _sala = null!;
 
     private Interface(SceneKit b) => _b = b;
 
@@ -169,12 +169,14 @@ internal sealed partial class Interface
         // Key counter, top right.
         var keys = Group("base_llave", null, new Vector3(5.85f, 3.9f, 0), UI);
         // A dark plate, as under the score, so the gold and cream words read on a bright sky.
-        HudPlate("keys plate", keys, new Vector3(0, -0.08f, 0.2f), new Vector2(1.44f, 1.12f));
+        // The keys won in this room (the count and the bar), and under them the place of the level in the room.
+        HudPlate("keys plate", keys, new Vector3(0, -0.23f, 0.2f), new Vector2(1.44f, 1.42f));
         Label(12, keys, new Vector3(0, 0.3f, 0), 0.28f, color: Palette.Gold);
         _llaves = _b.Text("tex_llaves", keys, new Vector3(0, -0.08f, -0.05f), 0.36f, "", color: cream, order: 14, bold: true);
         _llaves.Shadow = true;
         _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, 0), new Vector3(1.3f, 0.16f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
         _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, -0.02f), new Vector3(0.001f, 0.12f, 1), new Material("bar fill", Palette.Gold), 13);
+        _sala = _b.Text("tex_sala", keys, new Vector3(0, -0.86f, -0.05f), 0.22f, "", color: cream, order: 14);
         var keysAnim = keys.AddComponent<Animation>();
         keysAnim.AddClip(SceneKit.Clip("anim_llave1", Campaign.LevelsPerRoom, WrapMode.ClampForever,
             SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (Campaign.LevelsPerRoom, 1.26f)),
@@ -240,7 +242,12 @@ internal sealed partial class Interface
         SceneKit.PanelClips(panel, 0f, 12f);
         Label(11, panel, new Vector3(0, 3.7f, -0.1f), 0.48f, order: 103, bold: true);
         var lockMat = new Material("lock", new Color(0.25f, 0.2f, 0.2f, 0.8f));
+        var lockIcon = new Material("lock icon", Palette.Cream, TextureKeys.LockIcon);
         var star = new Material("score badge", Palette.Gold);
+        var starIcon = new Material("score star", Palette.Ink, TextureKeys.StarIcon);
+        // The level about to be played is ringed (the ring is the panel's, moved to its button by the controller).
+        var current = _b.Shape("current level", panel, Mesh.RoundedQuad, new Vector3(0, 0, 0.02f), new Vector3(1.72f, 1.52f, 1), new Material("current level", Palette.ButtonBlue), 103);
+        _o["current level"] = current;
         for (int i = 0; i < Campaign.LevelsPerRoom; i++)
         {
             int row = i / 4, col = i % 4;
@@ -251,10 +258,12 @@ internal sealed partial class Interface
             var number = _o["level button " + i].GetRequired<Follower>().Caption!;
             number.SetParent(btn, keepWorld: true);
             var lockBadge = _b.Shape("lock", btn, Mesh.RoundedQuad, new Vector3(0, 0, -0.2f), new Vector3(1, 1, 1), lockMat, 107);
-            _b.Text("lock mark", lockBadge, new Vector3(0.28f, -0.3f, -0.05f), 0.35f, "×", color: Palette.Cream, order: 108);
+            // The button is wider than high: the badges' shapes are drawn square in the world, not in the button.
+            float square = 1.45f / 1.25f;
+            _b.Shape("lock mark", lockBadge, Mesh.Quad, new Vector3(0.3f, -0.28f, -0.05f), new Vector3(0.3f, 0.3f * square, 1), lockIcon, 108);
             var scoreBadge = _b.Node("score", btn, new Vector3(0.36f, 0.36f, -0.2f), UI);
-            _b.Shape("badge", scoreBadge, Mesh.Disc, Vector3.Zero, new Vector3(0.28f, 0.28f, 1), star, 108);
-            _b.Text("badge mark", scoreBadge, new Vector3(0, -0.1f, -0.05f), 0.35f, "★", color: Palette.Ink, order: 109);
+            _b.Shape("badge", scoreBadge, Mesh.Disc, Vector3.Zero, new Vector3(0.28f, 0.28f * square, 1), star, 108);
+            _b.Shape("badge mark", scoreBadge, Mesh.Quad, new Vector3(0, 0, -0.05f), new Vector3(0.2f, 0.2f * square, 1), starIcon, 109);
             btn.GetRequired<Follower>().Caption = null;
             _levelButtons.Add(btn);
         }
@@ -424,6 +433,7 @@ internal sealed partial class Interface
         p.tex_rondas = _rondas;
         p.tex_tiempo = _tiempo;
         p.tex_llaves = _llaves;
+        p.tex_sala = _sala;
         p.base_undo = _o["base_undo"];
         p.base_leftup = _o["base_leftup"];
         p.base_time = _o["base_time"];
@@ -457,6 +467,7 @@ internal sealed partial class Interface
         p.UI_Camara = _o["UI_Camara"];
         p.versiones = new[] { _o["version0"], _o["version1"], _o["version2"], _o["version3"] };
         p.niveles = _levelButtons.ToArray();
+        p.marca_nivel = _o["current level"];
         p.bot_derecha = _o["bot_derecha"];
         p.bot_izquierda = _o["bot_izquierda"];
         p.logo = _o["logo"];

@@ -16,6 +16,10 @@ public static class TextureKeys
     public static readonly TextureKey LogoSpanish = new("logo:es");
     public static readonly TextureKey LogoEnglish = new("logo:en");
 
+    /// <summary>White icons the interface tints (painted with the interface's own icons).</summary>
+    public static readonly TextureKey LockIcon = new("icon:lock");
+    public static readonly TextureKey StarIcon = new("icon:star");
+
     /// <summary>A card's face, 1..52, 53 the joker.</summary>
     public static TextureKey Face(int number) => number is >= 1 and <= CardArt.JokerNumber
         ? new("card:" + number)

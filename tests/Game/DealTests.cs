@@ -71,22 +71,25 @@ public class DealTests
         Assert.Equal(-0.02f * 37, TableLayout.Place(500, 0, 37, f).Y, 6);
     }
 
+    // The plate counts the keys won in the level's room from the stored progress, and says the level's place there:
+    // never empty on a room's first level, never a key fewer for a level played again.
     [Theory]
-    [InlineData(0, false, "")]
-    [InlineData(4, false, "4/16")]
-    [InlineData(5, true, "5/16")]
-    [InlineData(16, true, "")]
-    [InlineData(37, true, "5/16")]
-    [InlineData(159, true, "15/16")]
-    public void The_joker_comes_from_level_index_5_and_the_key_counter_shows_the_keys_of_the_room(int level, bool joker, string keys)
+    [InlineData(0, false, 0, "0/16", 1)]
+    [InlineData(4, false, 4, "4/16", 5)]
+    [InlineData(5, true, 40, "16/16", 6)]     // a won room played again
+    [InlineData(16, true, 16, "0/16", 1)]     // a room's first level
+    [InlineData(37, true, 40, "8/16", 6)]     // an earlier level of the room played again
+    [InlineData(159, true, 159, "15/16", 16)]
+    public void The_joker_comes_from_level_index_5_and_the_key_counter_shows_the_keys_of_the_room(int level, bool joker, int progress, string keys, int place)
     {
-        var g = Runs.AtTitle();
+        var g = new GameHarness(Runs.Levels(), Runs.Returning(nivel: progress), seed: 11);
         g.Deal(level);
         Assert.Equal(joker, g.P._r[53].ActiveSelf);
         Assert.False(g.Actor(53).es_mazo);
         Assert.Equal(keys, g.P.tex_llaves.Text);
+        Assert.Equal($"Level {place} of 16", g.P.tex_sala!.Text);
         var pose = Anim(g.P.base_llave)["anim_llave1"];
-        Assert.Equal(((float)(level % 16), 0f, true), (pose.Time, pose.Speed, pose.Enabled));
+        Assert.Equal(((float)int.Parse(keys.Split('/')[0]), 0f, true), (pose.Time, pose.Speed, pose.Enabled));
     }
 
     [Theory]

@@ -186,4 +186,21 @@ public class ResultPanelTests
         Assert.Equal(words, p.tex_mesh.Text);
         Assert.False(principal.juego_iniciado);
     }
+
+    [Theory]
+    [InlineData(3, 10, "10/16")]   // a level played again: no key moves
+    [InlineData(3, 3, "4/16")]     // won for the first time: one key more
+    public void The_keys_plate_counts_the_rooms_keys_won_after_a_win(int level, int progress, string keys)
+    {
+        var store = new MemoryIntStore();
+        store.SetInt(principal.Claves.Recien, 1);
+        store.SetInt(principal.Claves.Nivel, progress);
+        var m = new Mesa(new Dictionary<int, string> { [level] = Mesa.Line(0, "", 1, Mesa.Row(1)) }, store);
+        m.Deal(level, new[] { Last }, Fits);
+        Assert.Equal($"{Math.Min(progress, 16)}/16", m.P.tex_llaves.Text);
+        m.Baja(Last);
+        m.FinishEnd();
+        Assert.Equal(keys, m.P.tex_llaves.Text);
+        Assert.Equal(float.Parse(keys.Split('/')[0], System.Globalization.CultureInfo.InvariantCulture), m.P.base_llave.GetRequired<Animation>()["anim_llave1"].Time);
+    }
 }
