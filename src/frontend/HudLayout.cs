@@ -45,7 +45,7 @@ public sealed record HudLayout(HudArrangement Arrangement, float HalfWidth, floa
         ? new Vector2(PlateRowFor(cells).X0 + 1.0f + i * 1.64f, -0.45f)
         : new Vector2(0, i == 0 ? -0.6f : -1.95f - (i - 1) * 1.05f);
 
-    public static readonly Rect KeysBox = new(-0.8f, -1.02f, 0.8f, 0.56f);
+    public static readonly Rect KeysBox = new(-0.8f, -0.72f, 0.8f, 0.56f);
 
     public static readonly Rect ButtonBox = new(-0.8f, -0.35f, 0.8f, 0.35f);
 

@@ -168,15 +168,15 @@ internal sealed partial class Interface
 
         // Key counter, top right.
         var keys = Group("base_llave", null, new Vector3(5.85f, 3.9f, 0), UI);
-        // A dark plate, as under the score, so the gold and cream words read on a bright sky.
-        // The keys won in this room (the count and the bar), and under them the place of the level in the room.
-        HudPlate("keys plate", keys, new Vector3(0, -0.23f, 0.2f), new Vector2(1.44f, 1.42f));
-        Label(12, keys, new Vector3(0, 0.3f, 0), 0.28f, color: Palette.Gold);
-        _llaves = _b.Text("tex_llaves", keys, new Vector3(0, -0.08f, -0.05f), 0.36f, "", color: cream, order: 14, bold: true);
+        // A dark plate, as under the score, so the gold and cream words read on a bright sky: the keys won in this room
+        // (the count and the bar), and under them the place of the level in the room.
+        HudPlate("keys plate", keys, new Vector3(0, -0.08f, 0.2f), new Vector2(1.44f, 1.12f));
+        Label(12, keys, new Vector3(0, 0.33f, 0), 0.24f, color: Palette.Gold);
+        _llaves = _b.Text("tex_llaves", keys, new Vector3(0, 0.02f, -0.05f), 0.32f, "", color: cream, order: 14, bold: true);
         _llaves.Shadow = true;
-        _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, 0), new Vector3(1.3f, 0.16f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
-        _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.5f, -0.02f), new Vector3(0.001f, 0.12f, 1), new Material("bar fill", Palette.Gold), 13);
-        _sala = _b.Text("tex_sala", keys, new Vector3(0, -0.86f, -0.05f), 0.22f, "", color: cream, order: 14);
+        _b.Shape("key bar", keys, Mesh.RoundedQuad, new Vector3(0, -0.28f, 0), new Vector3(1.3f, 0.14f, 1), new Material("bar", new Color(0, 0, 0, 0.45f)), 12);
+        _b.Shape("key fill", keys, Mesh.RoundedQuad, new Vector3(0, -0.28f, -0.02f), new Vector3(0.001f, 0.1f, 1), new Material("bar fill", Palette.Gold), 13);
+        _sala = _b.Text("tex_sala", keys, new Vector3(0, -0.52f, -0.05f), 0.19f, "", color: cream, order: 14);
         var keysAnim = keys.AddComponent<Animation>();
         keysAnim.AddClip(SceneKit.Clip("anim_llave1", Campaign.LevelsPerRoom, WrapMode.ClampForever,
             SceneKit.Linear("key fill", AnimProperty.ScaleX, (0, 0.001f), (Campaign.LevelsPerRoom, 1.26f)),
