@@ -3,8 +3,8 @@ using CastleKeys.Platform;
 namespace CastleKeys;
 
 /// <summary>
-/// Follows the level being played for the statistics: when it begins, how long it is played, how many hints it
-/// took, and how it ends. It sits on the controller's object; the controller tells it of a level's first deal and
+/// Follows the level being played for the statistics: when it begins, how long it is played, and how it ends (with
+/// the hints the controller counted on it). It sits on the controller's object; the controller tells it of a level's first deal and
 /// of its end, and it writes the statistics then and only then (never per move).
 ///
 /// The time counts while play is live on a dealt table and no panel covers it: the deal's and the end's staging,
@@ -20,7 +20,6 @@ public sealed class StatisticsKeeper : Component
     private PlayerStatistics? _stats;
     private int _level = -1;
     private double _seconds;
-    private int _hints;
     private double _last = double.NaN;
 
     public PlayerStatistics Statistics => _stats ??= new PlayerStatistics(Engine.Store);
@@ -30,9 +29,6 @@ public sealed class StatisticsKeeper : Component
 
     /// <summary>Seconds the level under way has been played so far.</summary>
     public double Seconds => _seconds;
-
-    /// <summary>Hints asked for on the level under way.</summary>
-    public int Hints => _hints;
 
     public override void Start() => _p = GameObject.GetRequired<principal>();
 
@@ -50,19 +46,13 @@ public sealed class StatisticsKeeper : Component
     {
         _level = level;
         _seconds = 0;
-        _hints = 0;
-    }
-
-    /// <summary>A hint was shown on the level under way.</summary>
-    public void HintUsed()
-    {
-        if (_level >= 0) _hints++;
     }
 
     /// <summary>The level under way ended; returns the level's statistics after it.</summary>
     public LevelStatistics End(int level, bool won, int stockLeft)
     {
-        Statistics.Record(new LevelEnd(level, won, (int)Math.Round(_seconds), stockLeft, _level == level ? _hints : 0));
+        int hints = _level == level && _p is not null ? _p.HintsUsed : 0;
+        Statistics.Record(new LevelEnd(level, won, (int)Math.Round(_seconds), stockLeft, hints));
         _level = -1;
         return Statistics.Level(level);
     }

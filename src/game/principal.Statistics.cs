@@ -35,6 +35,8 @@ public partial class principal
     /// <summary>A level's first deal: its clock starts, and the last level's record leaves the message panel.</summary>
     private void EmpiezaNivel(int level)
     {
+        // A winning line shown after a loss is no level of the player's: the loss and its record stay.
+        if (MostrandoLinea) return;
         Estadisticas?.Begin(level);
         if (tex_estadisticas is not null) tex_estadisticas.Text = "";
     }

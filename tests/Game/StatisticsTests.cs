@@ -1,3 +1,4 @@
+using CastleKeys.Frontend;
 using CastleKeys.Platform;
 using CastleKeys.Tests.Rules;
 
@@ -283,6 +284,50 @@ public class StatisticsInPlayTests
         m.Step(2);
         Assert.Equal((1, 0), (Stats(m).Level(5).Plays, Stats(m).Level(5).Wins));
         Assert.Equal(1, Stats(m).Totals.LosingStreak);
+    }
+
+    [Fact]
+    public void The_hints_of_a_level_are_kept_with_its_end()
+    {
+        var m = Game(out _);
+        Stats(m).Reset();
+        m.Deal(2, new[] { Last }, Fits);
+        var hints = m.P.GameObject.GetRequired<HintPlay>();
+        for (int i = 0; i < 2; i++)
+        {
+            var before = hints.Last;
+            m.G.Engine.Input.QueueKey(Key.H);
+            m.Step();
+            Assert.True(m.G.Until(() => !hints.Thinking && !ReferenceEquals(hints.Last, before), 30), "no hint came back");
+        }
+        Assert.Equal(2, m.P.HintsUsed);
+        m.Baja(Last);
+        m.FinishEnd();
+        Assert.Equal((1, 2), (Stats(m).Level(2).Wins, Stats(m).Level(2).Hints));
+    }
+
+    [Fact]
+    public void A_winning_line_shown_after_a_loss_counts_nothing_and_the_loss_keeps_its_record()
+    {
+        var m = Game(out _);
+        Stats(m).Reset();
+        // Level 3's clock runs out with the one card still there to play: the line plays it.
+        m.Deal(3, new[] { Last }, Fits);
+        Assert.True(m.G.Until(() => m.P.fin && m.P.mensaje_sacado && !m.P.IsSequenceRunning("perdio"), 20), "the level was not lost");
+        Assert.True(m.G.Until(() => m.P.LineaGanadora is not null, 30), "no winning line");
+        Assert.Equal("Won 0 of 1", m.P.tex_estadisticas!.Text);
+
+        m.G.Command("linea_ganadora");
+        Assert.True(m.G.Until(() => m.P.MostrandoLinea, 2));
+        Assert.True(m.G.Until(() => !m.P.MostrandoLinea && m.P.mensaje_sacado, 20), "the loss panel did not come back");
+        Assert.Equal((1, 0), (Stats(m).Level(3).Plays, Stats(m).Level(3).Wins));
+        Assert.Equal(1, Stats(m).Totals.Played);
+        Assert.Equal("Won 0 of 1", m.P.tex_estadisticas.Text);
+
+        // Continue deals the level again: nothing more is counted for the line.
+        m.G.Command("cierra_mensaje");
+        m.Seconds(2);
+        Assert.Equal(1, Stats(m).Totals.Played);
     }
 
     [Fact]
