@@ -90,6 +90,13 @@ internal sealed class PassPlanner
     /// <summary>Whether passes keep cached pictures at all.</summary>
     public bool UseCaches { get; set; } = true;
 
+    /// <summary>
+    /// Whether only a pass that clears to its own colour (the backdrop: the story's world) keeps a picture. Frames
+    /// painted only where they changed repaint the table and the interface over a card's or a button's worth of
+    /// pixels, where a window-sized picture of each saves little and costs its memory.
+    /// </summary>
+    public bool BackdropsOnly { get; set; }
+
     public long Frame { get; private set; }
 
     /// <summary>Whether a card moved, turned or changed its look in this frame (for the statistics).</summary>
@@ -496,7 +503,7 @@ internal sealed class PassPlanner
     /// </summary>
     private bool WorthCaching(Camera cam, int count)
     {
-        if (count == 0) return false;
+        if (count == 0 || BackdropsOnly && cam.ClearColor is null) return false;
         float area = 0;
         for (int i = 0; i < count; i++) area += _items[i].Area;
         var b = BoundsOf(cam, 0, count);

@@ -64,7 +64,13 @@ public sealed class SceneRenderer : IDisposable
     /// Whether a frame paints only what changed (<see cref="Damage"/>) over the last picture, which must then still
     /// be in the back buffer: the loop shows frames by copying the changed part to the window, never by swapping.
     /// </summary>
-    public bool Partial { get; set; }
+    public bool Partial
+    {
+        get => _partial;
+        set => _planner.BackdropsOnly = _partial = value;
+    }
+
+    private bool _partial;
 
     /// <summary>What the last frame painted: the rectangles that changed, the whole window, or nothing.</summary>
     internal Damage Damage => _damage;

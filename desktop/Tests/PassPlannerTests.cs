@@ -136,6 +136,22 @@ public class PassPlannerTests
             Assert.DoesNotContain(parts, r => r.Overlaps(other.Bounds));
     }
 
+    [Theory]
+    [InlineData(false, false, 30)]
+    [InlineData(false, true, 30)]
+    [InlineData(true, false, 0)]
+    [InlineData(true, true, 30)]
+    public void With_backdrops_only_a_pass_keeps_a_picture_only_when_it_clears_to_its_own_colour(bool backdropsOnly, bool clears, int cached)
+    {
+        var t = new Table(orthographic: true);
+        t.Planner.BackdropsOnly = backdropsOnly;
+        if (clears) t.Camera.ClearColor = new Color(0.2f, 0.4f, 0.8f);
+        for (int i = 0; i < 30; i++) t.Shape("tile " + i, new Vector3(i % 6 - 3, i / 6 - 2, 0));
+        var plans = Enumerable.Range(0, PassPlanner.StableFrames + 2).Select(_ => t.Frame()).ToList();
+        Assert.Equal(cached, plans[^1].Cached);
+        Assert.False(t.Planner.Settling);
+    }
+
     [Fact]
     public void Items_that_come_to_rest_after_the_cached_run_are_added_to_the_picture_not_repainted()
     {
