@@ -46,6 +46,23 @@ public sealed class TableFit : Component
     /// <summary>Pixels per world unit on the cards' plane at the last fit.</summary>
     public float PixelsPerUnit { get; private set; }
 
+    /// <summary>
+    /// Set while the dragon is to breathe its fire beside the table (a loss in the last room): where no strip of the
+    /// window beside the table holds the dragon, the table draws back from the right edge or the top, whichever
+    /// leaves it larger, easing there and back.
+    /// </summary>
+    public bool WantsDragonRoom { get; set; }
+
+    /// <summary>What of the dragon must be seen, in story units at its depth, and the story's half height there.</summary>
+    public Vector2 DragonReach = new(1.6f, 2.0f);
+    public float DragonHalfHeight = 4.2f;
+
+    /// <summary>How far the table has drawn back for the dragon, 0 (not at all) to 1.</summary>
+    public float DragonRoom { get; private set; }
+
+    /// <summary>Seconds the table takes to draw back for the dragon, and to come back.</summary>
+    public const float DragonRoomSeconds = 0.35f;
+
     /// <summary>At the last fit, whether the window's width held the felt (else its height).</summary>
     public bool WidthBinds { get; private set; }
 
@@ -64,6 +81,14 @@ public sealed class TableFit : Component
         bool table = _p.cartas.ActiveInHierarchy;
         foreach (var part in Keys.Children)
             if (part.ActiveSelf != table) part.SetActive(table);
+        float room = WantsDragonRoom ? 1f : 0f;
+        if (DragonRoom != room)
+        {
+            float step = (float)Engine.DeltaTime / DragonRoomSeconds;
+            DragonRoom = room > DragonRoom ? MathF.Min(room, DragonRoom + step) : MathF.Max(room, DragonRoom - step);
+            Fit();
+            return;
+        }
         var key = (Engine.ScreenWidth, Engine.ScreenHeight, _p.marco_version, _p.UI_Left_UP.Position.Y, ShownCells(), BannerBelow());
         if (key != _fitted) Fit();
     }
@@ -80,6 +105,7 @@ public sealed class TableFit : Component
         float reserve = below * 10f / h;
         var felt = _p.marco_mesa;
         var (best, bestFit) = Choose(felt, w, h, banner, BitCount(cells), reserve, TableCamera.FieldOfView);
+        if (DragonRoom > 0) bestFit = MakeDragonRoom(felt, best, bestFit, w, h);
         Layout = best;
         PixelsPerUnit = bestFit.Ppu;
         var area = best.ToPixels(best.TableArea, w, h);
@@ -89,6 +115,28 @@ public sealed class TableFit : Component
         PlaceHud(best);
         FitPanels(best.HalfWidth);
         FitCaption(best.HalfWidth);
+    }
+
+    /// <summary>
+    /// The fit with the table drawn back (by <see cref="DragonRoom"/>) from the window's right edge or from the top of
+    /// its share of the window, whichever leaves it larger, so that the dragon fits beside it; the fit as it was when
+    /// a strip beside the table already holds the dragon.
+    /// </summary>
+    private (Vector3 Position, float Ppu) MakeDragonRoom(Rect felt, HudLayout layout, (Vector3 Position, float Ppu) fit, int w, int h)
+    {
+        var area = layout.ToPixels(layout.TableArea, w, h);
+        var need = DragonReach * (h / (2 * DragonHalfHeight));
+        var table = felt.Inflate(RimWidth);
+        float tw = table.Width * fit.Ppu, th = table.Height * fit.Ppu;
+        var shown = new Rect(area.Center.X - tw / 2, area.Center.Y - th / 2, area.Center.X + tw / 2, area.Center.Y + th / 2);
+        bool holds = w - shown.X1 >= need.X || shown.X0 >= need.X || shown.Y0 - area.Y0 >= need.Y || area.Y1 - shown.Y1 >= need.Y;
+        if (holds) return fit;
+        float t = DragonRoom * DragonRoom * (3 - 2 * DragonRoom);
+        var right = area with { X1 = area.X1 + (MathF.Min(area.X1, w - need.X) - area.X1) * t };
+        var top = area with { Y0 = area.Y0 + need.Y * t };
+        var byRight = TableFrame.FitCamera(table, right, w, h, TableCamera.FieldOfView, 0f);
+        var byTop = TableFrame.FitCamera(table, top, w, h, TableCamera.FieldOfView, 0f);
+        return byRight.PixelsPerUnit >= byTop.PixelsPerUnit ? byRight : byTop;
     }
 
     /// <summary>The widest the intro's captions are set: they wrap within it, or within a narrower window.</summary>

@@ -201,6 +201,8 @@ public partial class principal
             // In the last room the dragon breathes its fire first, and the result panel waits for it, so the
             // fire is seen rather than hidden behind the panel. A new deal meanwhile (a restart) ends the fire
             // at once and the panel stays shut.
+            var fit = GameObject.GetComponent<CastleKeys.Frontend.TableFit>();
+            if (fit is not null) fit.WantsDragonRoom = true;
             Anim(dragon_skin).CrossFade("fly breath fire");
             Anim(princesa).CrossFade("talk");
             try
@@ -214,6 +216,7 @@ public partial class principal
             }
             finally
             {
+                if (fit is not null) fit.WantsDragonRoom = false;
                 fire_dragon.Stop();
                 Anim(dragon_skin).CrossFade("fly");
                 Anim(princesa).CrossFade("idle");

@@ -113,6 +113,12 @@ internal sealed class StoryWorld
     public void Wire(principal p)
     {
         _place.Table = p.GameObject.GetComponent<Camera>();
+        if (p.GameObject.GetComponent<CastleKeys.Frontend.TableFit>() is { } fit)
+        {
+            // The fitter makes room for the dragon as this strip finder measures it.
+            fit.DragonReach = DragonPlace.Reach;
+            fit.DragonHalfHeight = DragonDepth * MathF.Tan(_place.Camera.FieldOfView * MathF.PI / 360f);
+        }
         _place.Felt = p.cartas.FindChild("felt frame/felt");
         _cover.Table = _place.Table;
         _cover.Felt = _place.Felt;

@@ -131,41 +131,58 @@ public class StoryLookTests
         Assert.True(highest > H * 0.05f, $"the castle reaches {highest} px from the top at level {level}");
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1440, 960)]
-    [InlineData(1024, 768)]
-    [InlineData(1280, 800)]
-    [InlineData(1680, 720)]
-    [InlineData(540, 720)]
-    public void In_the_last_room_the_dragon_breathes_its_fire_beside_the_table_not_behind_it(int width, int height)
+    private static readonly string[] Shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels.txt"))
+        .Replace("\r", "").Split('\n');
+
+    // Shipped levels of the last room: the widest table (150), a tall one with a clock (149), a small one (145).
+    public static TheoryData<int, int, int> FireCases()
     {
-        var g = new GameHarness(Runs.Levels(), Runs.Returning(lastPlayed: 150, nivel: 150), width: width, height: height);
-        g.PlayLevel(150);
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1440, 960), (1024, 768), (1280, 800), (1680, 720), (540, 720) })
+            foreach (int level in new[] { 149, 148, 144 }) data.Add(w, h, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FireCases))]
+    public void In_the_last_room_the_dragon_breathes_its_fire_beside_the_table_not_behind_it(int width, int height, int level)
+    {
+        var g = new GameHarness(Shipped, Runs.Returning(lastPlayed: level, nivel: level), width: width, height: height, fullEdition: true);
+        g.PlayLevel(level);
         var story = g.Scene.FindRequired("story_cam").GetRequired<Camera>();
-        var felt = ScreenBoxes.Of(g.Scene.FindRequired("table rim"), g.Engine)!.Value;
-        var hud = new[] { g.P.base_leftup, g.P.base_llave, g.P.UI_Left_Down, g.P.base_undo }
-            .Select(o => (o.Name, Box: ScreenBoxes.Of(o, g.Engine))).Where(x => x.Box is not null).Select(x => (x.Name, Box: x.Box!.Value)).ToList();
-        var circling = g.Scene.FindRequired("anchor_dragon").GetRequired<Animation>();
-        var mouth = g.Scene.FindRequired("dragon_skin").FindChild("head/mouth")!;
-        var head = g.Scene.FindRequired("dragon_skin").FindChild("head")!;
+        var skin = g.Scene.FindRequired("dragon_skin");
+        var parts = new[] { skin.FindChild("head/mouth")!, skin.FindChild("head")! };
         var place = g.Scene.FindRequired("dragon place");
-        for (float t = 0; t < 6; t += 0.5f)
+        g.Command("perdio");
+        Assert.True(g.Until(() => g.P.fire_dragon.IsPlaying, 2), "the fire never started");
+        int looked = 0;
+        for (; g.P.fire_dragon.IsPlaying && !g.P.mensaje_sacado; g.Step(6))
         {
-            circling["dragon_circulos2"].Speed = 0;
-            circling["dragon_circulos2"].Time = t;
-            circling.Play("dragon_circulos2");
-            g.Step(1);
-            foreach (var part in new[] { mouth, head })
+            var felt = ScreenBoxes.Of(g.Scene.FindRequired("table rim"), g.Engine)!.Value;
+            var hud = new[] { g.P.base_leftup, g.P.base_llave, g.P.UI_Left_Down, g.P.base_undo }
+                .Select(o => (o.Name, Box: ScreenBoxes.Of(o, g.Engine))).Where(x => x.Box is not null).Select(x => (x.Name, Box: x.Box!.Value)).ToList();
+            // The whole head, large enough to read as a head (a dragon squeezed into a sliver reads as nothing).
+            var skull = Rect.Around(Corners(skin.FindChild("head/skull")!.GetRequired<MeshRenderer>())
+                .Select(p => story.WorldToScreenPoint(p, width, height)).Select(p => new Vector2(p.X, p.Y)));
+            Assert.True(skull.Height >= 24, $"{width}x{height} level {level + 1}: the dragon's head is {skull.Height:F0} px high");
+            Assert.True(new Rect(0, 0, width, height).Contains(skull), $"{width}x{height} level {level + 1}: the dragon's head {skull} leaves the window");
+            Assert.False(felt.Overlaps(skull), $"{width}x{height} level {level + 1}: the dragon's head {skull} is behind the table {felt}");
+            foreach (var part in parts)
             {
                 var at = story.WorldToScreenPoint(part.Position, width, height);
-                string where = $"{width}x{height} at {t} s: the dragon's {part.Name} at ({at.X:F0},{at.Y:F0}), the table {felt}, the dragon's place {place.LocalPosition}";
+                var dot = new Rect(at.X, at.Y, at.X, at.Y);
+                string where = $"{width}x{height} level {level + 1}, {looked * 6} frames into the fire: the dragon's {part.Name} at ({at.X:F0},{at.Y:F0}), the table {felt}, the dragon's place {place.LocalPosition} x{place.LocalScale.X:F2}";
                 Assert.True(at.X > 0 && at.X < width && at.Y > 0 && at.Y < height, where + " is out of the window");
-                Assert.False(felt.Inflate(4).Contains(new Rect(at.X, at.Y, at.X, at.Y)), where + " is behind the table");
-                foreach (var (name, box) in hud) Assert.False(box.Contains(new Rect(at.X, at.Y, at.X, at.Y)), where + " is behind the " + name);
+                Assert.False(felt.Inflate(4).Contains(dot), where + " is behind the table");
+                foreach (var (name, box) in hud) Assert.False(box.Contains(dot), where + " is behind the " + name);
             }
+            looked++;
         }
+        Assert.True(looked * 6 >= principal.DragonFireSeconds * 60 - 6, $"the fire was watched for {looked * 6} frames only");
+        // The table is back where it was once the panel is up.
+        Assert.True(g.Until(() => g.P.mensaje_sacado, 2));
+        g.Seconds(TableFit.DragonRoomSeconds + 0.1);
+        Assert.Equal(0f, g.Scene.FindRequired("Main Camera").GetRequired<TableFit>().DragonRoom);
     }
 
     // Whatever the camera carries is painted over the world; a sky carried so would cut off every tree top that
