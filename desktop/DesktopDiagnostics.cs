@@ -7,7 +7,8 @@ namespace CastleKeys.Desktop;
 /// CASTLE_KEYS_ALWAYS_DRAW=1 draws every frame even when nothing changed (to see what resting saves);
 /// CASTLE_KEYS_WHOLE_FRAMES=1 paints and swaps whole frames on software GL too (to see what painting only the
 /// changed rectangles saves); CASTLE_KEYS_DAMAGE_CHECK=1 compares each such frame with the same frame painted whole;
-/// CASTLE_KEYS_FRAME_LOG=1 prints every drawn frame's work in milliseconds (for benchmarks of one moment, such as a panel opening).
+/// CASTLE_KEYS_FRAME_LOG=1 prints every drawn frame's work in milliseconds (for benchmarks of one moment, such as a panel opening);
+/// CASTLE_KEYS_NO_POINTER_WATCH=1 reads the mouse only as its state at each poll (to see the clicks the watch saves).
 /// </summary>
 public sealed record DesktopDiagnostics
 {
@@ -32,6 +33,7 @@ public sealed record DesktopDiagnostics
     public bool DamageCheck { get; init; }
 
     public bool FrameLog { get; init; }
+    public bool NoPointerWatch { get; init; }
 
     public static DesktopDiagnostics From(Func<string, string?> env)
     {
@@ -48,6 +50,7 @@ public sealed record DesktopDiagnostics
             WholeFrames = env("CASTLE_KEYS_WHOLE_FRAMES") == "1",
             DamageCheck = env("CASTLE_KEYS_DAMAGE_CHECK") == "1",
             FrameLog = env("CASTLE_KEYS_FRAME_LOG") == "1",
+            NoPointerWatch = env("CASTLE_KEYS_NO_POINTER_WATCH") == "1",
         };
     }
 }

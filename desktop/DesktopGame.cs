@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using CastleKeys.Desktop.Ads;
 using CastleKeys.Desktop.Rendering;
 using CastleKeys.Platform;
@@ -178,6 +177,8 @@ public static class DesktopGame
         var pacer = new FramePacer();
         using var alarm = new X11.Alarm();
         var diagnostics = options.Diagnostics;
+        var watch = diagnostics.NoPointerWatch ? PointerWatch.None : PointerWatch.Start();
+        var input = new FrameInput();
         var rest = new RestPolicy(alarm.Works && !diagnostics.AlwaysDraw);
         var chart = new StatisticsChartPainter(fonts);
         // A card set off by the input that ends a rest starts from its place, not a rest's length along.
@@ -193,8 +194,9 @@ public static class DesktopGame
         {
             long frameStart = Stopwatch.GetTimestamp();
             // A house ad or the consent dialog takes the frame's input whole; the game gets none of it.
-            if (ads.TakeInput(host.ScreenWidth, host.ScreenHeight)) DrainKeys();
-            else if (PollInput(engine.Input)) stats.Input(polledAt);
+            input.ReadWindow(watch);
+            stats.Count(input);
+            if (!ads.TakeInput(input.ForOverlay(), host.ScreenWidth, host.ScreenHeight) && input.Deliver(engine.Input, WindowMode.ToggleFullscreen)) stats.Input(polledAt);
             // The options' full-screen row asks; F11 changes the window on its own: the game sees both.
             if (engine.Window.Take() is bool fullScreen && fullScreen != Raylib.IsWindowFullscreen()) WindowMode.ToggleFullscreen();
             engine.Window.Report(Raylib.IsWindowFullscreen());
@@ -364,44 +366,6 @@ public static class DesktopGame
     {
         if (diagnostics.StartupTrace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms");
     }
-
-    /// <summary>Forgets the keys typed in a frame that something over the game took.</summary>
-    private static void DrainKeys()
-    {
-        while (Raylib.GetKeyPressed() != 0) { }
-    }
-
-    /// <summary>Hands the window's keys and taps to the engine; true when there was any.</summary>
-    private static bool PollInput(InputState input)
-    {
-        bool any = false;
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            // F11 is the window's own business: full screen and back.
-            if ((KeyboardKey)key == KeyboardKey.F11)
-            {
-                WindowMode.ToggleFullscreen();
-                continue;
-            }
-            bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-            var mapped = KeyMap.From((KeyboardKey)key, control);
-            if (mapped != Key.None) input.QueueKey(mapped);
-            any = true;
-        }
-        var mouse = Raylib.GetMousePosition();
-        input.Pointer = new Vector2(mouse.X, mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.QueueTap(new Vector2(mouse.X, mouse.Y));
-            any = true;
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.QueueRelease(new Vector2(mouse.X, mouse.Y));
-            any = true;
-        }
-        return any;
-    }
 }
 
 /// <summary>
@@ -417,7 +381,7 @@ internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
 
     public bool CoversWindow => house.Overlay?.HidesScene ?? false;
 
-    public bool TakeInput(int width, int height) => house.Overlay?.TakeInput(width, height) ?? false;
+    public bool TakeInput(OverlayInput input, int width, int height) => house.Overlay?.TakeInput(input, width, height) ?? false;
 
     public void Draw(int width, int height) => house.Overlay?.Draw(width, height, art, fonts);
 

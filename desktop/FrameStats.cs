@@ -47,6 +47,19 @@ internal sealed class FrameStats
         if (_inputAt == 0) _inputAt = polledAt;
     }
 
+    private int _presses, _releases, _keys;
+
+    /// <summary>Counts the frame's presses, releases and keys (every one the window took in, wherever it went).</summary>
+    public void Count(FrameInput input)
+    {
+        _keys += input.Keys.Count;
+        foreach (var e in input.Pointer)
+        {
+            if (e.Down) _presses++;
+            else _releases++;
+        }
+    }
+
     public void Rest() => _restStarted = Stopwatch.GetTimestamp();
 
     public void Woke(long at)
@@ -105,6 +118,9 @@ internal sealed class FrameStats
         Line("card_work_ms_p95", Percentile(_movingWork, 0.95));
         Line("input_to_frame_ms_median", Percentile(_latency, 0.5));
         Line("input_to_frame_ms_max", _latency.Count > 0 ? _latency.Max() : double.NaN);
+        Line("pointer_presses", _presses);
+        Line("pointer_releases", _releases);
+        Line("keys", _keys);
         Line("rests", _rests);
         Line("rest_s", _restTicks * 1.0 / Stopwatch.Frequency);
         Line("peak_rss_mb", PeakRssMegabytes());

@@ -168,8 +168,6 @@ public sealed class HouseAdsOverlay
     /// Reads this frame's clicks and keys. True when the overlay took them all (a full-screen ad or the dialog
     /// shows), in which case the game must get none of them.
     /// </summary>
-    public bool TakeInput(int w, int h) => TakeInput(OverlayInput.Read(), w, h);
-
     public bool TakeInput(OverlayInput input, int w, int h)
     {
         _mouse = input.Mouse;
@@ -410,22 +408,11 @@ public sealed class HouseAdsOverlay
     }
 }
 
-/// <summary>What the overlay reads of one frame's input: the pointer, a click, and the keys that went down.</summary>
+/// <summary>
+/// What the overlay reads of one frame's input: the pointer (at a click, the click's place), a click, and the keys
+/// that went down (see FrameInput, which reads them from the window event by event).
+/// </summary>
 public readonly record struct OverlayInput(Vector2 Mouse, bool Click, IReadOnlySet<KeyboardKey> Keys)
 {
-    private static readonly KeyboardKey[] Watched =
-        { KeyboardKey.Escape, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Tab };
-
-    private static readonly HashSet<KeyboardKey> None = new();
-
     public bool Pressed(KeyboardKey key) => Keys.Contains(key);
-
-    /// <summary>This frame's input from the window; a frame without any of the watched keys allocates nothing.</summary>
-    public static OverlayInput Read()
-    {
-        HashSet<KeyboardKey>? down = null;
-        foreach (var key in Watched)
-            if (Raylib.IsKeyPressed(key)) (down ??= new()).Add(key);
-        return new OverlayInput(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), down ?? None);
-    }
 }

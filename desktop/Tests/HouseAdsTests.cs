@@ -427,6 +427,60 @@ public class HouseAdsTests(ITestOutputHelper output)
         Assert.False(run.Press(key), "with the ad gone the overlay still took the keys");
     }
 
+    /// <summary>One frame of window input: pressed and let go at <paramref name="at"/> (when given) and <paramref name="keys"/>, all before the frame.</summary>
+    private static FrameInput Quick(Vector2? at, params KeyboardKey[] keys)
+    {
+        var frame = new FrameInput { Mouse = at ?? Vector2.Zero };
+        frame.Keys.AddRange(keys);
+        if (at is Vector2 p)
+        {
+            frame.Pointer.Add(new PointerEvent(true, p));
+            frame.Pointer.Add(new PointerEvent(false, p));
+        }
+        return frame;
+    }
+
+    // A press let go in the same poll, and a key tapped and let go, each reach the dialog and the ad: the
+    // window's input is read event by event, and the pointer's position is moved away after the click.
+    [Theory]
+    [InlineData("dialog", "click")]
+    [InlineData("dialog", "Enter")]
+    [InlineData("ad", "click")]
+    [InlineData("ad", "Escape")]
+    [InlineData("ad", "Enter")]
+    public void A_quick_click_or_key_tap_within_one_frame_reaches_the_consent_dialog_and_the_house_ad(string target, string how)
+    {
+        var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")), startLevel: "2");
+        int w = run.Host.ScreenWidth, h = run.Host.ScreenHeight;
+        if (target == "ad")
+        {
+            run.Consent.Choose(HouseConsentService.NonPersonalised);
+            run.Step(HouseConsentService.UpdateFrames + 2);
+            run.Ads.SendCommand("ensena_publi2");
+            run.Step((int)Math.Ceiling(AdsSettings.Load(Content, _ => { }).CloseDelay * 60) + 2);
+            Assert.NotNull(run.House.Ads!.Showing);
+        }
+        Assert.Equal(target == "dialog", run.Consent.DialogOpen);
+        var layoutButton = target == "dialog" ? HouseAdsOverlay.LayoutDialog(w, h).Personalised : HouseAdsOverlay.LayoutAd(w, h).Close;
+        var centre = new Vector2(layoutButton.X + layoutButton.Width / 2, layoutButton.Y + layoutButton.Height / 2);
+        var frame = how == "click" ? Quick(centre) : Quick(null, Enum.Parse<KeyboardKey>(how));
+        frame.Mouse = Vector2.Zero;   // the pointer has moved on since
+
+        Assert.True(run.House.Overlay!.TakeInput(frame.ForOverlay(), w, h));
+        run.Step(HouseConsentService.UpdateFrames + 2);
+
+        if (target == "dialog")
+        {
+            Assert.False(run.Consent.DialogOpen);
+            // A click picks the button clicked; Enter the focused choice, which starts on the plain one.
+            Assert.Equal(how == "click" ? HouseConsentService.Personalised : HouseConsentService.NonPersonalised, run.Consent.Answer);
+        }
+        else
+        {
+            Assert.Null(run.House.Ads!.Showing);
+        }
+    }
+
     [Fact]
     public void Escape_leaves_the_consent_dialog_up_and_Enter_answers_it_with_the_focused_choice()
     {

@@ -20,6 +20,8 @@ public sealed class InputState
     private readonly List<Vector2> _taps = new();
     private readonly List<Vector2> _pendingReleases = new();
     private readonly List<Vector2> _releases = new();
+    private readonly List<(bool Down, Vector2 At)> _pendingPointer = new();
+    private readonly List<(bool Down, Vector2 At)> _pointer = new();
     private readonly List<SceneObject> _pendingObjectTaps = new();
     private readonly List<SceneObject> _objectTaps = new();
 
@@ -31,16 +33,30 @@ public sealed class InputState
     /// <summary>Where the pointer was let go in this frame (a tap is the press).</summary>
     public IReadOnlyList<Vector2> Releases => _releases;
 
+    /// <summary>
+    /// This frame's presses (down) and releases in the order they came: a quick click, pressed and let go before
+    /// the frame, is a press followed by its release.
+    /// </summary>
+    public IReadOnlyList<(bool Down, Vector2 At)> PointerEvents => _pointer;
+
     /// <summary>The pointer's place in pixels, for hover highlights; null when unknown.</summary>
     public Vector2? Pointer { get; set; }
 
     public void QueueKey(Key key) => _pending.Add(key);
 
     /// <summary>Queues a tap at a screen point in pixels (origin top left).</summary>
-    public void QueueTap(Vector2 screenPoint) => _pendingTaps.Add(screenPoint);
+    public void QueueTap(Vector2 screenPoint)
+    {
+        _pendingTaps.Add(screenPoint);
+        _pendingPointer.Add((true, screenPoint));
+    }
 
     /// <summary>Queues the pointer's release at a screen point in pixels; a host that knows no releases may skip it.</summary>
-    public void QueueRelease(Vector2 screenPoint) => _pendingReleases.Add(screenPoint);
+    public void QueueRelease(Vector2 screenPoint)
+    {
+        _pendingReleases.Add(screenPoint);
+        _pendingPointer.Add((false, screenPoint));
+    }
 
     /// <summary>Queues a tap straight on an object, as if the player had hit it.</summary>
     public void QueueTap(SceneObject target) => _pendingObjectTaps.Add(target);
@@ -52,6 +68,7 @@ public sealed class InputState
     {
         _pressedThisFrame.Clear();
         _taps.Clear();
+        _pointer.Clear();
         _objectTaps.Clear();
     }
 
@@ -66,6 +83,9 @@ public sealed class InputState
         _releases.Clear();
         _releases.AddRange(_pendingReleases);
         _pendingReleases.Clear();
+        _pointer.Clear();
+        _pointer.AddRange(_pendingPointer);
+        _pendingPointer.Clear();
         _objectTaps.Clear();
         _objectTaps.AddRange(_pendingObjectTaps);
         _pendingObjectTaps.Clear();

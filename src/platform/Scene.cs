@@ -204,15 +204,17 @@ public sealed class Scene
     {
         var input = Engine.Input;
         foreach (var target in input.ObjectTaps) Tap(target);
-        foreach (var point in input.Taps)
+        // In the order they came: two quick clicks within one frame are two presses, each with its release.
+        foreach (var (down, point) in input.PointerEvents)
         {
-            var hit = Pick(point);
-            if (hit is null) continue;
-            if (ActsOnRelease(hit)) Pressed = hit;
-            else Tap(hit);
-        }
-        foreach (var point in input.Releases)
-        {
+            if (down)
+            {
+                var hit = Pick(point);
+                if (hit is null) continue;
+                if (ActsOnRelease(hit)) Pressed = hit;
+                else Tap(hit);
+                continue;
+            }
             var pressed = Pressed;
             Pressed = null;
             // Let go elsewhere: the press is given up, as a player sliding off a button means it.

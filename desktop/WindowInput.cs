@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using CastleKeys.Desktop.Ads;
+using CastleKeys.Platform;
+using Raylib_cs;
+
+namespace CastleKeys.Desktop;
+
+/// <summary>A press or a release of the pointer's main button, where the window saw it (pixels, origin top left).</summary>
+internal readonly record struct PointerEvent(bool Down, Vector2 At);
+
+/// <summary>
+/// One frame's input from the window, event by event: every key that went down and every press and release of
+/// the pointer, in order, however soon after one another they came. raylib keeps keys in a queue of its own, but
+/// of the mouse it keeps only the state at each poll, so a press let go within the same poll (a quick click, a
+/// touchpad's tap) would never be seen as a press: the presses and releases come from <see cref="PointerWatch"/>.
+/// </summary>
+internal sealed class FrameInput
+{
+    public readonly List<KeyboardKey> Keys = new();
+    public readonly List<PointerEvent> Pointer = new();
+
+    /// <summary>Whether a Control key was down when the keys were read.</summary>
+    public bool Control;
+
+    public Vector2 Mouse;
+
+    public void Clear()
+    {
+        Keys.Clear();
+        Pointer.Clear();
+        Control = false;
+    }
+
+    /// <summary>Reads what the window took in since the last read (the poll has run).</summary>
+    public void ReadWindow(PointerWatch watch)
+    {
+        Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) Keys.Add((KeyboardKey)key);
+        Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var mouse = Raylib.GetMousePosition();
+        Mouse = new Vector2(mouse.X, mouse.Y);
+        if (watch.Works)
+        {
+            watch.TakeInto(Pointer);
+            return;
+        }
+        // Without the watch, the state at the poll is all there is.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Pointer.Add(new PointerEvent(true, Mouse));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Pointer.Add(new PointerEvent(false, Mouse));
+    }
+
+    /// <summary>
+    /// Hands the frame to the engine: keys (F11 toggles the window itself), then each press and release in order;
+    /// true when there was any.
+    /// </summary>
+    public bool Deliver(InputState input, Action toggleFullScreen)
+    {
+        input.Pointer = Mouse;
+        foreach (var key in Keys)
+        {
+            if (key == KeyboardKey.F11)
+            {
+                toggleFullScreen();
+                continue;
+            }
+            var mapped = KeyMap.From(key, Control);
+            if (mapped != Key.None) input.QueueKey(mapped);
+        }
+        foreach (var e in Pointer)
+        {
+            if (e.Down) input.QueueTap(e.At);
+            else input.QueueRelease(e.At);
+        }
+        return Keys.Count > 0 || Pointer.Count > 0;
+    }
+
+    private static readonly KeyboardKey[] OverlayKeys =
+        { KeyboardKey.Escape, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Tab };
+
+    private static readonly HashSet<KeyboardKey> NoKeys = new();
+
+    /// <summary>
+    /// The frame as the house ads' overlay reads it: the keys it knows that went down, and a click at the first
+    /// press (the overlay acts on presses).
+    /// </summary>
+    public OverlayInput ForOverlay()
+    {
+        HashSet<KeyboardKey>? keys = null;
+        foreach (var key in Keys)
+            if (Array.IndexOf(OverlayKeys, key) >= 0) (keys ??= new()).Add(key);
+        foreach (var e in Pointer)
+            if (e.Down) return new OverlayInput(e.At, true, keys ?? NoKeys);
+        return new OverlayInput(Mouse, false, keys ?? NoKeys);
+    }
+}
+
+/// <summary>
+/// Sees each press and release of the pointer's main button as the X library takes it off the wire, on the
+/// window library's own connection (found as the current GL context's display): a converter of our own runs
+/// after the library's for those two event types and notes the event, so nothing that comes between two polls
+/// is lost. The window library still gets every event as before.
+/// </summary>
+internal sealed unsafe partial class PointerWatch
+{
+    private const int ButtonPress = 4, ButtonRelease = 5;
+
+    private static readonly Lock Gate = new();
+    private static readonly List<PointerEvent> Seen = new();
+    private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _pressConverter;
+    private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _releaseConverter;
+    private static IntPtr _display;
+
+    private PointerWatch(bool works) => Works = works;
+
+    /// <summary>Whether the watch is on (an X display behind the GL context); else the poll's state is all there is.</summary>
+    public bool Works { get; }
+
+    /// <summary>No watch: the mouse is read as its state at each poll.</summary>
+    public static readonly PointerWatch None = new(false);
+
+    /// <summary>Starts watching the window of the current GL context; once a process.</summary>
+    public static PointerWatch Start()
+    {
+        lock (Gate)
+        {
+            if (_display != IntPtr.Zero) return new PointerWatch(true);
+            try
+            {
+                var display = glXGetCurrentDisplay();
+                if (display == IntPtr.Zero) return None;
+                // The X library's converters for its core events are always there: ours runs them first.
+                _pressConverter = XESetWireToEvent(display, ButtonPress, &Convert);
+                _releaseConverter = XESetWireToEvent(display, ButtonRelease, &Convert);
+                _display = display;
+                return new PointerWatch(true);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Not X11 (or no GLX): the poll's state is all there is.
+                return None;
+            }
+        }
+    }
+
+    /// <summary>Moves the events seen since the last call into <paramref name="into"/>, in the order they came.</summary>
+    public void TakeInto(List<PointerEvent> into)
+    {
+        lock (Gate)
+        {
+            into.AddRange(Seen);
+            Seen.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Runs the X library's own converter, then notes the event when it is the main button's: an XButtonEvent
+    /// (LP64 layout) has its type at 0, x and y at 64 and 68, the button at 84.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    private static int Convert(IntPtr display, IntPtr xevent, IntPtr wire)
+    {
+        int type = *(byte*)wire & 0x7f;
+        var next = type == ButtonPress ? _pressConverter : _releaseConverter;
+        int kept = next(display, xevent, wire);
+        if (kept == 0) return 0;
+        byte* e = (byte*)xevent;
+        if (*(uint*)(e + 84) != 1) return kept;
+        var at = new Vector2(*(int*)(e + 64), *(int*)(e + 68));
+        lock (Gate)
+        {
+            // A window left waiting for a very long time cannot grow this without end.
+            if (Seen.Count < 1024) Seen.Add(new PointerEvent(*(int*)e == ButtonPress, at));
+        }
+        return kept;
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXGetCurrentDisplay();
+
+    [LibraryImport("libX11.so.6")]
+    private static partial delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> XESetWireToEvent(IntPtr display, int eventNumber, delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> proc);
+}
