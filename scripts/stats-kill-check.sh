@@ -42,7 +42,8 @@ for round in $(seq "$rounds"); do
   before=$( [ -f "$data/settings.txt" ] && check "$data/settings.txt" || echo "0 0")
   if (( round % 2 )); then
     # Sent at the K-th rename of a settings file: the write is whole in the temporary file, the rename never happens.
-    k=$(( 2 + RANDOM % 8 ))
+    # K sweeps 2..10 over the rounds, so that some of them fall on the write of a level's end.
+    k=$(( 2 + (round / 2) % 9 ))
     strace -f -qq -o /dev/null -e trace=rename,renameat,renameat2 -e inject=rename,renameat,renameat2:signal=KILL:when=$k \
       dotnet "$dll" --data "$data" --skip-loading --full --level 1 >/dev/null 2>&1 &
     how="at rename $k"

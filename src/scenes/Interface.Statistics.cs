@@ -68,7 +68,9 @@ internal sealed partial class Interface
         s.Question = _b.Text("reset question", ask, new Vector3(0, 0.85f, -0.1f), 0.32f, "", color: Palette.Ink, order: 253, bold: true);
         s.Question.Width = 5.8f;
         Button("reset yes", ask, new Vector3(-1.4f, -0.9f, 0), new Vector2(2.4f, 0.8f), "borra_estadisticas", 0, 254, textSize: 0.3f);
-        Button("reset no", ask, new Vector3(1.4f, -0.9f, 0), new Vector2(2.4f, 0.8f), "cierra_borrar_estadisticas", 0, 254, textSize: 0.3f, blue: true);
+        // The keyboard starts on keeping them: Enter at once forgets nothing.
+        Button("reset no", ask, new Vector3(1.4f, -0.9f, 0), new Vector2(2.4f, 0.8f), "cierra_borrar_estadisticas", 0, 254, textSize: 0.3f, blue: true)
+            .GetRequired<boton_fuck>().FirstFocus = true;
         s.Yes = Caption("reset yes");
         s.No = Caption("reset no");
         s.Ask = ask;

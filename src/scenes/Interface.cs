@@ -292,8 +292,9 @@ internal sealed partial class Interface
         Button("winnable only", panel, new Vector3(0, -2.55f, 0), new Vector2(4.6f, 0.62f), "ganables", 0, 124, textSize: 0.24f);
         // The about line: the deal being played, small, under the buttons.
         _o["options about"] = _b.Text("options about", panel, new Vector3(0, -3.95f, -0.1f), 0.2f, "", color: Palette.PanelEdge, order: 123).GameObject;
-        Button("options close", panel, new Vector3(-1.75f, -3.4f, 0), new Vector2(1.7f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
-        Button("reset statistics", panel, new Vector3(1.0f, -3.4f, 0), new Vector2(3.4f, 0.65f), "pregunta_borrar_estadisticas", 0, 124, textSize: 0.24f, blue: true);
+        // The foot row: the close button, and Reset statistics beside it, in the columns of the rows above.
+        Button("options close", panel, new Vector3(-1.55f, -3.4f, 0), new Vector2(1.5f, 0.65f), "cierra_options", 0, 124, "×", 0.42f);
+        Button("reset statistics", panel, new Vector3(0.85f, -3.4f, 0), new Vector2(2.9f, 0.65f), "pregunta_borrar_estadisticas", 0, 124, textSize: 0.24f, blue: true);
     }
 
     /// <summary>A volume row: the on/off button, then – and + with the level between them.</summary>

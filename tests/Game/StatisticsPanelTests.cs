@@ -141,6 +141,23 @@ public class StatisticsPanelTests
     }
 
     [Fact]
+    public void The_question_before_a_reset_starts_the_keyboard_on_keep()
+    {
+        var g = WithStats(Five);
+        g.Command("saca_menu");
+        g.Command("abre_options");
+        g.Seconds(0.6);
+        g.Command("pregunta_borrar_estadisticas");
+        g.Seconds(0.6);
+        var keys = g.P.GameObject.GetRequired<PanelKeys>();
+        Assert.Equal("reset no", keys.Focused!.GameObject.Name);
+        Press(g, Key.Enter);
+        g.Seconds(0.6);
+        Assert.Equal("options", g.P.Paneles!.Top);
+        Assert.Equal(19, g.P.Estadisticas!.Statistics.Totals.Played);
+    }
+
+    [Fact]
     public void With_nothing_played_the_table_says_so()
     {
         var g = WithStats();
