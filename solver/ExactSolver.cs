@@ -36,6 +36,7 @@ public sealed class ExactSolver
     private Round _round = null!;
     private long _nodes;
     private long _cap;
+    private long _limit;
     private bool _aborted;
     private bool _scoring;
     private bool _bonus;
@@ -112,9 +113,10 @@ public sealed class ExactSolver
     /// Searches on from a state part way through the round (a live table, for a hint). The score target counts
     /// from the state's own score, which is why a caller may give the state the whole level's score so far.
     /// </summary>
-    public SolveResult SolveFrom(Round round, in RoundState start, int? scoreTarget, bool withBonus)
+    public SolveResult SolveFrom(Round round, in RoundState start, int? scoreTarget, bool withBonus, long? nodeCap = null)
     {
         Begin(round, scoreTarget.HasValue, withBonus);
+        _limit = Math.Min(nodeCap ?? NodeCap, NodeCap);
         _target = scoreTarget ?? 0;
         bool won = Run(start);
         return Finish(won);
@@ -165,7 +167,7 @@ public sealed class ExactSolver
         long slice = 1000;
         for (int restart = 0; ; restart++)
         {
-            _cap = Math.Min(_nodes + slice, NodeCap);
+            _cap = Math.Min(_nodes + slice, _limit);
             _aborted = false;
             _noise = restart > 0;
             _rng = 0x2545F4914F6CDD1DUL * (ulong)(restart + 1);
@@ -175,7 +177,7 @@ public sealed class ExactSolver
                 return true;
             }
 
-            if (!_aborted || _cap >= NodeCap)
+            if (!_aborted || _cap >= _limit)
             {
                 return false;
             }
@@ -197,6 +199,7 @@ public sealed class ExactSolver
         _round = round;
         _nodes = 0;
         _cap = NodeCap;
+        _limit = NodeCap;
         _aborted = false;
         _scoring = scoring;
         _bonus = withBonus;

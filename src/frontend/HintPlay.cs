@@ -31,8 +31,13 @@ public sealed record HintAnswer(HintKind Kind, Move? Move, int Card, int StepsBa
 /// </summary>
 public sealed class HintPlay : Component
 {
-    /// <summary>Search nodes one hint may spend on the table as it lies (and again on each table further back).</summary>
-    public const long NodeBudget = 120_000;
+    /// <summary>Search nodes one hint may spend on the table as it lies.</summary>
+    public const long NodeBudget = 100_000;
+
+    /// <summary>Search nodes for one table on the way back to a winnable one, and for the whole way back.</summary>
+    public const long StepBudget = 40_000;
+
+    public const long WalkBudget = 160_000;
 
     public const int TextHint = principal.TextoPista;
     public const int TextLost = principal.TextoPista + 1;
@@ -116,10 +121,15 @@ public sealed class HintPlay : Component
         return new HintQuestion(round, state, _p.ModelMoves(), target, last, _solver, cards);
     }
 
-    /// <summary>Works out a hint; runs on a worker thread and touches nothing of the scene.</summary>
-    private static HintAnswer Answer(HintQuestion q)
+    private static HintAnswer Answer(HintQuestion q) => Answer(q.Round, q.State, q.Moves, q.Target, q.Bonus, q.Solver, q.Cards);
+
+    /// <summary>
+    /// Works out a hint for a state of a round reached by <paramref name="moves"/> (as the base pile lists them);
+    /// <paramref name="cards"/> gives each record's card number. Runs on a worker thread and touches nothing of the scene.
+    /// </summary>
+    public static HintAnswer Answer(Round round, RoundState state, IReadOnlyList<Move> moves, int? target, bool bonus, ExactSolver solver, int[] cards)
     {
-        var round = q.Round;
+        var q = new HintQuestion(round, state, moves as List<Move> ?? moves.ToList(), target, bonus, solver, cards);
         var result = q.Solver.SolveFrom(round, q.State, q.Target, q.Bonus);
         long nodes = result.Nodes;
         if (result.Outcome == Outcome.Won && result.Moves.Count > 0 && result.Moves[0].Count > 0)
@@ -131,8 +141,10 @@ public sealed class HintPlay : Component
         int fairCard = fair is { } f ? CardOf(f, q.Cards) : -1;
         if (result.Outcome == Outcome.Unknown) return new HintAnswer(HintKind.Unsure, fair, fairCard, 0, nodes);
 
-        // Lost from here: walk back through the moves made, as undo would take them back, to the latest table from
-        // which the deal can still be won.
+        // Lost from here: find the latest table on the way here from which the deal can still be won. A table that
+        // cannot be won stays so whatever is played after it, so the tables along the way are lost from some point
+        // on, and a binary search over them finds that point in a few searches (a table the budget cannot decide
+        // counts as lost: the undo goes back one table too far rather than to a table that may be lost).
         var before = new RoundState[q.Moves.Count + 1];
         before[0] = round.Start();
         for (int i = 0; i < q.Moves.Count; i++)
@@ -140,16 +152,31 @@ public sealed class HintPlay : Component
             before[i + 1] = before[i];
             if (round.IsLegal(before[i], q.Moves[i])) round.Apply(ref before[i + 1], q.Moves[i]);
         }
-        var now = q.State;
+        // back[k]: the table k undos from now, as undo brings it back (its score and streak as the game's undo leaves them).
+        var back = new RoundState[q.Moves.Count + 1];
+        back[0] = q.State;
         for (int k = 1; k <= q.Moves.Count; k++)
         {
             int i = q.Moves.Count - k;
-            now = round.Undo(before[i], now, q.Moves[i]) with { Moves = 0 };
-            var back = q.Solver.SolveFrom(round, now, q.Target, q.Bonus);
-            nodes += back.Nodes;
-            if (back.Outcome == Outcome.Won) return new HintAnswer(HintKind.Lost, fair, fairCard, k, nodes);
+            back[k] = round.Undo(before[i], back[k - 1], q.Moves[i]) with { Moves = 0 };
         }
-        return new HintAnswer(HintKind.Lost, fair, fairCard, 0, nodes);
+        int lo = 1, hi = q.Moves.Count, found = 0;
+        while (lo <= hi && nodes < WalkBudget)
+        {
+            int mid = (lo + hi) / 2;
+            var step = q.Solver.SolveFrom(round, back[mid], q.Target, q.Bonus, Math.Min(StepBudget, WalkBudget - nodes));
+            nodes += step.Nodes;
+            if (step.Outcome == Outcome.Won)
+            {
+                found = mid;
+                hi = mid - 1;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+        return new HintAnswer(HintKind.Lost, fair, fairCard, found, nodes);
     }
 
     private static int CardOf(Move move, int[] cards) => move.Kind switch

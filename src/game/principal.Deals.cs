@@ -32,6 +32,9 @@ public partial class principal
     /// <summary>The deal being played as the player reads it: the level's number and the seed.</summary>
     public string DealNumber => FormatDeal(DealLevel, DealSeed);
 
+    /// <summary>Rounds whose check was not ready ahead and ran as the deal began (for the benchmarks).</summary>
+    public int ChecksAtDeal { get; private set; }
+
     /// <summary>A seed to deal from at the next first round instead of a new one (a deal replayed).</summary>
     private int? _replaySeed;
 
@@ -121,12 +124,14 @@ public partial class principal
         if (nrondas == 0 && !replay)
         {
             int baseSeed = TakeAhead(n, 0, 0, out var ready) ?? DealSeed;
+            if (!ready) ChecksAtDeal++;
             DealSeed = ready ? baseSeed : FirstWinnable(rules, 0, baseSeed);
             Shuffle(DealSeed);
         }
         else if (nrondas > 0)
         {
             int? ahead = TakeAhead(n, nrondas, DealSeed, out var ready);
+            if (!ready) ChecksAtDeal++;
             Shuffle(ready ? ahead!.Value : FirstWinnable(rules, nrondas, DealSeed));
         }
         LookAhead(n, rules);
@@ -173,35 +178,53 @@ public partial class principal
         return round == 0 ? task.AsyncState as int? : null;
     }
 
-    /// <summary>Starts the checks of the deals that are likely next: this level's later rounds, this level again, the next level.</summary>
+    /// <summary>
+    /// Keeps a check running or done for every deal that may come next: this deal's later rounds first, then this
+    /// level again and the next level, then a first round of every other level (the level grid may pick any). A
+    /// worker does them one at a time, off the main thread; each first round found is used once and then looked for
+    /// again.
+    /// </summary>
     private void LookAhead(int n, LevelRules rules)
     {
-        _ahead.Clear();
-        int deal = DealSeed;
-        for (int r = Math.Max(1, nrondas + 1); r < rules.Rounds; r++) Ahead(rules, n, r, deal);
-        Ahead(rules, n, 0, NewSeed());
-        if (n + 1 < Campaign.LevelCount && n + 1 < arrayt.Length)
+        foreach (var key in _ahead.Keys.Where(k => k.Round > 0 && k.Deal != DealSeed).ToList()) _ahead.Remove(key);
+        for (int r = Math.Max(1, nrondas + 1); r < rules.Rounds; r++)
+            if (!_ahead.ContainsKey((n, r, DealSeed))) Ahead(rules, n, r, DealSeed);
+        int count = Math.Min(Campaign.LevelCount, arrayt.Length);
+        for (int i = 0; i < count; i++)
         {
-            var next = LevelLine.Parse(arrayt[n + 1], n + 1);
-            if (next.IsValid && next.Issues.Count == 0 && next.Records.Length is >= 1 and <= LevelLine.MaxRecords)
-                Ahead(LevelRules.From(next), n + 1, 0, NewSeed());
+            int level = (n + i) % count;
+            if (_ahead.ContainsKey((level, 0, 0))) continue;
+            var line = level == n ? null : LevelLine.Parse(arrayt[level], level);
+            if (line is not null && !(line.IsValid && line.Issues.Count == 0 && line.Records.Length is >= 1 and <= LevelLine.MaxRecords)) continue;
+            Ahead(line is null ? rules : LevelRules.From(line), level, 0, NewSeed());
         }
     }
 
-    /// <summary>The workers' solver: one at a time uses it, so the deals looked at ahead cost one search table.</summary>
+    /// <summary>With the option on, starts the checks ahead from the level the player is at (start-up, the option turned on).</summary>
+    private void PreparaGanables()
+    {
+        if (!WinnableOnly || arrayt.Length == 0) return;
+        int n = Math.Clamp(nivel_actual, 0, Math.Min(Campaign.LevelCount, arrayt.Length) - 1);
+        var line = LevelLine.Parse(arrayt[n], n);
+        if (!line.IsValid || line.Issues.Count > 0 || line.Records.Length is < 1 or > LevelLine.MaxRecords) return;
+        LookAhead(n, LevelRules.From(line));
+    }
+
+    /// <summary>The workers' solver, and the scheduler that runs their checks one at a time.</summary>
     private static readonly Lazy<ExactSolver> AheadSolver = new(() => new ExactSolver(WinnableNodeCap));
+
+    private static readonly TaskScheduler AheadScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ExclusiveScheduler;
 
     private void Ahead(LevelRules rules, int level, int round, int from)
     {
         var log = Log;
         var queue = Engine.MainThread;
-        var task = new Task<int>(state =>
+        var task = Task.Factory.StartNew(state =>
         {
             var solver = AheadSolver.Value;
             lock (solver) return FirstWinnable(solver, rules, round, (int)state!, text => queue.Post(() => log.Warn(text)));
-        }, from);
+        }, from, CancellationToken.None, TaskCreationOptions.None, AheadScheduler);
         _ahead[(level, round, round == 0 ? 0 : from)] = task;
-        task.Start();
     }
 
     /// <summary>The deal asked for on the command line ("LEVEL-SEED"), dealt once start-up is done.</summary>
@@ -228,6 +251,7 @@ public partial class principal
         WinnableOnly = !WinnableOnly;
         Store.SetInt(ClaveGanables, WinnableOnly ? 1 : 0);
         if (!WinnableOnly) _ahead.Clear();
+        else PreparaGanables();
         PonGanables();
     }
 

@@ -140,6 +140,7 @@ public partial class principal
         versiones[2].SetActive(!free);
         versiones[3].SetActive(free);
 
+        PreparaGanables();
         if (reparto_pedido is not null) PideReparto(reparto_pedido);
         if (nivel_pedido is not null) StartSequence(nameof(elige_nivel_pedido), elige_nivel_pedido(nivel_pedido));
     }
