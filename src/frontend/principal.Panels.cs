@@ -281,11 +281,24 @@ public partial class principal
         StartSequence(nameof(aviso), Aviso(text, seconds));
     }
 
+    /// <summary>The notice's plate grows with a longer or a two-line notice (a hint's), so the words stay on it.</summary>
+    private void FitNoticePlate(string text)
+    {
+        var plate = tex_aviso.GameObject.Parent!.Children.FirstOrDefault(c => c.Name == "notice plate");
+        if (plate is null) return;
+        var lines = text.Split('\n');
+        int longest = lines.Max(l => l.Length);
+        float width = MathF.Max(6f, longest * tex_aviso.Size * 0.56f + 0.6f);
+        float height = MathF.Max(0.8f, lines.Length * tex_aviso.Size * 1.3f + 0.35f);
+        plate.LocalScale = new Vector3(width, height, 1);
+    }
+
     private IEnumerator Aviso(string text, float seconds)
     {
         // From the next frame on, so a screenshot taken in this frame does not show its own notice.
         yield return Wait.Frame;
         tex_aviso.Text = text;
+        FitNoticePlate(text);
         tex_aviso.GameObject.Parent!.SetActive(true);
         yield return Wait.Seconds(seconds);
         tex_aviso.GameObject.Parent!.SetActive(false);
