@@ -239,11 +239,25 @@ internal sealed class DragonPlace : Component
 
     public override void Update()
     {
-        var (at, scale) = Felt is { ActiveInHierarchy: true } && Table is not null ? Offset() : (Vector3.Zero, 1f);
+        var (at, scale) = Felt is { ActiveInHierarchy: true } && Table is not null ? Offset() : (InView(), 1f);
         if (Vector3.DistanceSquared(GameObject.LocalPosition, at) > 1e-8f) GameObject.LocalPosition = at;
         // Across and up only: the circling keeps its depth, so the dragon is drawn smaller, not nearer.
         var size = new Vector3(scale, scale, 1);
         if (Vector3.DistanceSquared(GameObject.LocalScale, size) > 1e-8f) GameObject.LocalScale = size;
+    }
+
+    /// <summary>
+    /// Without the table (the title): the usual circling moves in from the right edge far enough that the dragon
+    /// stays in a window narrower than 16:9; the intro's wide circle keeps its place.
+    /// </summary>
+    private Vector3 InView()
+    {
+        var circling = GameObject.Child(0)?.GetComponent<Animation>();
+        if (circling is null || !circling.IsPlaying("dragon_circulos2")) return Vector3.Zero;
+        float aspect = Engine.ScreenWidth / (float)Math.Max(1, Engine.ScreenHeight);
+        float halfWidth = StoryWorld.DragonDepth * MathF.Tan(Camera.FieldOfView * MathF.PI / 360f) * aspect;
+        float reach = StoryWorld.DragonCentreX + Reach.X;
+        return new Vector3(MathF.Min(0, halfWidth * 0.95f - reach), 0, 0);
     }
 
     private (Vector3 At, float Scale) Offset()

@@ -207,6 +207,24 @@ public class StoryLookTests
         Assert.True(bottom.Y > horizon.Y, $"the sky ends at {bottom.Y} px, above the horizon at {horizon.Y} px");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(540, 720)]
+    public void Over_the_title_the_dragon_circles_in_the_window(int width, int height)
+    {
+        var g = new GameHarness(Runs.Levels(), Runs.Returning(), width: width, height: height);
+        var story = g.Scene.FindRequired("story_cam").GetRequired<Camera>();
+        var skin = g.Scene.FindRequired("dragon_skin");
+        for (int i = 0; i < 8; i++)
+        {
+            g.Seconds(0.75);
+            var head = Rect.Around(Corners(skin.FindChild("head/skull")!.GetRequired<MeshRenderer>())
+                .Select(p => story.WorldToScreenPoint(p, width, height)).Select(p => new Vector2(p.X, p.Y)));
+            Assert.True(new Rect(0, 0, width, height).Contains(head), $"{width}x{height}, {i * 0.75 + 0.75} s: the dragon's head {head} leaves the window");
+        }
+    }
+
     [Fact]
     public void In_the_last_room_the_result_panel_of_a_loss_waits_for_the_dragons_fire()
     {
