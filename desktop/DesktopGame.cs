@@ -245,7 +245,7 @@ public static class DesktopGame
                     screenshotSaved = host.CaptureTo(path, 1);
                     screenshotTaken = true;
                 }
-                if (last && options.LayoutCheck && engine.Scene is { } shown) layoutOk = LayoutCheck.Run(shown, fonts, width, height, Console.Out);
+                if (last && options.LayoutCheck && engine.Scene is { } shown) layoutOk = LayoutCheck.Run(shown, fonts, width, height, Console.Out, ads.Overlay);
                 if (frames < 2) Trace(diagnostics, startedTimestamp, $"frame {frames} drawn");
                 if (presenter is not null)
                 {
@@ -375,6 +375,9 @@ public static class DesktopGame
 /// </summary>
 internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
 {
+    /// <summary>The free edition's overlay (null in the full edition).</summary>
+    public HouseAdsOverlay? Overlay => house.Overlay;
+
     public bool Stale(int width, int height) => house.Overlay?.Stale(width, height) ?? false;
 
     public double NextChange => house.Overlay?.NextChange() ?? double.PositiveInfinity;

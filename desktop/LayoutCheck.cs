@@ -13,7 +13,9 @@ namespace CastleKeys.Desktop;
 /// renderer draws them (shapes through their cameras, words measured in the real font), no HUD group may lie on
 /// the table or on another, and the table and the groups stay inside the window; the cards (the table's and the
 /// stock row) span at least 80 % of the felt across the dimension that holds the fit; from the picture on screen,
-/// every HUD word must stand out from what lies behind it at 4.5:1 or more.
+/// every HUD word must stand out from what lies behind it at 4.5:1 or more. In the free edition the house ad, the
+/// consent dialog and the banner are laid out for the window too, whether they show or not: nothing of theirs
+/// overlaps or leaves its panel, their words fit, and the banner, once it shows, keeps off the table and every HUD group.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -23,7 +25,7 @@ internal static class LayoutCheck
     };
 
     /// <summary>Runs the check on the frame just drawn; writes one line per finding and returns whether all is well.</summary>
-    public static bool Run(Scene scene, FontSet fonts, int width, int height, TextWriter output)
+    public static bool Run(Scene scene, FontSet fonts, int width, int height, TextWriter output, Ads.HouseAdsOverlay? ads = null)
     {
         var text = new TextPainter(fonts);
         var problems = new List<string>();
@@ -44,6 +46,17 @@ internal static class LayoutCheck
             {
                 if (Overlap(boxes[i].Box, boxes[j].Box)) problems.Add($"{boxes[i].Name} and {boxes[j].Name} overlap");
             }
+        }
+        if (ads is not null)
+        {
+            // The table and the HUD make room for the banner once it shows: only then must it keep clear of them.
+            var clear = boxes.Select(b => (b.Name, Rect(b.Box))).ToList();
+            if (table is { } rim) clear.Add(("the table", Rect(rim)));
+            var adProblems = ads.LayoutProblems(width, height, fonts, ads.BannerShown ? clear : null);
+            var banner = Ads.HouseAdLayout.Banner(width, height, 1);
+            output.WriteLine($"house ads {width}x{height}: ad {(Ads.HouseAdLayout.Ad(width, height).Narrow ? "narrow" : "wide")}, banner {banner.X:F0},{banner.Y:F0} {banner.Width:F0}x{banner.Height:F0}"
+                + $" ({(ads.BannerShown ? "shown: clear of the table and the HUD checked" : "not shown")}), {adProblems.Count} problem(s)");
+            problems.AddRange(adProblems);
         }
         CardFill(scene, text, width, height, output, problems);
         Contrasts(scene, text, width, height, output, problems);
@@ -150,6 +163,8 @@ internal static class LayoutCheck
     }
 
     /// <summary>Everything shown in a subtree as drawn: quads by their corners, words by their measured lines.</summary>
+    private static Rectangle Rect(Vector4 b) => new(b.X, b.Y, b.Z - b.X, b.W - b.Y);
+
     private static Vector4? BoundsOf(SceneObject root, Scene scene, TextPainter text, int width, int height)
     {
         Vector4? all = null;

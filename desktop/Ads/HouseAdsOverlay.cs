@@ -113,42 +113,27 @@ public sealed class HouseAdsOverlay
         return next;
     }
 
-    // ---- layout (shared by drawing and hit tests) ------------------------------------------------------
+    // ---- layout (shared by drawing and hit tests: see HouseAdLayout) ---------------------------------
 
-    public readonly record struct AdLayout(Rectangle Card, Rectangle Close, Rectangle Cta);
+    public static AdGeometry LayoutAd(int w, int h) => HouseAdLayout.Ad(w, h);
 
-    public static AdLayout LayoutAd(int w, int h)
-    {
-        float cw = MathF.Min(w * 0.86f, 980), ch = MathF.Min(h * 0.84f, 600);
-        var card = new Rectangle((w - cw) / 2, (h - ch) / 2, cw, ch);
-        float cs = MathF.Max(34, ch * 0.085f);
-        var close = new Rectangle(card.X + cw - cs * 1.35f, card.Y + cs * 0.35f, cs, cs);
-        var cta = new Rectangle(card.X + cw * 0.42f, card.Y + ch * 0.72f, cw * 0.52f, ch * 0.12f);
-        return new AdLayout(card, close, cta);
-    }
+    public static Rectangle LayoutBanner(int w, int h, float slide) => HouseAdLayout.Banner(w, h, slide);
 
-    public readonly record struct DialogLayout(Rectangle Panel, Rectangle Personalised, Rectangle Plain, Rectangle Privacy);
+    /// <summary>The dialog's buttons for hit tests (their places do not depend on the words).</summary>
+    public static DialogLayout LayoutDialog(int w, int h) => HouseAdLayout.Dialog(w, h);
 
-    public static DialogLayout LayoutDialog(int w, int h)
-    {
-        float pw = MathF.Min(w * 0.8f, 760), ph = MathF.Min(h * 0.72f, 410);
-        var panel = new Rectangle((w - pw) / 2, (h - ph) / 2, pw, ph);
-        float bw = pw * 0.42f, bh = MathF.Max(40, ph * 0.13f), by = panel.Y + ph * 0.58f;
-        var personalised = new Rectangle(panel.X + pw * 0.05f, by, bw, bh);
-        var plain = new Rectangle(panel.X + pw * 0.95f - bw, by, bw, bh);
-        var privacy = new Rectangle(panel.X + pw * 0.25f, by + bh + ph * 0.05f, pw * 0.5f, ph * 0.08f);
-        return new DialogLayout(panel, personalised, plain, privacy);
-    }
+    /// <summary>Measures with the fonts the overlay draws with.</summary>
+    public static TextMeasure Measure(FontSet fonts) => (text, px, bold) => Raylib.MeasureTextEx(fonts.Get(bold, px), text, px, 0).X;
 
-    public static Rectangle LayoutBanner(int w, int h, float slide)
-    {
-        // Right of the middle: the stock and its count sit left of it along the bottom edge. It ends short of the
-        // Undo button in the corner, a fifth of the window's height from the right edge (the interface counts ten
-        // units up the window; the button is 1.6 wide, with a margin of 0.2 on each side).
-        float bh = HouseBanner.HeightFor(h), x = w * 0.47f;
-        float bw = MathF.Max(0, MathF.Min(MathF.Min(w * 0.4f, 560), w - h * 0.2f - x));
-        return new Rectangle(x, h - bh * slide, bw, bh);
-    }
+    /// <summary>Whether the banner is up: only then do the table and the HUD make room for it.</summary>
+    public bool BannerShown => _ads.Banner is { Visible: true };
+
+    /// <summary>
+    /// What is wrong with the ad's, the dialog's and the banner's layout at this size, in this edition's words; the
+    /// banner must keep clear of <paramref name="keepClear"/>.
+    /// </summary>
+    public List<string> LayoutProblems(int w, int h, FontSet fonts, IEnumerable<(string Name, Rectangle Box)>? keepClear) =>
+        HouseAdLayout.Problems(w, h, _texts, Measure(fonts), keepClear);
 
     /// <summary>
     /// Loads the font sizes the dialog and the ads will draw with at this window size, so their first frame does
@@ -156,10 +141,10 @@ public sealed class HouseAdsOverlay
     /// </summary>
     public static void WarmFonts(FontSet fonts, int w, int h)
     {
-        float ad = LayoutAd(w, h).Card.Height / 20f, dialog = LayoutDialog(w, h).Panel.Height / 16f;
-        float bannerPx = HouseBanner.HeightFor(h) * 0.42f;
-        foreach (var px in new[] { ad * 0.8f, ad * 0.95f, ad * 0.7f, dialog * 0.72f, dialog * 0.7f, dialog * 0.55f, bannerPx * 0.7f }) fonts.Get(false, px);
-        foreach (var px in new[] { ad * 1.55f, ad * 0.85f, dialog * 1.3f, LayoutDialog(w, h).Plain.Height * 0.36f, bannerPx, LayoutAd(w, h).Close.Height * 0.8f }) fonts.Get(true, px);
+        var ad = LayoutAd(w, h);
+        float unit = ad.Unit, dialog = LayoutDialog(w, h).Unit, bannerPx = HouseBanner.HeightFor(h) * 0.42f;
+        foreach (var px in new[] { unit * 0.8f, unit * 0.95f, unit * 0.7f, dialog * 0.72f, dialog * 0.6f, bannerPx * 0.7f }) fonts.Get(false, px);
+        foreach (var px in new[] { unit * 1.5f, unit * 0.85f, dialog * 1.3f, LayoutDialog(w, h).Plain.Height * 0.36f, bannerPx, ad.Close.Height * 0.8f }) fonts.Get(true, px);
     }
 
     // ---- input ---------------------------------------------------------------------------------------
@@ -190,7 +175,7 @@ public sealed class HouseAdsOverlay
         return false;
     }
 
-    private void AdInput(HouseFullScreenAd ad, AdLayout layout, OverlayInput input)
+    private void AdInput(HouseFullScreenAd ad, AdGeometry layout, OverlayInput input)
     {
         bool closable = ad.CanClose(_engine.Time, _closeDelay);
         bool keys = input.Pressed(KeyboardKey.Escape) || input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter);
@@ -248,8 +233,10 @@ public sealed class HouseAdsOverlay
         float px = r.Height * 0.42f;
         var badge = fonts.Get(false, px * 0.7f);
         Raylib.DrawTextEx(badge, "★", new Vector2(r.X + px * 0.5f, r.Y + (r.Height - px) / 2), px, 0, Gold);
-        Fitted(fonts, _texts["banner"], new Rectangle(r.X + px * 1.6f, r.Y, r.Width - px * 2f, r.Height), px, Cream);
+        DrawWords(fonts, HouseAdLayout.BannerText(r, _texts["banner"], Measure(fonts)), Cream);
     }
+
+    private static readonly RColor Muted = new(120, 100, 90, 255);
 
     private void DrawAd(HouseFullScreenAd ad, int w, int h, TextureStore art, FontSet fonts)
     {
@@ -268,34 +255,21 @@ public sealed class HouseAdsOverlay
         Raylib.DrawRectangleRounded(c, 0.06f, 8, Cream);
         Raylib.DrawRectangleRoundedLinesEx(c, 0.06f, 8, MathF.Max(3, c.Height * 0.008f), Gold);
 
-        float unit = c.Height / 20f;
-        var small = fonts.Get(false, unit * 0.8f);
-        Raylib.DrawTextEx(small, _texts["ad_badge"], new Vector2(c.X + unit, c.Y + unit * 0.7f), unit * 0.8f, 0, new RColor(120, 100, 90, 255));
-
-        DrawCardFan(art, new Vector2(c.X + c.Width * 0.22f, c.Y + c.Height * 0.55f), FanHeight(w, h));
-
-        float x = c.X + c.Width * 0.42f;
-        float titlePx = unit * 1.55f;
-        Wrapped(fonts.Get(true, titlePx), _texts["ad_title"], new Vector2(x, c.Y + unit * 2.6f), c.Width * 0.54f, titlePx, Ink);
-        float linePx = unit * 0.95f;
-        var regular = fonts.Get(false, linePx);
-        float y = c.Y + unit * 7.2f;
-        foreach (var key in new[] { "ad_line1", "ad_line2", "ad_line3" })
-        {
-            Raylib.DrawTextEx(regular, "★", new Vector2(x, y), linePx, 0, Gold);
-            y = Wrapped(regular, _texts[key], new Vector2(x + linePx * 1.3f, y), c.Width * 0.54f - linePx * 1.3f, linePx, Ink) + unit * 0.5f;
-        }
-
-        Raylib.DrawRectangleRounded(l.Cta, 0.35f, 8, Berry);
-        Fitted(fonts, _texts["ad_cta"], l.Cta, unit * 0.85f, Cream);
-
         int left = SecondsLeft(ad);
-        var hintFont = fonts.Get(false, unit * 0.7f);
+        var words = HouseAdLayout.AdText(l, _texts, left, Measure(fonts));
+        DrawWords(fonts, words.Badge, Muted);
+        DrawCardFan(art, l.FanCentre, l.FanHeight);
+        DrawWords(fonts, words.Title, Ink);
+        foreach (var line in words.Lines)
+        {
+            Raylib.DrawTextEx(fonts.Get(false, line.Px), "★", new Vector2(line.X - line.Px * 1.3f, line.Y), line.Px, 0, Gold);
+            DrawWords(fonts, line, Ink);
+        }
+        Raylib.DrawRectangleRounded(l.Cta, 0.35f, 8, Berry);
+        DrawWords(fonts, words.Cta with { Y = l.Cta.Y + (l.Cta.Height - words.Cta.Height) / 2 }, Cream);
         if (left > 0)
         {
-            string wait = _texts.CloseIn(left);
-            var size = Raylib.MeasureTextEx(hintFont, wait, unit * 0.7f, 0);
-            Raylib.DrawTextEx(hintFont, wait, new Vector2(c.X + c.Width - size.X - unit, c.Y + unit * 0.7f), unit * 0.7f, 0, new RColor(120, 100, 90, 255));
+            DrawWords(fonts, words.Countdown, Muted);
         }
         else
         {
@@ -303,15 +277,12 @@ public sealed class HouseAdsOverlay
             bool hover = Raylib.CheckCollisionPointRec(_mouse, r);
             Raylib.DrawCircleV(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Width / 2, hover ? Berry : Ink);
             Centered(fonts.Get(true, r.Height * 0.8f), "×", new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Height * 0.8f, Cream);
-            Centered(hintFont, _texts["ad_close_hint"], new Vector2(c.X + c.Width / 2, c.Y + c.Height - unit * 0.9f), unit * 0.7f, new RColor(120, 100, 90, 255));
+            DrawWords(fonts, words.Hint, Muted);
         }
     }
 
-    /// <summary>The height of the ad's fanned cards in a window this size.</summary>
-    private static float FanHeight(int w, int h) => LayoutAd(w, h).Card.Height * 0.4f;
-
     /// <summary>The width to paint the ad's own card pictures at for a window this size.</summary>
-    public static int FanCardWidth(int w, int h) => CardRefresher.Target(FanHeight(w, h) * 256f / 370f);
+    public static int FanCardWidth(int w, int h) => CardRefresher.Target(LayoutAd(w, h).FanHeight * 256f / 370f);
 
     /// <summary>Three of the game's own cards fanned out: an ace, a king and the joker, in pictures painted for this size.</summary>
     private static void DrawCardFan(TextureStore art, Vector2 centre, float height)
@@ -330,7 +301,7 @@ public sealed class HouseAdsOverlay
 
     private void DrawDialog(int w, int h, FontSet fonts)
     {
-        var l = LayoutDialog(w, h);
+        var l = HouseAdLayout.Dialog(w, h, _texts, Measure(fonts));
         var p = l.Panel;
         // A soft shadow around the panel rather than a dimmed window: software GL pays for every blended pixel.
         for (int i = 1; i <= 3; i++)
@@ -341,19 +312,25 @@ public sealed class HouseAdsOverlay
         }
         Raylib.DrawRectangleRounded(p, 0.06f, 8, Cream);
         Raylib.DrawRectangleRoundedLinesEx(p, 0.06f, 8, 3, Gold);
-        float unit = p.Height / 16f;
-        Centered(fonts.Get(true, unit * 1.3f), _texts["consent_title"], new Vector2(p.X + p.Width / 2, p.Y + unit * 1.5f), unit * 1.3f, Ink);
-        Wrapped(fonts.Get(false, unit * 0.72f), _texts["consent_body"], new Vector2(p.X + p.Width * 0.06f, p.Y + unit * 3f), p.Width * 0.88f, unit * 0.72f, Ink);
+        DrawWords(fonts, l.Title, Ink);
+        DrawWords(fonts, l.Body, Ink);
         ChoiceButton(l.Personalised, _texts["consent_personalised"], Blue, _focus == 0, fonts);
         ChoiceButton(l.Plain, _texts["consent_plain"], Berry, _focus == 1, fonts);
-        var link = fonts.Get(false, unit * 0.7f);
+        float linkPx = MathF.Max(HouseAdLayout.MinPx, l.Unit * 0.7f);
         var linkText = _texts["consent_privacy"];
-        var size = Raylib.MeasureTextEx(link, linkText, unit * 0.7f, 0);
+        var link = fonts.Get(false, linkPx);
+        var size = Raylib.MeasureTextEx(link, linkText, linkPx, 0);
+        if (size.X > l.Privacy.Width)
+        {
+            linkPx *= l.Privacy.Width / size.X;
+            link = fonts.Get(false, linkPx);
+            size = Raylib.MeasureTextEx(link, linkText, linkPx, 0);
+        }
         var at = new Vector2(l.Privacy.X + (l.Privacy.Width - size.X) / 2, l.Privacy.Y + (l.Privacy.Height - size.Y) / 2);
         var linkColour = _focus == 2 || Raylib.CheckCollisionPointRec(_mouse, l.Privacy) ? Berry : Blue;
-        Raylib.DrawTextEx(link, linkText, at, unit * 0.7f, 0, linkColour);
+        Raylib.DrawTextEx(link, linkText, at, linkPx, 0, linkColour);
         Raylib.DrawRectangle((int)at.X, (int)(at.Y + size.Y), (int)size.X, 2, linkColour);
-        Centered(fonts.Get(false, unit * 0.55f), _texts["consent_hint"], new Vector2(p.X + p.Width / 2, p.Y + p.Height - unit * 0.8f), unit * 0.55f, new RColor(120, 100, 90, 255));
+        DrawWords(fonts, l.Hint, Muted);
     }
 
     private void ChoiceButton(Rectangle r, string text, RColor colour, bool focused, FontSet fonts)
@@ -361,8 +338,21 @@ public sealed class HouseAdsOverlay
         bool hover = Raylib.CheckCollisionPointRec(_mouse, r);
         Raylib.DrawRectangleRounded(r, 0.35f, 8, colour);
         if (focused || hover) Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 8, 3, Gold);
-        float px = r.Height * 0.36f;
-        Centered(fonts.Get(true, px), text, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), px, Cream);
+        Fitted(fonts, text, r, MathF.Max(HouseAdLayout.MinPx, r.Height * 0.36f), Cream);
+    }
+
+    /// <summary>Draws laid-out words, each line at the left of its box or centred in it.</summary>
+    private static void DrawWords(FontSet fonts, TextBox t, RColor colour)
+    {
+        var font = fonts.Get(t.Bold, t.Px);
+        float y = t.Y;
+        foreach (var line in t.Lines)
+        {
+            float x = t.X;
+            if (t.Centred) x += (t.Width - Raylib.MeasureTextEx(font, line, t.Px, 0).X) / 2;
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), t.Px, 0, colour);
+            y += t.Px * TextBox.LineHeight;
+        }
     }
 
     /// <summary>One line centred in a box, made smaller until it fits its width.</summary>
@@ -378,33 +368,6 @@ public sealed class HouseAdsOverlay
     {
         var size = Raylib.MeasureTextEx(font, text, px, 0);
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(centre.X - size.X / 2), MathF.Round(centre.Y - size.Y / 2)), px, 0, colour);
-    }
-
-    /// <summary>Draws a paragraph wrapped at <paramref name="width"/>; returns the y below its last line.</summary>
-    private static float Wrapped(Font font, string text, Vector2 at, float width, float px, RColor colour)
-    {
-        float y = at.Y;
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var tried = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureTextEx(font, tried, px, 0).X > width)
-            {
-                Raylib.DrawTextEx(font, line, new Vector2(at.X, y), px, 0, colour);
-                y += px * 1.2f;
-                line = word;
-            }
-            else
-            {
-                line = tried;
-            }
-        }
-        if (line.Length > 0)
-        {
-            Raylib.DrawTextEx(font, line, new Vector2(at.X, y), px, 0, colour);
-            y += px * 1.2f;
-        }
-        return y;
     }
 }
 
