@@ -67,6 +67,10 @@ public static class DesktopGame
             return NoDisplayExitCode;
         }
 
+        // One copy per settings folder: a second start hands over to the first and leaves.
+        using var instance = TakeFolder(options.DataDirectory, x11, options.Verbose, out bool another);
+        if (another) return 0;
+
         void T(string what) { if (options.Diagnostics.StartupTrace) Console.Error.WriteLine($"trace {what}: {(Stopwatch.GetTimestamp() - startedTimestamp) * 1000.0 / Stopwatch.Frequency:F1} ms, {Resident()}"); }
         T("main");
         // Work that needs no window starts first and runs while InitWindow waits on the X server and GL.
@@ -141,6 +145,31 @@ public static class DesktopGame
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Takes the settings folder's lock. When another copy holds it, brings that copy's window to the front (or
+    /// says it runs) and sets <paramref name="another"/>: two copies would overwrite each other's settings.
+    /// </summary>
+    private static InstanceLock? TakeFolder(string? folder, X11.Connection x11, bool verbose, out bool another)
+    {
+        another = false;
+        if (folder is null) return null;
+        switch (InstanceLock.TryTake(folder, out var taken, out int pid, out var why))
+        {
+            case InstanceLock.Outcome.Taken:
+                return taken;
+            case InstanceLock.Outcome.Held:
+                another = true;
+                Console.Error.WriteLine(x11.BringToFront(pid, waitMs: 3000)
+                    ? "castle-keys: the game is already running on this settings folder; its window is brought to the front"
+                    : "castle-keys: the game is already running on this settings folder");
+                return null;
+            default:
+                if (Log.ForTerminal(LogLevel.Info, verbose))
+                    Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, LogLevel.Info, $"no lock on the settings folder ({why}); another copy on it would not be noticed")));
+                return null;
+        }
     }
 
     /// <summary>Seconds between sweeps of the young generations, taken only when the loop goes to rest.</summary>

@@ -47,7 +47,21 @@ internal static partial class X11
     [LibraryImport(Lib)]
     private static partial int XInitThreads();
 
+    [LibraryImport(Lib)]
+    private static partial int XRaiseWindow(IntPtr display, IntPtr window);
+
+    [LibraryImport(Lib)]
+    private static partial int XMapRaised(IntPtr display, IntPtr window);
+
+    [LibraryImport(Lib)]
+    private static partial int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, IntPtr time);
+
+    [LibraryImport(Lib)]
+    private static partial int XSync(IntPtr display, int discard);
+
     private static int _threadsReady;
+
+    private const int ClientMessage = 33;
 
     /// <summary>
     /// Xlib guards its connections for use from several threads (the wake alarm's, the window's) only when told
@@ -56,6 +70,38 @@ internal static partial class X11
     private static void InitThreads()
     {
         if (Interlocked.Exchange(ref _threadsReady, 1) == 0) XInitThreads();
+    }
+
+    /// <summary>The top-level window whose _NET_WM_PID is <paramref name="pid"/>, searched a few levels down (a window manager reparents).</summary>
+    internal static unsafe IntPtr FindWindowOf(IntPtr display, int pid)
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == IntPtr.Zero) return IntPtr.Zero;
+        return Search(XDefaultRootWindow(display), 0);
+
+        IntPtr Search(IntPtr window, int depth)
+        {
+            if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, 6 /* CARDINAL */, out _, out int format, out ulong items, out _, out byte* data) == 0 && data is not null)
+            {
+                bool mine = format == 32 && items == 1 && *(long*)data == pid;
+                XFree(data);
+                if (mine) return window;
+            }
+            if (depth >= 3 || XQueryTree(display, window, out _, out _, out IntPtr* children, out uint count) == 0) return IntPtr.Zero;
+            try
+            {
+                for (uint i = 0; i < count; i++)
+                {
+                    var found = Search(children[i], depth + 1);
+                    if (found != IntPtr.Zero) return found;
+                }
+            }
+            finally
+            {
+                if (children is not null) XFree(children);
+            }
+            return IntPtr.Zero;
+        }
     }
 
     /// <summary>
@@ -120,6 +166,58 @@ internal static partial class X11
             return XQueryExtension(_display, "DRI3", out _, out _, out _) != 0 || XQueryExtension(_display, "DRI2", out _, out _, out _) != 0;
         }
 
+        /// <summary>
+        /// Brings the window of process <paramref name="pid"/> to the front and gives it the focus: asked of the
+        /// window manager (_NET_ACTIVE_WINDOW, which also shows a minimised window) where there is one, done
+        /// directly where there is none. Waits up to <paramref name="waitMs"/> for a window still being opened;
+        /// false when none shows.
+        /// </summary>
+        public unsafe bool BringToFront(int pid, int waitMs)
+        {
+            if (_display == IntPtr.Zero || pid <= 0) return false;
+            IntPtr window = IntPtr.Zero;
+            for (int waited = 0; ; waited += 100)
+            {
+                window = FindWindowOf(_display, pid);
+                if (window != IntPtr.Zero || waited >= waitMs) break;
+                Thread.Sleep(100);
+            }
+            if (window == IntPtr.Zero) return false;
+            var root = XDefaultRootWindow(_display);
+            var active = XInternAtom(_display, "_NET_ACTIVE_WINDOW", 1);
+            if (active != IntPtr.Zero && XInternAtom(_display, "_NET_SUPPORTING_WM_CHECK", 1) != IntPtr.Zero && HasWindowManager(root))
+            {
+                // An XClientMessageEvent (LP64): type, window at 32, message type at 40, format at 48, data from 56.
+                byte* e = stackalloc byte[192];
+                new Span<byte>(e, 192).Clear();
+                *(int*)e = ClientMessage;
+                *(IntPtr*)(e + 32) = window;
+                *(IntPtr*)(e + 40) = active;
+                *(int*)(e + 48) = 32;
+                *(long*)(e + 56) = 1; // asked by an application
+                const long SubstructureNotify = 1L << 19, SubstructureRedirect = 1L << 20;
+                XSendEvent(_display, root, 0, SubstructureNotify | SubstructureRedirect, e);
+            }
+            else
+            {
+                XMapRaised(_display, window);
+                XRaiseWindow(_display, window);
+                XSetInputFocus(_display, window, 2 /* RevertToParent */, IntPtr.Zero);
+            }
+            XSync(_display, 0);
+            return true;
+        }
+
+        /// <summary>Whether a window manager says it runs (the root's _NET_SUPPORTING_WM_CHECK names a window).</summary>
+        private unsafe bool HasWindowManager(IntPtr root)
+        {
+            var check = XInternAtom(_display, "_NET_SUPPORTING_WM_CHECK", 1);
+            if (XGetWindowProperty(_display, root, check, 0, 1, 0, 33 /* WINDOW */, out _, out int format, out ulong items, out _, out byte* data) != 0 || data is null) return false;
+            bool there = format == 32 && items == 1 && *(long*)data != 0;
+            XFree(data);
+            return there;
+        }
+
         /// <summary>Tells the X server the user is still here, which restarts the screen saver's countdown.</summary>
         public void ResetScreenSaver()
         {
@@ -142,7 +240,6 @@ internal static partial class X11
     /// </summary>
     public sealed class Alarm : IDisposable
     {
-        private const int ClientMessage = 33;
         private readonly object _gate = new();
         private readonly Thread? _thread;
         private IntPtr _display;
@@ -199,38 +296,6 @@ internal static partial class X11
                     if (left < 0) Monitor.Wait(_gate);
                     else Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(1, left * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
                 }
-            }
-        }
-
-        /// <summary>The top-level window whose _NET_WM_PID is <paramref name="pid"/>, searched a few levels down (a window manager reparents).</summary>
-        private static unsafe IntPtr FindWindowOf(IntPtr display, int pid)
-        {
-            var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-            if (pidAtom == IntPtr.Zero) return IntPtr.Zero;
-            return Search(XDefaultRootWindow(display), 0);
-
-            IntPtr Search(IntPtr window, int depth)
-            {
-                if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, 6 /* CARDINAL */, out _, out int format, out ulong items, out _, out byte* data) == 0 && data is not null)
-                {
-                    bool mine = format == 32 && items == 1 && *(long*)data == pid;
-                    XFree(data);
-                    if (mine) return window;
-                }
-                if (depth >= 3 || XQueryTree(display, window, out _, out _, out IntPtr* children, out uint count) == 0) return IntPtr.Zero;
-                try
-                {
-                    for (uint i = 0; i < count; i++)
-                    {
-                        var found = Search(children[i], depth + 1);
-                        if (found != IntPtr.Zero) return found;
-                    }
-                }
-                finally
-                {
-                    if (children is not null) XFree(children);
-                }
-                return IntPtr.Zero;
             }
         }
 
