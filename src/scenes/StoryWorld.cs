@@ -60,7 +60,10 @@ internal sealed class StoryWorld
 
         // The princess and the dragon travel with the view, so they are always in the picture: the princess
         // whole in the lower left, the dragon circling beside the table on the right, where its fire shows.
-        w._princess = WorldCharacters.Princess(b, cam, PrincessPlace);
+        // Under a place of her own that keeps her whole in a window narrower than 16:9.
+        var princessPlace = b.Node("princess place", cam, Vector3.Zero);
+        princessPlace.AddComponent<KeepsInView>().Camera = c;
+        w._princess = WorldCharacters.Princess(b, princessPlace, PrincessPlace);
         // She rides with the camera but stands upright on the ground, not tilted with the camera's look down.
         w._princess.LocalEulerAngles = new Vector3(-16, 0, 0);
         w._cover = w._princess.AddComponent<CoveredByTable>();
@@ -184,6 +187,29 @@ internal sealed class StoryWorld
             SceneKit.Curve("", AnimProperty.PositionY, (0, DragonCentre.Y), (2, -4f))));
         anchorAnim.DefaultClip = "dragon_circulos2";
         anchorAnim.PlayOnStart = true;
+    }
+}
+
+/// <summary>
+/// Moves the princess's place in from the left edge in a window narrower than the story was laid out for, so she
+/// stands whole in it; at 4:3 and wider it stays where it is. It writes only when the window's shape changes.
+/// </summary>
+internal sealed class KeepsInView : Component
+{
+    public Camera Camera = null!;
+
+    /// <summary>Half her width with a raised arm and her skirt's hem, nearer the camera than her middle, with a little air.</summary>
+    private const float Reach = 0.6f;
+
+    /// <summary>How far her nearest parts (the hem) stand nearer the camera than her place.</summary>
+    private const float Nearer = 0.7f;
+
+    public override void Update()
+    {
+        float aspect = Engine.ScreenWidth / (float)Math.Max(1, Engine.ScreenHeight);
+        float halfWidth = (StoryWorld.PrincessPlace.Z - Nearer) * MathF.Tan(Camera.FieldOfView * MathF.PI / 360f) * aspect;
+        float x = MathF.Max(0, Reach - (halfWidth + StoryWorld.PrincessPlace.X));
+        if (MathF.Abs(GameObject.LocalPosition.X - x) > 1e-4f) GameObject.LocalPosition = new Vector3(x, 0, 0);
     }
 }
 

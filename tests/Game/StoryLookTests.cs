@@ -211,6 +211,23 @@ public class StoryLookTests
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(540, 720)]
+    [InlineData(640, 700)]
+    public void Over_the_title_the_princess_stands_whole_in_the_window(int width, int height)
+    {
+        var g = new GameHarness(Runs.Levels(), Runs.Returning(), width: width, height: height);
+        g.Step(2);
+        var story = g.Scene.FindRequired("story_cam").GetRequired<Camera>();
+        foreach (var p in Points(g.Scene.FindRequired("princesa")))
+        {
+            var s = story.WorldToScreenPoint(p, width, height);
+            Assert.True(s.X > 0 && s.X < width && s.Y > 0 && s.Y < height, $"{width}x{height}: a part of the princess at {p} falls outside the view at {s}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(540, 720)]
     public void Over_the_title_the_dragon_circles_in_the_window(int width, int height)
     {
         var g = new GameHarness(Runs.Levels(), Runs.Returning(), width: width, height: height);
