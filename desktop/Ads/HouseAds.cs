@@ -132,12 +132,15 @@ public sealed class HouseTexts
 
 /// <summary>
 /// Frame times around the moments that matter for the ads: the worst frame within a few frames of a house ad
-/// appearing and of it closing, and how long after the consent request the dialog's first frame was on screen.
+/// appearing and of it closing (and within a second of it: a loop at rest draws few frames, and a frame much later,
+/// a screenshot's, is no part of the moment), and how long after the consent request the dialog's first frame was
+/// on screen.
 /// </summary>
 public sealed class AdFrameProbe
 {
     private const int Around = 10;
     private readonly List<double> _frames = new();
+    private readonly List<long> _presented = new();
     private readonly List<int> _shows = new(), _closes = new();
     private readonly List<double> _dialogFirstFrames = new();
     private bool _wasShowing, _wasAsking;
@@ -147,6 +150,7 @@ public sealed class AdFrameProbe
     public void Frame(double milliseconds, bool adShowing, bool dialogOpen, long presented)
     {
         _frames.Add(milliseconds);
+        _presented.Add(presented);
         int i = _frames.Count - 1;
         if (adShowing && !_wasShowing) _shows.Add(i);
         if (!adShowing && _wasShowing) _closes.Add(i);
@@ -164,7 +168,10 @@ public sealed class AdFrameProbe
 
     /// <summary>The worst of the frame that showed (or closed) the ad and the ones after it.</summary>
     private double WorstFrom(List<int> marks) =>
-        marks.Count == 0 ? double.NaN : marks.Max(m => _frames.Skip(m).Take(Around + 1).Max());
+        marks.Count == 0 ? double.NaN
+            : marks.Max(m => Enumerable.Range(m, Math.Min(Around + 1, _frames.Count - m))
+                .Where(i => i == m || _presented[i] - _presented[m] <= Stopwatch.Frequency)
+                .Max(i => _frames[i]));
 
     /// <summary>The same figure for the run as a whole: the median of the worst frame of every window as wide.</summary>
     private double TypicalWindowWorst()

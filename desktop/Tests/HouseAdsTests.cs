@@ -310,6 +310,20 @@ public class HouseAdsTests(ITestOutputHelper output)
         Assert.Equal("buy", stack.Top);
     }
 
+    [Fact]
+    public void The_close_figure_counts_the_frames_within_a_second_of_the_close_not_a_screenshot_long_after()
+    {
+        long f = System.Diagnostics.Stopwatch.Frequency, t = f;
+        var probe = new AdFrameProbe();
+        // Ten frames with the ad up, then the close at 16 ms, one slow frame 0.1 s later, and at rest a 300 ms
+        // screenshot frame 1.5 s after.
+        for (int i = 0; i < 10; i++) probe.Frame(12, adShowing: true, dialogOpen: false, presented: t += f / 60);
+        probe.Frame(16, false, false, t += f / 60);
+        probe.Frame(40, false, false, t += f / 10);
+        probe.Frame(300, false, false, t += f * 3 / 2);
+        Assert.Contains("closes: 1, worst of the close's frame and the 10 after: 40.0 ms", probe.Report());
+    }
+
     private static string StoredConsent(string file) =>
         File.ReadAllLines(file).FirstOrDefault(l => l.StartsWith(HouseConsentService.Key + "=", StringComparison.Ordinal)) ?? "(none)";
 
