@@ -212,7 +212,7 @@ public class CardFaceStandardTests
             var classic = new CardLayout(width, DeckStyle.Classic);
             var large = new CardLayout(width, new DeckStyle(false, true));
             Assert.True(large.Rank.Height >= classic.Rank.Height * 1.25f, $"{width} px: the large rank is {large.Rank.Height}, the classic {classic.Rank.Height}");
-            // Pips a little smaller, not specks, in the same arrangement.
+            // Pips a little smaller, not dots, in the same arrangement.
             Assert.InRange(large.PipSize / classic.PipSize, 0.8f, 1f);
             Assert.Equal(classic.RowStep / classic.PipSize, large.RowStep / large.PipSize, 3);
             // The court frame: as tall, and no narrower than four fifths of the classic one.
