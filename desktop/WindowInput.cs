@@ -25,11 +25,15 @@ internal sealed class FrameInput
 
     public Vector2 Mouse;
 
+    /// <summary>The mouse wheel's turn since the last read, in notches (up positive).</summary>
+    public float Wheel;
+
     public void Clear()
     {
         Keys.Clear();
         Pointer.Clear();
         Control = false;
+        Wheel = 0;
     }
 
     /// <summary>Reads what the window took in since the last read (the poll has run).</summary>
@@ -40,6 +44,7 @@ internal sealed class FrameInput
         Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var mouse = Raylib.GetMousePosition();
         Mouse = new Vector2(mouse.X, mouse.Y);
+        Wheel = Raylib.GetMouseWheelMove();
         if (watch.Works)
         {
             watch.TakeInto(Pointer);
@@ -72,7 +77,8 @@ internal sealed class FrameInput
             if (e.Down) input.QueueTap(e.At);
             else input.QueueRelease(e.At);
         }
-        return Keys.Count > 0 || Pointer.Count > 0;
+        if (Wheel != 0) input.QueueWheel(Wheel);
+        return Keys.Count > 0 || Pointer.Count > 0 || Wheel != 0;
     }
 
     private static readonly KeyboardKey[] OverlayKeys =

@@ -81,6 +81,9 @@ public sealed class StatisticsView : Component
         }
         var stack = _p.Paneles;
         if (stack is null || stack.InputTaken) return;
+        // The wheel scrolls the table a few rows a notch while the panel is on top.
+        float wheel = Engine.Input.Wheel;
+        if (wheel != 0 && stack.Top == PanelName) ScrollRows(-(int)MathF.Round(wheel * WheelRows));
         // S opens the panel from the table or over another panel, and closes it again; not during the intro.
         if (Engine.Input.GetKeyDown(Key.S) && !_p.UI_skipintro.ActiveInHierarchy) abre_estadisticas_tecla();
     }
@@ -136,12 +139,21 @@ public sealed class StatisticsView : Component
     /// <summary>A page up (-1) or down (1).</summary>
     public void desplaza_estadisticas(int direction)
     {
+        if (ScrollRows(Math.Sign(direction) * VisibleRows)) _p.sound(0);
+    }
+
+    /// <summary>Rows the wheel scrolls a notch.</summary>
+    public const int WheelRows = 3;
+
+    /// <summary>Moves the first row shown by <paramref name="rows"/>, within the table; false when it stood at that end.</summary>
+    public bool ScrollRows(int rows)
+    {
         int last = Math.Max(0, _rows.Count - VisibleRows);
-        int top = Math.Clamp(Top + Math.Sign(direction) * VisibleRows, 0, last);
-        if (top == Top) return;
+        int top = Math.Clamp(Top + rows, 0, last);
+        if (top == Top) return false;
         Top = top;
         Fill();
-        _p.sound(0);
+        return true;
     }
 
     /// <summary>Options' Reset statistics: asks first.</summary>

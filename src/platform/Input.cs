@@ -39,6 +39,14 @@ public sealed class InputState
     /// </summary>
     public IReadOnlyList<(bool Down, Vector2 At)> PointerEvents => _pointer;
 
+    /// <summary>The mouse wheel's turn in this frame, in notches (up positive); 0 when it did not turn.</summary>
+    public float Wheel { get; private set; }
+
+    private float _pendingWheel;
+
+    /// <summary>Queues a turn of the mouse wheel, in notches (up positive).</summary>
+    public void QueueWheel(float notches) => _pendingWheel += notches;
+
     /// <summary>The pointer's place in pixels, for hover highlights; null when unknown.</summary>
     public Vector2? Pointer { get; set; }
 
@@ -70,6 +78,7 @@ public sealed class InputState
         _taps.Clear();
         _pointer.Clear();
         _objectTaps.Clear();
+        Wheel = 0;
     }
 
     internal void BeginFrame()
@@ -89,5 +98,7 @@ public sealed class InputState
         _objectTaps.Clear();
         _objectTaps.AddRange(_pendingObjectTaps);
         _pendingObjectTaps.Clear();
+        Wheel = _pendingWheel;
+        _pendingWheel = 0;
     }
 }

@@ -158,6 +158,32 @@ public class StatisticsPanelTests
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_table_a_few_rows_a_notch_while_the_panel_is_on_top()
+    {
+        var rows = Enumerable.Range(0, 17).Select(i => (i * 2, 1, 1, 1000 + i, 10 + i)).ToArray();
+        var g = WithStats(rows);
+        g.Command("abre_estadisticas");
+        g.Seconds(0.6);
+        var v = View(g);
+        void Turn(float notches)
+        {
+            g.Engine.Input.QueueWheel(notches);
+            g.Step();
+        }
+        Turn(-1);
+        Assert.Equal(StatisticsView.WheelRows, v.Top);
+        Turn(-5); // past the end: the last full page
+        Assert.Equal(10, v.Top);
+        Turn(2);
+        Assert.Equal(10 - 2 * StatisticsView.WheelRows, v.Top);
+        // Under another panel the wheel leaves the table alone.
+        g.Command("pregunta_borrar_estadisticas");
+        g.Step();
+        Turn(1);
+        Assert.Equal(10 - 2 * StatisticsView.WheelRows, v.Top);
+    }
+
+    [Fact]
     public void With_nothing_played_the_table_says_so()
     {
         var g = WithStats();
