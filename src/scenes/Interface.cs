@@ -380,7 +380,9 @@ internal sealed partial class Interface
         _resultLine = _b.Text("result statistics", panel, new Vector3(0, -1.05f, -0.1f), 0.3f, "", color: Palette.PanelEdge, order: 203, bold: true);
         // Play again stands only on a level's result; Continue then moves over beside it (ResultButtons).
         Button("message again", panel, new Vector3(-1.7f, -1.9f, 0), new Vector2(3f, 0.85f), "otra_vez", 0, 204, textSize: 0.34f, blue: true);
-        Button("message close", panel, new Vector3(0, -1.9f, 0), new Vector2(3f, 0.85f), "cierra_mensaje", 0, 204, label: 9, textSize: 0.38f);
+        // Enter still means Continue, as when it stood alone.
+        Button("message close", panel, new Vector3(0, -1.9f, 0), new Vector2(3f, 0.85f), "cierra_mensaje", 0, 204, label: 9, textSize: 0.38f)
+            .GetRequired<boton_fuck>().FirstFocus = true;
         // A loss: the same shuffle again, and the exact search's line shown on the table (or why there is none).
         Button("message same deal", panel, new Vector3(-1.7f, -2.72f, 0), new Vector2(3f, 0.56f), "mismo_reparto", 0, 204, textSize: 0.24f, blue: true);
         Button("message winning line", panel, new Vector3(1.7f, -2.72f, 0), new Vector2(3f, 0.56f), "linea_ganadora", 0, 204, textSize: 0.24f, blue: true);

@@ -43,6 +43,9 @@ public class ResultPanelTests
         // Side by side, Play again on the left, neither over the other.
         Assert.True(Again(m).Position.X < Continue(m).Position.X - 2.9f);
         int deals = p.reparto;
+        // The keyboard's focus starts on Continue, as when it stood alone.
+        m.Step();
+        Assert.Equal("message close", p.GameObject.GetRequired<Frontend.PanelKeys>().Focused!.GameObject.Name);
 
         m.G.Tap(Again(m));
         Assert.True(m.G.Until(() => p.reparto > deals && !p.IsSequenceRunning("carga") && principal.juego_iniciado && p.num_mazo > 0, 10), "Play again never dealt");
