@@ -42,7 +42,7 @@ public static class HintBench
 
     private static void Hints(IReadOnlyList<LevelLine> lines, int deals)
     {
-        var solver = new ExactSolver(HintPlay.NodeBudget);
+        var solver = new ExactSolver(HintPlay.NodeBudget, HintPlay.GameTableBits);
         var times = new List<double>();
         var kinds = new Dictionary<HintKind, int>();
         var rng = new Random(20261226);
@@ -102,7 +102,7 @@ public static class HintBench
 
     private static void Winnable(IReadOnlyList<LevelLine> lines, int deals)
     {
-        var solver = new ExactSolver(principal.WinnableNodeCap);
+        var solver = new ExactSolver(principal.WinnableNodeCap, HintPlay.GameTableBits);
         var times = new List<double>();
         int capped = 0;
         foreach (var line in lines)

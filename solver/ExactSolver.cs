@@ -22,13 +22,15 @@ public sealed class ExactSolver
 {
     public const long DefaultNodeCap = 400_000;
 
-    private const int TableBits = 20;
+    /// <summary>The transposition table's size as a power of two: 2^20 entries (24 MB) for the level tools.</summary>
+    public const int DefaultTableBits = 20;
     private const int Probe = 8;
 
-    private readonly ulong[] _keyA = new ulong[1 << TableBits];
-    private readonly ulong[] _keyB = new ulong[1 << TableBits];
-    private readonly int[] _value = new int[1 << TableBits];
-    private readonly int[] _stamp = new int[1 << TableBits];
+    private readonly int _mask;
+    private readonly ulong[] _keyA;
+    private readonly ulong[] _keyB;
+    private readonly int[] _value;
+    private readonly int[] _stamp;
     private readonly Move[] _path = new Move[128];
     private readonly int[] _stockRanksFrom = new int[54];
     private int _generation;
@@ -46,9 +48,17 @@ public sealed class ExactSolver
     private ulong _rng;
     private int _foundScore;
 
-    public ExactSolver(long nodeCap = DefaultNodeCap)
+    /// <param name="tableBits">The table holds 2^tableBits positions; a search capped at a few hundred thousand
+    /// nodes (the game's hints and checks) needs no more than 2^18 (6 MB).</param>
+    public ExactSolver(long nodeCap = DefaultNodeCap, int tableBits = DefaultTableBits)
     {
         NodeCap = nodeCap;
+        int bits = Math.Clamp(tableBits, 10, 24);
+        _mask = (1 << bits) - 1;
+        _keyA = new ulong[1 << bits];
+        _keyB = new ulong[1 << bits];
+        _value = new int[1 << bits];
+        _stamp = new int[1 << bits];
     }
 
     public long NodeCap { get; }
@@ -462,7 +472,7 @@ public sealed class ExactSolver
 
     private int Find(ulong a, ulong b)
     {
-        int mask = (1 << TableBits) - 1;
+        int mask = _mask;
         int h = Hash(a, b) & mask;
         for (int i = 0; i < Probe; i++)
         {
@@ -494,7 +504,7 @@ public sealed class ExactSolver
             return;
         }
 
-        int mask = (1 << TableBits) - 1;
+        int mask = _mask;
         int h = Hash(a, b) & mask;
         int target = (h + Probe - 1) & mask;
         for (int i = 0; i < Probe; i++)

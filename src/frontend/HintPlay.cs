@@ -39,6 +39,9 @@ public sealed class HintPlay : Component
 
     public const long WalkBudget = 160_000;
 
+    /// <summary>The search table of the game's own searches (hints, checks, the loss's line): 2^18 positions, 6 MB.</summary>
+    public const int GameTableBits = 18;
+
     public const int TextHint = principal.TextoPista;
     public const int TextLost = principal.TextoPista + 1;
     public const int TextUnsure = principal.TextoPista + 2;
@@ -117,7 +120,7 @@ public sealed class HintPlay : Component
         int? target = round.Rules.Mission == Mission.Score && last ? round.Rules.ScoreTarget : null;
         var cards = new int[round.Rules.TableCards];
         for (int r = 0; r < cards.Length; r++) cards[r] = _p.CardOfRecord(r);
-        lock (_gate) _solver ??= new ExactSolver(NodeBudget);
+        lock (_gate) _solver ??= new ExactSolver(NodeBudget, GameTableBits);
         return new HintQuestion(round, state, _p.ModelMoves(), target, last, _solver, cards);
     }
 

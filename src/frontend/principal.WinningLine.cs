@@ -32,6 +32,9 @@ public partial class principal
     /// <summary>The winning line of the round lost, once found.</summary>
     public IReadOnlyList<Move>? LineaGanadora { get; private set; }
 
+    /// <summary>The search of a lost deal: one for the game, its table kept from loss to loss.</summary>
+    private static readonly Lazy<ExactSolver> LossSolver = new(() => new ExactSolver(ExactSolver.DefaultNodeCap, Frontend.HintPlay.GameTableBits));
+
     private bool _perdida;
     private int[]? _mazoPerdido;
     private int _rondaPerdida;
@@ -69,7 +72,8 @@ public partial class principal
             SolveResult? result = null;
             try
             {
-                result = new ExactSolver().SolveFrom(round, start, target, last);
+                var solver = LossSolver.Value;
+                lock (solver) result = solver.SolveFrom(round, start, target, last);
             }
             catch (Exception)
             {

@@ -145,7 +145,7 @@ public partial class principal
     private int FirstWinnable(LevelRules rules, int round, int from)
     {
         ExactSolver solver;
-        lock (_winnableGate) solver = _winnableSolver ??= new ExactSolver(WinnableNodeCap);
+        lock (_winnableGate) solver = _winnableSolver ??= new ExactSolver(WinnableNodeCap, Frontend.HintPlay.GameTableBits);
         var log = Log;
         lock (solver) return FirstWinnable(solver, rules, round, from, log.Warn);
     }
@@ -211,7 +211,7 @@ public partial class principal
     }
 
     /// <summary>The workers' solver, and the scheduler that runs their checks one at a time.</summary>
-    private static readonly Lazy<ExactSolver> AheadSolver = new(() => new ExactSolver(WinnableNodeCap));
+    private static readonly Lazy<ExactSolver> AheadSolver = new(() => new ExactSolver(WinnableNodeCap, Frontend.HintPlay.GameTableBits));
 
     private static readonly TaskScheduler AheadScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ExclusiveScheduler;
 
