@@ -377,7 +377,7 @@ internal sealed partial class Interface
         SceneKit.PanelClips(panel, 0.2f, 12f);
         _mesh = _b.Text("tex_mesh", panel, new Vector3(0, 1.75f, -0.1f), 0.4f, "", color: Palette.Ink, order: 203);
         // A level's end adds the player's record of the level under its words.
-        _resultLine = _b.Text("result statistics", panel, new Vector3(0, -1.05f, -0.1f), 0.3f, "", color: Palette.PanelEdge, order: 203, bold: true);
+        _resultLine = _b.Text("result statistics", panel, new Vector3(0, -1.05f, -0.1f), 0.27f, "", color: Palette.PanelEdge, order: 203, bold: true);
         // Play again stands only on a level's result; Continue then moves over beside it (ResultButtons).
         Button("message again", panel, new Vector3(-1.7f, -1.9f, 0), new Vector2(3f, 0.85f), "otra_vez", 0, 204, textSize: 0.34f, blue: true);
         // Enter still means Continue, as when it stood alone.
