@@ -242,6 +242,7 @@ public partial class principal
     private void RetomaDerrota()
     {
         derrota_reversible = false;
+        _perdida = false;
         fin = false;
         (nrondas, btiempo) = antes_de_perder;
         mensaje_sacado = false;
