@@ -51,16 +51,24 @@ public sealed class CardRefresher
 
     /// <summary>
     /// What to paint at start, before there is a table: the last table's width when the window is the size it was
-    /// then (the next deal is most likely alike, and a deck painted twice costs memory and a visible swap), else
-    /// the guess; in the player's deck style.
+    /// then (the next deal is most likely alike, and a deck painted twice costs memory and a visible swap); in
+    /// another window that width grown or shrunk as the window did (the table is framed to fit the window, so its
+    /// cards scale with the side that binds), else the guess; in the player's deck style.
     /// </summary>
     public static CardRequest FirstDeck(IIntStore settings, int windowWidth, int windowHeight)
     {
         var style = DeckStyle.FromCode(settings.GetInt(CardArt.DeckStyleSetting));
         int last = settings.GetInt(WidthSetting);
-        bool sameWindow = settings.GetInt(WindowWidthSetting) == windowWidth && settings.GetInt(WindowHeightSetting) == windowHeight;
+        int lastWidth = settings.GetInt(WindowWidthSetting), lastHeight = settings.GetInt(WindowHeightSetting);
+        int most = MostShown(windowWidth, windowHeight);
         // A remembered width the window could never show (a hand-edited file) is read as the widest it can.
-        return new CardRequest(sameWindow && last > 0 ? Math.Min(Target(last), MostShown(windowWidth, windowHeight)) : Guess(windowHeight), style);
+        if (last > 0 && lastWidth == windowWidth && lastHeight == windowHeight) return new CardRequest(Math.Min(Target(last), most), style);
+        if (last > 0 && lastWidth > 0 && lastHeight > 0)
+        {
+            double scale = Math.Min(windowWidth / (double)lastWidth, windowHeight / (double)lastHeight);
+            return new CardRequest(Math.Min(Target((float)Math.Min(last * scale, MaxWidth)), most), style);
+        }
+        return new CardRequest(Guess(windowHeight), style);
     }
 
     /// <summary>Keeps the width the cards at rest measured, for <see cref="FirstDeck"/> next time.</summary>

@@ -124,6 +124,24 @@ public class CardLayoutTests
     }
 
     [Theory]
+    [InlineData(112, 1280, 720, 3840, 2160, 336)]    // three times the window: three times the cards
+    [InlineData(112, 1280, 720, 1920, 1080, 168)]
+    [InlineData(336, 3840, 2160, 1280, 720, 112)]    // and back
+    [InlineData(112, 1280, 720, 1280, 1024, 112)]    // taller only: the width still binds
+    [InlineData(112, 1280, 720, 640, 720, 56)]       // narrower: the width binds
+    [InlineData(2147483585, 640, 480, 3840, 2160, 512)] // no overflow: the widest the window shows
+    [InlineData(112, 0, 720, 1920, 1080, 120)]       // no sound window remembered: the guess
+    public void In_another_window_the_first_deck_scales_the_remembered_width_as_the_window_did(int remembered, int oldWidth, int oldHeight, int width, int height, int painted)
+    {
+        var settings = new CastleKeys.Platform.MemoryIntStore();
+        settings.SetInt(CardRefresher.WidthSetting, remembered);
+        settings.SetInt(CardRefresher.WindowWidthSetting, oldWidth);
+        settings.SetInt(CardRefresher.WindowHeightSetting, oldHeight);
+
+        Assert.Equal(painted, CardRefresher.FirstDeck(settings, width, height).Width);
+    }
+
+    [Theory]
     // A new table: one repaint, once the width is seen twice.
     [InlineData(80, "104 104 104", "- 104 -")]
     // A window dragged larger: no repaint until the size holds.
