@@ -282,7 +282,7 @@ internal sealed partial class Interface
         VolumeRow("music", panel, 2.55f, "gomusica", "musica_menos", "musica_mas", 13);
         VolumeRow("sound", panel, 1.7f, "gosonido", "sonido_menos", "sonido_mas", 14);
         Button("language", panel, new Vector3(-1.2f, 0.85f, 0), new Vector2(2.2f, 0.62f), "idioma", 0, 124, textSize: 0.22f);
-        Button("full screen", panel, new Vector3(1.2f, 0.85f, 0), new Vector2(2.2f, 0.62f), "pantalla_completa", 0, 124, textSize: 0.22f);
+        Button("full screen", panel, new Vector3(1.2f, 0.85f, 0), new Vector2(2.2f, 0.62f), "pantalla_completa", 0, 124, textSize: 0.2f);
         Button("four colours", panel, new Vector3(-1.2f, 0f, 0), new Vector2(2.2f, 0.62f), "cuatro_colores", 0, 124, textSize: 0.22f, blue: true);
         Button("large index", panel, new Vector3(1.2f, 0f, 0), new Vector2(2.2f, 0.62f), "indices_grandes", 0, 124, textSize: 0.22f, blue: true);
         Button("privacy", panel, new Vector3(-1.2f, -0.85f, 0), new Vector2(2.2f, 0.62f), "privacidad", 0, 124, label: 15, textSize: 0.26f, blue: true);
