@@ -125,8 +125,6 @@ public partial class principal
         string words = tex_mesh.Text;
         int hints = HintsUsed;
         MostrandoLinea = true;
-        // The table the loss could be taken back to is dealt over: the loss is final from here.
-        derrota_reversible = false;
         mensaje_sacado = false;
         ClosePanel("message", base_mensaje);
         try

@@ -131,6 +131,30 @@ public class DealNumberTests
     }
 
     [Fact]
+    public void A_winning_line_shown_after_a_stuck_table_makes_the_loss_final()
+    {
+        // The 2 fits the ace of the first draw, but the player draws the whole stock; the last card, a king, leaves
+        // it without a move: a loss that undo could take back, until its winning line deals the table over.
+        var m = new Mesa(new Dictionary<int, string> { [3] = Mesa.Line(0, "", 1, Mesa.Row(1)) });
+        m.Deal(3, new[] { 2 }, 1);
+        for (int i = 0; i < 51 && !m.P.fin; i++)
+        {
+            m.Hit();
+            m.Settle();
+        }
+        WaitForLoss(m);
+        Assert.True(m.P.PuedeDeshacerDerrota);
+        Assert.True(m.G.Until(() => m.P.LineaGanadora is not null, 30));
+
+        m.G.Command("linea_ganadora");
+        Assert.True(m.G.Until(() => !m.P.MostrandoLinea && m.P.mensaje_sacado, 15), "the loss panel did not come back");
+        Assert.False(m.P.PuedeDeshacerDerrota);
+        m.Undo();
+        m.Step(5);
+        Assert.True(m.P.fin && m.P.mensaje_sacado, "undo took back a loss whose table was dealt over");
+    }
+
+    [Fact]
     public void A_key_stops_the_winning_line()
     {
         // Three cards and a clock of two seconds: the line takes a second and more, a key cuts it short.
