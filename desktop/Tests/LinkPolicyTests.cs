@@ -30,7 +30,7 @@ public class LinkPolicyTests
     [InlineData("mailto:someone@example.org")]
     [InlineData("steam://run/1")]
     // App links that are no profile number, screen name or package name of the game's patterns.
-    [InlineData("fb:$(touch${IFS}/tmp/x)")]
+    [InlineData("fb:$(touch${IFS}x)")]
     [InlineData("fb:/etc/passwd")]
     [InlineData("fb://profile/12a")]
     [InlineData("fb://profile/123?next=https://evil.example")]
