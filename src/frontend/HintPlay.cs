@@ -58,6 +58,9 @@ public sealed class HintPlay : Component
     /// <summary>A hint is being worked out.</summary>
     public bool Thinking { get; private set; }
 
+    /// <summary>The worker's search of the last hint asked for; done once its answer is posted to the main thread.</summary>
+    public Task Searching { get; private set; } = Task.CompletedTask;
+
     /// <summary>The last hint shown (for the tests and the notices).</summary>
     public HintAnswer? Last { get; private set; }
 
@@ -92,6 +95,8 @@ public sealed class HintPlay : Component
         int ticket = ++_asked;
         _askedFor = (_p.reparto, _p.num_mazo);
         var queue = Engine.MainThread;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Searching = done.Task;
         // A thread of its own: a busy thread pool must not hold the answer up.
         var worker = new Thread(() =>
         {
@@ -105,6 +110,7 @@ public sealed class HintPlay : Component
                 answer = new HintAnswer(HintKind.Unsure, null, -1, 0, 0);
             }
             queue.Post(() => Deliver(ticket, answer));
+            done.SetResult();
         })
         { IsBackground = true, Name = "hint search" };
         worker.Start();

@@ -35,6 +35,9 @@ public partial class principal
     /// <summary>The search of a lost deal: one for the game, its table kept from loss to loss.</summary>
     private static readonly Lazy<ExactSolver> LossSolver = new(() => new ExactSolver(ExactSolver.DefaultNodeCap, Frontend.HintPlay.GameTableBits));
 
+    /// <summary>The search of the last loss; done once its verdict is posted to the main thread.</summary>
+    public Task BusquedaPerdida { get; private set; } = Task.CompletedTask;
+
     private bool _perdida;
     private int[]? _mazoPerdido;
     private int _rondaPerdida;
@@ -67,6 +70,8 @@ public partial class principal
         var start = round.Start() with { Score = _puntosRonda };
         int ticket = ++_preguntaPerdida;
         var queue = Engine.MainThread;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        BusquedaPerdida = done.Task;
         var worker = new Thread(() =>
         {
             SolveResult? result = null;
@@ -86,6 +91,7 @@ public partial class principal
                 LineaGanadora = result is { Outcome: Outcome.Won } r && r.Moves.Count > 0 ? r.Moves[0] : null;
                 BotonesReparto(fin);
             });
+            done.SetResult();
         })
         { IsBackground = true, Name = "loss search" };
         worker.Start();

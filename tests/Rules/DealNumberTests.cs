@@ -45,6 +45,9 @@ public class DealNumberTests
         m.StartPlay();
     }
 
+    /// <summary>The loss's search runs on its own thread, and frames here are far faster than the screen's: its end is waited for first.</summary>
+    internal static void EndOfSearch(Task search) => Assert.True(search.Wait(TimeSpan.FromMinutes(2)), "the search never ended");
+
     /// <summary>A clock of two seconds: the level is lost by time unless played at once.</summary>
     private static readonly string Clock = Mesa.Line(2, "0,2", 1, Mesa.Row(1));
 
@@ -113,6 +116,7 @@ public class DealNumberTests
         var m = new Mesa(new Dictionary<int, string> { [3] = Clock });
         m.Deal(3, new[] { 2 }, 1);
         WaitForLoss(m);
+        EndOfSearch(m.P.BusquedaPerdida);
         Assert.True(m.G.Until(() => m.P.VeredictoPerdida is not null, 30));
         Assert.Equal(Outcome.Won, m.P.VeredictoPerdida);
         Assert.True(m.P.bot_linea!.ActiveSelf);
@@ -144,6 +148,7 @@ public class DealNumberTests
         }
         WaitForLoss(m);
         Assert.True(m.P.PuedeDeshacerDerrota);
+        EndOfSearch(m.P.BusquedaPerdida);
         Assert.True(m.G.Until(() => m.P.LineaGanadora is not null, 30));
 
         m.G.Command("linea_ganadora");
@@ -161,6 +166,7 @@ public class DealNumberTests
         var m = new Mesa(new Dictionary<int, string> { [3] = Mesa.Line(2, "0,8", 1, Mesa.Row(3)) });
         m.Deal(3, new[] { 2, 3, 4 }, 1);
         WaitForLoss(m);
+        EndOfSearch(m.P.BusquedaPerdida);
         Assert.True(m.G.Until(() => m.P.LineaGanadora is not null, 30));
         m.G.Command("linea_ganadora");
         Assert.True(m.G.Until(() => !m.Actor(2).enjuego, 10));
@@ -176,6 +182,7 @@ public class DealNumberTests
         var m = new Mesa(new Dictionary<int, string> { [3] = Mesa.Line(2, "0,2", 1, Mesa.Row(2)) });
         m.Deal(3, new[] { 2, 3 }, 1);
         WaitForLoss(m);
+        EndOfSearch(m.P.BusquedaPerdida);
         Assert.True(m.G.Until(() => m.P.VeredictoPerdida is not null, 30));
         Assert.Equal(Outcome.Lost, m.P.VeredictoPerdida);
         Assert.False(m.P.bot_linea!.ActiveSelf);

@@ -23,6 +23,7 @@ public class HintTests
         var hints = Hints(m);
         var before = hints.Last;
         Press(m, Key.H);
+        DealNumberTests.EndOfSearch(hints.Searching);
         Assert.True(m.G.Until(() => !hints.Thinking && !ReferenceEquals(hints.Last, before), 30), "no hint came back");
         return hints.Last!;
     }
@@ -101,6 +102,7 @@ public class HintTests
         Assert.True(hints.Thinking);
         // The player draws before the answer is back: whatever the search says is about the table before the draw.
         m.Hit();
+        DealNumberTests.EndOfSearch(hints.Searching);
         Assert.True(m.G.Until(() => !hints.Thinking, 30));
         Assert.Null(hints.Last);
         Assert.Equal(0, m.P.HintsUsed);
