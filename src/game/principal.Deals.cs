@@ -71,8 +71,41 @@ public partial class principal
         return 1 + (int)(z % (uint)(int.MaxValue - 1));
     }
 
-    /// <summary>The deck order (index = deck position 1..52) of a seed: a uniform shuffle.</summary>
-    public static int[] DeckOfSeed(int seed) => RuleBook.Deal.ShuffledDeck((ulong)(uint)seed);
+    /// <summary>Random swaps of one shuffle: the game's rule is exactly this many, not a single pass.</summary>
+    public const int ShuffleSwaps = 1200;
+
+    /// <summary>
+    /// The swaps of a seed's shuffle, in order: each is a pair of deck positions, each drawn uniformly from 1..52
+    /// (a pair of equal positions leaves the order as it is). They come from a SplitMix64 stream of the seed, so
+    /// the seed alone replays the shuffle.
+    /// </summary>
+    public static (int A, int B)[] SwapsOfSeed(int seed)
+    {
+        var swaps = new (int, int)[ShuffleSwaps];
+        ulong state = (uint)seed;
+        for (int i = 0; i < swaps.Length; i++) swaps[i] = (1 + Draw52(ref state), 1 + Draw52(ref state));
+        return swaps;
+    }
+
+    /// <summary>The deck order (index = deck position 1..52) of a seed: the gathered deck in order, then its swaps.</summary>
+    public static int[] DeckOfSeed(int seed)
+    {
+        var deck = new int[54];
+        for (int p = 1; p <= 52; p++) deck[p] = p;
+        foreach (var (a, b) in SwapsOfSeed(seed)) (deck[a], deck[b]) = (deck[b], deck[a]);
+        return deck;
+    }
+
+    /// <summary>A draw from 0..51 off a SplitMix64 stream (the high half of a 64-bit step scaled, bias below 1e-8).</summary>
+    private static int Draw52(ref ulong state)
+    {
+        state += 0x9E3779B97F4A7C15UL;
+        ulong z = state;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (int)(((z >> 32) * 52UL) >> 32);
+    }
 
     private int NewSeed() => Engine.Random.Range(1, int.MaxValue);
 

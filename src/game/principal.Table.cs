@@ -77,7 +77,7 @@ public partial class principal
     }
 
     /// <summary>
-    /// Resets the table, then shuffles the deck: a uniform shuffle made from the deal's seed (a new one for a
+    /// Resets the table, then shuffles the deck: 1200 random swaps drawn from the deal's seed (a new one for a
     /// level's first round, the deal's own for its later rounds), so the deal's number replays it.
     /// </summary>
     public virtual void barajeo()

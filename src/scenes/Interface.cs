@@ -376,6 +376,8 @@ internal sealed partial class Interface
         var panel = Panel("base_mensaje", null, new Vector3(0, 12f, -2f), new Vector2(7.4f, 6.2f), 200);
         SceneKit.PanelClips(panel, 0.2f, 12f);
         _mesh = _b.Text("tex_mesh", panel, new Vector3(0, 1.75f, -0.1f), 0.4f, "", color: Palette.Ink, order: 203);
+        // Words wider than the panel wrap inside it (the Spanish bonus line is wider than the panel at any scale).
+        _mesh.Width = 6.8f;
         // A level's end adds the player's record of the level under its words.
         _resultLine = _b.Text("result statistics", panel, new Vector3(0, -1.05f, -0.1f), 0.27f, "", color: Palette.PanelEdge, order: 203, bold: true);
         // Play again stands only on a level's result; Continue then moves over beside it (ResultButtons).

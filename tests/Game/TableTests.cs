@@ -19,7 +19,7 @@ public class TableTests
     }
 
     [Fact]
-    public void A_first_round_shuffle_is_one_draw_for_its_seed_and_a_later_round_shuffles_from_the_deals_seed_alone()
+    public void A_first_round_shuffle_is_1200_swaps_from_one_draw_for_its_seed_and_a_later_round_shuffles_from_the_deals_seed_alone()
     {
         var random = new RecordingRandom(5);
         var host = new HeadlessHost(1440, 960);
@@ -31,12 +31,19 @@ public class TableTests
 
         p.barajeo();
 
-        // One draw gives the deal's seed, and the deck is the uniform shuffle of that seed.
+        // One draw gives the deal's seed, and the deck is exactly 1200 swaps of positions 1..52 from that seed,
+        // made on the gathered deck in order.
         var draw = Assert.Single(random.Draws);
         Assert.Equal((1, int.MaxValue), (draw.Min, draw.Max));
         Assert.Equal(draw.Value, p.DealSeed);
-        var deck = RuleBook.Deal.ShuffledDeck((ulong)(uint)draw.Value);
-        Assert.Equal(deck.Skip(1).Take(52), p._cartas.Skip(1).Take(52));
+        var swaps = principal.SwapsOfSeed(draw.Value);
+        Assert.Equal(1200, swaps.Length);
+        Assert.All(swaps, s => Assert.True(s.A is >= 1 and <= 52 && s.B is >= 1 and <= 52));
+        Assert.Equal(52, swaps.Select(s => s.A).Concat(swaps.Select(s => s.B)).Distinct().Count());
+        var expected = Enumerable.Range(0, 54).Select(i => i is >= 1 and <= 52 ? i : 0).ToArray();
+        foreach (var (a, b) in swaps) (expected[a], expected[b]) = (expected[b], expected[a]);
+        Assert.Equal(expected, p._cartas);
+        var deck = principal.DeckOfSeed(draw.Value);
         for (int pos = 1; pos <= 52; pos++) Assert.Equal(pos, p._r[p._cartas[pos]].GetRequired<CastleKeys.Rules.boton>().pos_mazo);
 
         // A second round takes no draw: its shuffle comes from the deal's seed and the round, so the deal's number replays it.
@@ -44,7 +51,7 @@ public class TableTests
         p.barajeo();
         Assert.Single(random.Draws);
         Assert.Equal(draw.Value, p.DealSeed);
-        var second = RuleBook.Deal.ShuffledDeck((ulong)(uint)principal.RoundSeed(draw.Value, 1, 0));
+        var second = principal.DeckOfSeed(principal.RoundSeed(draw.Value, 1, 0));
         Assert.Equal(second.Skip(1).Take(52), p._cartas.Skip(1).Take(52));
         Assert.NotEqual(deck, second);
     }
