@@ -75,16 +75,8 @@ public partial class principal
     /// </summary>
     public virtual void otra_vez()
     {
-        if (!mensaje_sacado || !fin || last_played < 0 || last_played >= 160) return;
-        // The win's staging (the camera walk, the key counter) is for the level after: it stops where it is.
-        StopSequence(nameof(gano));
-        nivel_actual = last_played;
-        nrondas = 0;
-        var rig = Rig;
-        rig["juego"].Speed = 0;
-        rig["juego"].Time = nivel_actual;
-        rig.Play("juego");
-        StartSequence(nameof(cierra_mensaje), cierra_mensaje());
+        if (!mensaje_sacado || !fin) return;
+        RepiteNivel();
     }
 
     /// <summary>The stored best score of level <paramref name="levelIndex"/>; the level's own score key keeps the last win.</summary>

@@ -14,7 +14,7 @@ public static class Program
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string output = FindLevels();
-        int from = 0, to = 159;
+        int from = 0, to = Campaign.LevelCount - 1;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out")
