@@ -28,6 +28,11 @@ public enum ReadOutcome
     /// what the file held all the same, which may be half-written.
     /// </summary>
     Locked,
+    /// <summary>
+    /// The file is there and is a regular file, but reading it failed for now (a permission, an I/O error): that
+    /// says nothing about what it holds.
+    /// </summary>
+    Unreadable,
 }
 
 /// <summary>
@@ -96,7 +101,7 @@ public static class SmallFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             why = $"cannot be read ({ex.Message})";
-            return ReadOutcome.Refused;
+            return ReadOutcome.Unreadable;
         }
     }
 
@@ -114,14 +119,14 @@ public static class SmallFile
             int errno = Marshal.GetLastPInvokeError();
             if (errno is Native.ENOENT or Native.ENOTDIR) return ReadOutcome.Missing;
             why = $"cannot be read ({Marshal.GetPInvokeErrorMessage(errno)})";
-            return ReadOutcome.Refused;
+            return ReadOutcome.Unreadable;
         }
         using var handle = new SafeFileHandle(fd, ownsHandle: true);
         var buffer = new byte[Native.StatxSize];
         if (Native.statx(fd, "", Native.AT_EMPTY_PATH, Native.STATX_TYPE | Native.STATX_SIZE, buffer) != 0)
         {
             why = $"cannot be read ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})";
-            return ReadOutcome.Refused;
+            return ReadOutcome.Unreadable;
         }
         if (NotRegular(TypeOf(buffer), out why)) return ReadOutcome.Refused;
         // Another program writing it holds it locked (as .NET's FileShare.None does): give it a moment to finish,
@@ -138,7 +143,7 @@ public static class SmallFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             why = $"cannot be read ({ex.Message})";
-            return ReadOutcome.Refused;
+            return ReadOutcome.Unreadable;
         }
     }
 

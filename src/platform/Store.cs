@@ -107,6 +107,12 @@ public sealed class FileIntStore : MemoryIntStore
             case ReadOutcome.Refused:
                 SetAside(why);
                 return;
+            case ReadOutcome.Unreadable:
+                // It is there but cannot be read now (a permission, an I/O error): not damaged, so it is left
+                // alone, and this run keeps fresh settings in memory rather than overwrite what it may hold.
+                _memoryOnly = true;
+                Report(LogLevel.Warn, $"settings file {why}; left it as it is and playing on with fresh settings in memory (this run's changes are not saved)");
+                return;
             case ReadOutcome.Locked:
                 // Busy, not damaged: whatever it holds is left alone, and this run keeps its settings in memory
                 // (with the file's values when what was read of it is whole).

@@ -230,6 +230,27 @@ public class StoreTests : IDisposable
         Assert.Empty(_reports);
     }
 
+    [Fact]
+    public void A_file_that_cannot_be_read_now_is_not_damaged_it_is_left_alone_and_play_goes_on_in_memory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A regular file whose read fails with an I/O error, for root too: this process's memory at address 0.
+        File.CreateSymbolicLink(PathOf(), "/proc/self/mem");
+
+        var store = Open();
+        store.SetInt("nivel", 4);
+        store.Flush();
+
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "settings.txt.damaged-*"));
+        Assert.Equal("/proc/self/mem", new FileInfo(PathOf()).LinkTarget);
+        Assert.True(store.MemoryOnly);
+        Assert.Equal(4, store.GetInt("nivel"));
+        var warning = Assert.Single(_reports);
+        Assert.Equal(LogLevel.Warn, warning.Level);
+        Assert.Contains("cannot be read", warning.Text);
+        Assert.Contains("memory", warning.Text);
+    }
+
     [Theory]
     [InlineData("a damaged file")]
     [InlineData("a loop")]
