@@ -39,11 +39,21 @@ public sealed class HouseAds
     /// </summary>
     public AdPlatform Create(Engine engine, AdsSettings settings)
     {
-        var texts = HouseTexts.Load(_contentDirectory, principal.IsSpanish(_language) ? "es" : "en", w => engine.Log.Warn(w));
+        // The ads speak the game's language: the one asked for at start until the game has read its own choice
+        // (Options, Language), and the other one from the moment the player switches. Each is read when first needed.
+        var byLanguage = new Dictionary<string, HouseTexts>();
+        HouseTexts TextsIn(string language)
+        {
+            if (!byLanguage.TryGetValue(language, out var t)) byLanguage[language] = t = HouseTexts.Load(_contentDirectory, language, w => engine.Log.Warn(w));
+            return t;
+        }
+        string asked = principal.IsSpanish(_language) ? "es" : "en";
+        TextsIn(asked);
+        HouseTexts Texts() => TextsIn(Game(engine) is { } game ? (game.lengua ? "es" : "en") : asked);
         Ads = new HouseAdService(engine, HouseAdCap.For(settings, engine.Store, () => Game(engine)?.nivel_actual ?? 0, engine.Time));
         Consent = new HouseConsentService(engine);
         Consent.DialogOpened += Probe.DialogRequested;
-        Overlay = new HouseAdsOverlay(engine, Ads, Consent, texts, settings.CloseDelay, () => _openLink(PrivacyLink(engine)),
+        Overlay = new HouseAdsOverlay(engine, Ads, Consent, Texts, settings.CloseDelay, () => _openLink(PrivacyLink(engine)),
             () => Game(engine)?.GameObject.SendCommand("abre_buy"));
         return new AdPlatform(Ads, Consent, new HouseLegacyBanners(engine.Log));
     }

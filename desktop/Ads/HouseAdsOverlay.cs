@@ -25,7 +25,10 @@ public sealed class HouseAdsOverlay
     private readonly Engine _engine;
     private readonly HouseAdService _ads;
     private readonly HouseConsentService _consent;
-    private readonly HouseTexts _texts;
+    private readonly Func<HouseTexts> _textsNow;
+
+    /// <summary>The texts in the language the game speaks now.</summary>
+    private HouseTexts Texts => _textsNow();
     private readonly double _closeDelay;
     private readonly Action _openPrivacy;
     private readonly Action _openFullVersion;
@@ -33,14 +36,14 @@ public sealed class HouseAdsOverlay
     private Vector2 _mouse;
 
     /// <param name="openFullVersion">Opens the game's Full version panel: where the ad's button and the banner lead.</param>
-    public HouseAdsOverlay(Engine engine, HouseAdService ads, HouseConsentService consent, HouseTexts texts, double closeDelay, Action openPrivacy,
+    public HouseAdsOverlay(Engine engine, HouseAdService ads, HouseConsentService consent, Func<HouseTexts> texts, double closeDelay, Action openPrivacy,
         Action? openFullVersion = null)
     {
         _openFullVersion = openFullVersion ?? (() => { });
         _engine = engine;
         _ads = ads;
         _consent = consent;
-        _texts = texts;
+        _textsNow = texts;
         _closeDelay = closeDelay;
         _openPrivacy = openPrivacy;
     }
@@ -67,7 +70,7 @@ public sealed class HouseAdsOverlay
     /// with the same look draw the same overlay, so a still dialog or ad costs no more than a still table.
     /// </summary>
     public readonly record struct OverlayLook(
-        HouseFullScreenAd? Ad, int SecondsLeft, bool HidesScene, int Hover, bool Dialog, int Focus, bool Banner);
+        HouseFullScreenAd? Ad, int SecondsLeft, bool HidesScene, int Hover, bool Dialog, int Focus, bool Banner, HouseTexts Texts);
 
     public OverlayLook Look(int w, int h)
     {
@@ -84,7 +87,7 @@ public sealed class HouseAdsOverlay
             hides = HidesScene;
             hover = seconds == 0 && Hit(LayoutAd(w, h).Close) ? 0 : -1;
         }
-        return new OverlayLook(_ads.Showing, seconds, hides, hover, DialogOpen, _focus, _ads.Banner is { Visible: true } && !AdShowing);
+        return new OverlayLook(_ads.Showing, seconds, hides, hover, DialogOpen, _focus, _ads.Banner is { Visible: true } && !AdShowing, Texts);
     }
 
     private bool Hit(Rectangle r) => Raylib.CheckCollisionPointRec(_mouse, r);
@@ -133,7 +136,7 @@ public sealed class HouseAdsOverlay
     /// banner must keep clear of <paramref name="keepClear"/>.
     /// </summary>
     public List<string> LayoutProblems(int w, int h, FontSet fonts, IEnumerable<(string Name, Rectangle Box)>? keepClear) =>
-        HouseAdLayout.Problems(w, h, _texts, Measure(fonts), keepClear);
+        HouseAdLayout.Problems(w, h, Texts, Measure(fonts), keepClear);
 
     /// <summary>
     /// Loads the font sizes the dialog and the ads will draw with at this window size, so their first frame does
@@ -233,7 +236,7 @@ public sealed class HouseAdsOverlay
         float px = r.Height * 0.42f;
         var badge = fonts.Get(false, px * 0.7f);
         Raylib.DrawTextEx(badge, "★", new Vector2(r.X + px * 0.5f, r.Y + (r.Height - px) / 2), px, 0, Gold);
-        DrawWords(fonts, HouseAdLayout.BannerText(r, _texts["banner"], Measure(fonts)), Cream);
+        DrawWords(fonts, HouseAdLayout.BannerText(r, Texts["banner"], Measure(fonts)), Cream);
     }
 
     private static readonly RColor Muted = new(120, 100, 90, 255);
@@ -256,7 +259,7 @@ public sealed class HouseAdsOverlay
         Raylib.DrawRectangleRoundedLinesEx(c, 0.06f, 8, MathF.Max(3, c.Height * 0.008f), Gold);
 
         int left = SecondsLeft(ad);
-        var words = HouseAdLayout.AdText(l, _texts, left, Measure(fonts));
+        var words = HouseAdLayout.AdText(l, Texts, left, Measure(fonts));
         DrawWords(fonts, words.Badge, Muted);
         DrawCardFan(art, l.FanCentre, l.FanHeight);
         DrawWords(fonts, words.Title, Ink);
@@ -301,7 +304,7 @@ public sealed class HouseAdsOverlay
 
     private void DrawDialog(int w, int h, FontSet fonts)
     {
-        var l = HouseAdLayout.Dialog(w, h, _texts, Measure(fonts));
+        var l = HouseAdLayout.Dialog(w, h, Texts, Measure(fonts));
         var p = l.Panel;
         // A soft shadow around the panel rather than a dimmed window: software GL pays for every blended pixel.
         for (int i = 1; i <= 3; i++)
@@ -314,10 +317,10 @@ public sealed class HouseAdsOverlay
         Raylib.DrawRectangleRoundedLinesEx(p, 0.06f, 8, 3, Gold);
         DrawWords(fonts, l.Title, Ink);
         DrawWords(fonts, l.Body, Ink);
-        ChoiceButton(l.Personalised, _texts["consent_personalised"], Blue, _focus == 0, fonts);
-        ChoiceButton(l.Plain, _texts["consent_plain"], Berry, _focus == 1, fonts);
+        ChoiceButton(l.Personalised, Texts["consent_personalised"], Blue, _focus == 0, fonts);
+        ChoiceButton(l.Plain, Texts["consent_plain"], Berry, _focus == 1, fonts);
         float linkPx = MathF.Max(HouseAdLayout.MinPx, l.Unit * 0.7f);
-        var linkText = _texts["consent_privacy"];
+        var linkText = Texts["consent_privacy"];
         var link = fonts.Get(false, linkPx);
         var size = Raylib.MeasureTextEx(link, linkText, linkPx, 0);
         if (size.X > l.Privacy.Width)

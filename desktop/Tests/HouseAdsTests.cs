@@ -161,6 +161,25 @@ public class HouseAdsTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_ads_speak_the_language_the_player_picks_in_the_options_and_the_picture_follows_at_once()
+    {
+        var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")));
+        var overlay = run.House.Overlay!;
+        string Personalised(string language) => HouseTexts.Load(Content, language, _ => { })["consent_personalised"];
+        Assert.NotEqual(Personalised("en"), Personalised("es"));
+        Assert.Equal(Personalised("en"), overlay.Look(1280, 720).Texts["consent_personalised"]);
+        overlay.Drawn(1280, 720);
+        Assert.False(overlay.Stale(1280, 720));
+
+        run.Game.GameObject.SendCommand("idioma");
+        run.Step(1);
+
+        Assert.True(run.Game.lengua);
+        Assert.Equal(Personalised("es"), overlay.Look(1280, 720).Texts["consent_personalised"]);
+        Assert.True(overlay.Stale(1280, 720));
+    }
+
+    [Fact]
     public void Each_content_warning_of_the_free_edition_is_logged_once()
     {
         var content = Directory.CreateTempSubdirectory("ck-content-");
