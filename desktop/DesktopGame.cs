@@ -244,7 +244,9 @@ public static class DesktopGame
                 NativeEnvironment.ReturnFreeMemory();
                 Trace(diagnostics, startedTimestamp, $"cards painted again at {refresher.Painted.Width} px, {before}; after the sweep {Resident()}");
             }
-            bool windowChanged = host.ScreenWidth != width || host.ScreenHeight != height || Raylib.IsWindowResized();
+            // An uncovered part of the window (no compositor keeps its picture) is painted again like a resize.
+            bool exposed = watch.TakeExposed();
+            bool windowChanged = host.ScreenWidth != width || host.ScreenHeight != height || Raylib.IsWindowResized() || exposed;
             width = host.ScreenWidth;
             height = host.ScreenHeight;
             // The ads draw over the scene on their own (an ad that opens or closes, a countdown's second, the pointer

@@ -109,12 +109,14 @@ internal sealed class FrameInput
 /// </summary>
 internal sealed unsafe partial class PointerWatch
 {
-    private const int ButtonPress = 4, ButtonRelease = 5;
+    private const int ButtonPress = 4, ButtonRelease = 5, Expose = 12;
 
     private static readonly Lock Gate = new();
     private static readonly List<PointerEvent> Seen = new();
     private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _pressConverter;
     private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _releaseConverter;
+    private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _exposeConverter;
+    private static bool _exposed;
     private static IntPtr _display;
 
     private PointerWatch(bool works) => Works = works;
@@ -138,6 +140,7 @@ internal sealed unsafe partial class PointerWatch
                 // The X library's converters for its core events are always there: ours runs them first.
                 _pressConverter = XESetWireToEvent(display, ButtonPress, &Convert);
                 _releaseConverter = XESetWireToEvent(display, ButtonRelease, &Convert);
+                _exposeConverter = XESetWireToEvent(display, Expose, &Convert);
                 _display = display;
                 return new PointerWatch(true);
             }
@@ -160,16 +163,36 @@ internal sealed unsafe partial class PointerWatch
     }
 
     /// <summary>
-    /// Runs the X library's own converter, then notes the event when it is the main button's: an XButtonEvent
+    /// Whether part of the window was uncovered since the last call (another window over it went away, on a
+    /// desktop without a compositor): what the X server shows there is no longer the game's picture, so the next
+    /// frame must be painted and shown whole, even at a rest.
+    /// </summary>
+    public bool TakeExposed()
+    {
+        lock (Gate)
+        {
+            bool exposed = _exposed;
+            _exposed = false;
+            return exposed;
+        }
+    }
+
+    /// <summary>
+    /// Runs the X library's own converter, then notes an uncovering, or the event when it is the main button's: an XButtonEvent
     /// (LP64 layout) has its type at 0, x and y at 64 and 68, the button at 84.
     /// </summary>
     [UnmanagedCallersOnly]
     private static int Convert(IntPtr display, IntPtr xevent, IntPtr wire)
     {
         int type = *(byte*)wire & 0x7f;
-        var next = type == ButtonPress ? _pressConverter : _releaseConverter;
+        var next = type == ButtonPress ? _pressConverter : type == ButtonRelease ? _releaseConverter : _exposeConverter;
         int kept = next(display, xevent, wire);
         if (kept == 0) return 0;
+        if (type == Expose)
+        {
+            lock (Gate) _exposed = true;
+            return kept;
+        }
         byte* e = (byte*)xevent;
         if (*(uint*)(e + 84) != 1) return kept;
         var at = new Vector2(*(int*)(e + 64), *(int*)(e + 68));
