@@ -124,7 +124,7 @@ internal static unsafe class Pixels
     public static Texture2D Upload(Picture p, bool repeat = false)
     {
         uint id;
-        fixed (byte* ptr = p.Data) id = Rlgl.LoadTexture(ptr, p.Width, p.Height, PixelFormat.UncompressedR8G8B8A8, p.Levels);
+        fixed (byte* ptr = p.Data) id = Rendering.Gl.LoadTexture(ptr, p.Width, p.Height, oneChannel: false, p.Levels);
         var tex = new Texture2D { Id = id, Width = p.Width, Height = p.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

@@ -59,7 +59,7 @@ public sealed unsafe class FontSet : IDisposable
         var src = (byte*)atlas.Data;
         for (int i = 0; i < n; i++) coverage[i] = src[i * 2 + 1];
         uint id;
-        fixed (byte* c = coverage) id = Rlgl.LoadTexture(c, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+        fixed (byte* c = coverage) id = Gl.LoadTexture(c, atlas.Width, atlas.Height, oneChannel: true, 1);
         Gl.SampleAsCoverage(id);
         return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }

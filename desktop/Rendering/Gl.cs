@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace CastleKeys.Desktop.Rendering;
 
-/// <summary>The few OpenGL calls rlgl does not offer: clearing colour or depth alone, a depth buffer of a stated precision, blend constants.</summary>
+/// <summary>
+/// The few OpenGL calls rlgl does not offer: clearing colour or depth alone, a depth buffer of a stated precision,
+/// blend constants, textures given their whole mipmap chain at once.
+/// </summary>
 internal static partial class Gl
 {
     public const int Zero = 0;
@@ -65,6 +68,55 @@ internal static partial class Gl
         GlBindTexture(Texture2D, texture);
         GlTexParameteriv(Texture2D, TextureSwizzleRgba, swizzle);
         GlBindTexture(Texture2D, 0);
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGenTextures")]
+    private static unsafe partial void GlGenTextures(int n, uint* ids);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void GlTexParameteri(uint target, uint name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    private static partial void GlPixelStorei(uint name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static unsafe partial void GlTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+
+    private const uint TextureBaseLevel = 0x813C, TextureMaxLevel = 0x813D, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800;
+    private const uint TextureWrapS = 0x2802, TextureWrapT = 0x2803, UnpackAlignment = 0x0CF5, UnsignedByte = 0x1401;
+    private const int Nearest = 0x2600, Repeat = 0x2901, Rgba8 = 0x8058, R8 = 0x8229;
+    private const uint Rgba = 0x1908;
+
+    /// <summary>
+    /// A texture of <paramref name="levels"/> mipmap levels (level 0, then each half the last, rounded down, packed
+    /// one after another in <paramref name="pixels"/>; null leaves them unset), RGBA or one byte a pixel.
+    /// The texture is told how many levels it has before the first is given: a driver that cannot know keeps a
+    /// picture of level 0 alone beside the whole chain it makes once level 1 arrives (software GL keeps both until
+    /// the texture is first drawn, and clears every byte of each), so the deck would take half as much again.
+    /// Sampled as rlgl's own textures are until told otherwise: nearest, repeating.
+    /// </summary>
+    public static unsafe uint LoadTexture(byte* pixels, int width, int height, bool oneChannel, int levels)
+    {
+        uint id;
+        GlGenTextures(1, &id);
+        GlBindTexture(Texture2D, id);
+        GlPixelStorei(UnpackAlignment, 1);
+        GlTexParameteri(Texture2D, TextureBaseLevel, 0);
+        GlTexParameteri(Texture2D, TextureMaxLevel, Math.Max(0, levels - 1));
+        int bytes = oneChannel ? 1 : 4;
+        for (int level = 0; level < Math.Max(1, levels); level++)
+        {
+            GlTexImage2D(Texture2D, level, oneChannel ? R8 : Rgba8, width, height, 0, oneChannel ? (uint)Red : Rgba, UnsignedByte, pixels);
+            if (pixels is not null) pixels += (long)width * height * bytes;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        GlTexParameteri(Texture2D, TextureWrapS, Repeat);
+        GlTexParameteri(Texture2D, TextureWrapT, Repeat);
+        GlTexParameteri(Texture2D, TextureMagFilter, Nearest);
+        GlTexParameteri(Texture2D, TextureMinFilter, Nearest);
+        GlBindTexture(Texture2D, 0);
+        return id;
     }
 
     private const uint ColorBufferBit = 0x00004000;

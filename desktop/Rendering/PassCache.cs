@@ -45,7 +45,7 @@ internal sealed class PassCache : IDisposable
     private static unsafe RenderTexture2D NewTarget(int width, int height, uint depth)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint color = Gl.LoadTexture(null, width, height, oneChannel: false, 1);
         Rlgl.FramebufferAttach(target.Id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         target.Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (depth != 0) Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
