@@ -225,7 +225,9 @@ public partial class principal
             pon_mision(last_played);
             if (shown > 0) RepiteMarca(shown);
         }
-        // The level's own message, if it is up, is read again in the new language (a result keeps its words).
+        // A result's words and buttons, up or on their way, are written again in the new language; the level's own
+        // message, if it is up, is read again in it.
+        ReescribeResultado();
         if (mensaje_sacado && !fin && last_played >= 0 && last_played < arrayt.Length)
             tex_mesh.Text = ResolveTextSize(LevelLine.Parse(arrayt[last_played], last_played).Message(lengua), 30);
     }

@@ -89,28 +89,61 @@ public partial class principal
         StartSequence(nameof(perdio), perdio());
     }
 
-    /// <summary>The result panel's words for the loss under way; a loss with no moves left keeps its own words.</summary>
-    private string TextoPerdio() => motivo_derrota switch
+    /// <summary>
+    /// The result panel's words as a writer, so a language chosen while the result is up (or on its way) writes
+    /// them again in that language; null while the message panel holds a level's own message.
+    /// </summary>
+    private Func<string>? _palabrasResultado;
+
+    /// <summary>Shows the result's words, and keeps how to write them for a change of language.</summary>
+    private void PonResultado(Func<string> words)
     {
-        Derrota.Tiempo => Texto(TextoDerrota),
-        Derrota.Puntos => Formato(TextoDerrota + 1, puntos, ObjetivoMision),
-        Derrota.Mision => Texto(TextoDerrota + 2),
-        _ => Texto(14),
-    };
+        _palabrasResultado = words;
+        tex_mesh.Text = words();
+    }
+
+    /// <summary>The message panel holds a level's own message from now on: no result's words to write again.</summary>
+    private void OlvidaResultado() => _palabrasResultado = null;
+
+    /// <summary>The result panel's words and buttons written again in the language now chosen.</summary>
+    private void ReescribeResultado()
+    {
+        if (_palabrasResultado is null) return;
+        tex_mesh.Text = _palabrasResultado();
+        if (mensaje_sacado && fin) BotonesResultado(result: true);
+    }
+
+    /// <summary>The result panel's words for the loss under way; a loss with no moves left keeps its own words.</summary>
+    private Func<string> TextoPerdio()
+    {
+        var motivo = motivo_derrota;
+        int score = puntos, goal = ObjetivoMision;
+        return () => motivo switch
+        {
+            Derrota.Tiempo => Texto(TextoDerrota),
+            Derrota.Puntos => Formato(TextoDerrota + 1, score, goal),
+            Derrota.Mision => Texto(TextoDerrota + 2),
+            _ => Texto(14),
+        };
+    }
 
     /// <summary>
     /// The result panel's words for a win of level index <paramref name="won"/>: the score, the bonuses in it,
     /// the best score of the level, and for a room's last level the room's completion. Stores the best.
     /// </summary>
-    private string TextoGano(int won, int previous)
+    private Func<string> TextoGano(int won, int previous)
     {
         int best = Math.Max(Math.Max(previous, Store.GetInt(ClaveMejor(won))), puntos);
         Store.SetInt(ClaveMejor(won), best);
-        var text = Texto(13) + puntos.ToString(CultureInfo.InvariantCulture)
-            + "\n" + Formato(TextoBonos, bono_comodin, bono_mazo)
-            + "\n" + Formato(TextoMejor, best);
-        if (Campaign.PlaceInRoom(won + 1) == 0) text += "\n" + Formato(TextoSala, Campaign.RoomOf(won + 1));
-        return text;
+        int score = puntos, joker = bono_comodin, stock = bono_mazo;
+        return () =>
+        {
+            var text = Texto(13) + score.ToString(CultureInfo.InvariantCulture)
+                + "\n" + Formato(TextoBonos, joker, stock)
+                + "\n" + Formato(TextoMejor, best);
+            if (Campaign.PlaceInRoom(won + 1) == 0) text += "\n" + Formato(TextoSala, Campaign.RoomOf(won + 1));
+            return text;
+        };
     }
 
     /// <summary>A round cleared with more to come: the player is told before the next round is dealt.</summary>

@@ -194,7 +194,7 @@ public partial class principal
         juego_iniciado = false;
         fin = true;
         btiempo = false;
-        tex_mesh.Text = words;
+        tex_mesh.Text = _palabrasResultado?.Invoke() ?? words;
         abre_mensaje();
     }
 

@@ -48,6 +48,7 @@ public partial class principal
         _r[53].SetActive(Scoring.HasJoker(n));
 
         string texto = line.Message(lengua);
+        OlvidaResultado();
         tex_mesh.Text = ResolveTextSize(texto, 30);
         mision = line.Mission;
         apoyo_mision = line.Argument;

@@ -65,7 +65,7 @@ public partial class principal
             nivel = N;
             Store.SetInt(Claves.Nivel, N);
         }
-        tex_mesh.Text = TextoGano(won, previous);
+        PonResultado(TextoGano(won, previous));
         CuentaFin(won, won: true, stockLeft);
         musica_fuente.Loop = false;
         musica_fuente.Clip = musicas[3];
@@ -188,7 +188,7 @@ public partial class principal
         btiempo = false;
         AlPerder();
         Log.Info("perdio");
-        tex_mesh.Text = TextoPerdio();
+        PonResultado(TextoPerdio());
         if (derrota_reversible) PreviewFin(nivel_actual);
         else CuentaFin(nivel_actual, won: false, stockLeft: 0);
         motivo_derrota = Derrota.SinJugadas;

@@ -152,6 +152,62 @@ public class ResultPanelTests
         Assert.NotEqual(shown, p.tex_tiempo.Text); // the clock runs again
     }
 
+    /// <summary>The result panel's words: the message, Play again, Continue and the deal's line.</summary>
+    private static string[] PanelWords(Mesa m) => new[]
+    {
+        m.P.tex_mesh.Text,
+        m.G.Scene.FindRequired("message again text").GetRequired<TextObject>().Text,
+        m.P.UI_textos[9].Text,
+        m.P.tex_reparto?.Text ?? "",
+    };
+
+    /// <summary>A result of each kind: a win, a stuck table, a countdown run out.</summary>
+    private static Mesa Result(string kind, string language)
+    {
+        var m = new Mesa(new Dictionary<int, string>
+        {
+            [3] = Mesa.Line(0, "", 1, Mesa.Row(1)),
+            [4] = MovesTests.StackedLevel,
+            [5] = Mesa.Line(2, "0,01", 1, Mesa.Row(2)),
+        }, language: language);
+        switch (kind)
+        {
+            case "win": EndLevel(m, 3, win: true); break;
+            case "stuck": EndLevel(m, 4, win: false); break;
+            default:
+                m.Deal(5, new[] { 20, 30 }, 1);
+                m.Seconds(3);
+                m.FinishEnd();
+                Assert.True(m.G.Until(() => m.P.mensaje_sacado, 10), "no result panel");
+                break;
+        }
+        m.Step();
+        return m;
+    }
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("stuck")]
+    [InlineData("time")]
+    public void A_result_panel_up_speaks_the_language_chosen_at_once(string kind)
+    {
+        var english = Result(kind, "en");
+        var spanish = Result(kind, "es");
+        var before = PanelWords(english);
+        Assert.NotEqual(before[0], PanelWords(spanish)[0]);
+
+        // The language row, with the result up: the panel reads as the one of a game played in Spanish.
+        english.G.Command("idioma");
+        english.Step();
+        Assert.True(english.P.lengua);
+        Assert.True(english.P.mensaje_sacado);
+        Assert.Equal(PanelWords(spanish), PanelWords(english));
+        // And back, as it was.
+        english.G.Command("idioma");
+        english.Step();
+        Assert.Equal(before, PanelWords(english));
+    }
+
     // Losses that stay final: the undo does nothing on their panel.
     [Theory]
     [InlineData("time")]
