@@ -172,18 +172,6 @@ public static class DesktopGame
         }
     }
 
-    /// <summary>Seconds between sweeps of the young generations, taken only when the loop goes to rest.</summary>
-    private const double CollectEvery = 5;
-
-    /// <summary>Seconds between sweeps of the whole heap, also only at a rest.</summary>
-    private const double FullCollectEvery = 60;
-
-    /// <summary>
-    /// Frames drawn since the last whole sweep after which the next sweep at a rest is a whole one: a deal, a new
-    /// screen or a won level leaves its garbage, managed and native, and the still table after it is the moment.
-    /// </summary>
-    private const long FullCollectAfterFrames = 120;
-
     /// <summary>The pictures a scene's shown shapes use now (the first screen's art).</summary>
     private static HashSet<string> ShownBy(Scene? scene)
     {
@@ -215,7 +203,8 @@ public static class DesktopGame
         // An answer posted from another thread (an ad, the consent service) ends a rest at once.
         engine.MainThread.Posted += () => alarm.Set(0);
         if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
-        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp(), lastCollect = polledAt, lastFullCollect = polledAt, framesAtFullCollect = 0;
+        long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp();
+        var sweeps = new RestSweeps(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes());
         long lastDrawn = 0;
         bool screenshotTaken = false, screenshotSaved = true, layoutOk = true, wholeNext = true;
         int width = host.ScreenWidth, height = host.ScreenHeight, drawnGeneration = art.Generation;
@@ -242,6 +231,7 @@ public static class DesktopGame
             {
                 string before = diagnostics.StartupTrace ? Resident() : "";
                 NativeEnvironment.ReturnFreeMemory();
+                sweeps.Swept(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(), presentedFrames);
                 Trace(diagnostics, startedTimestamp, $"cards painted again at {refresher.Painted.Width} px, {before}; after the sweep {Resident()}");
             }
             // An uncovered part of the window (no compositor keeps its picture) is painted again like a resize.
@@ -314,6 +304,7 @@ public static class DesktopGame
                 {
                     // Everything is in GL: let the painted copies go, and paint again what was drawn without them.
                     NativeEnvironment.ReturnFreeMemory();
+                    sweeps.Swept(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(), presentedFrames);
                     renderer.TexturesArrived();
                     engine.Activity.Invalidate();
                     Trace(diagnostics, startedTimestamp, $"all art in GL, {Resident()}");
@@ -324,23 +315,15 @@ public static class DesktopGame
                 // Nothing moves: sleep in the window's event wait until input, a window event or the next timed step.
                 double now = clock.Elapsed.TotalSeconds;
                 long restStart = Stopwatch.GetTimestamp();
-                if (restStart - lastCollect > CollectEvery * Stopwatch.Frequency)
-                {
-                    // A game allocates little, so the young generation would take hours to fill and the heap would
-                    // only grow; a rest is the moment to sweep it, where no frame waits for it. Now and then the
-                    // whole heap, as what lived a while and died since would otherwise stay for good.
-                    bool whole = restStart - lastFullCollect > FullCollectEvery * Stopwatch.Frequency
-                        || presentedFrames - framesAtFullCollect > FullCollectAfterFrames;
-                    if (whole) NativeEnvironment.ReturnFreeMemory();
-                    else GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-                    lastCollect = restStart;
-                    if (whole)
-                    {
-                        lastFullCollect = restStart;
-                        framesAtFullCollect = presentedFrames;
-                    }
-                }
                 long due = RestPolicy.WakeTimestamp(Math.Min(engine.Activity.NextStep, ads.NextChange), host.NextErrand(now), now, restStart);
+                // What play left behind is swept as the table comes to rest; a table that stays still sweeps no more.
+                double restLength = due == long.MaxValue ? double.PositiveInfinity : (due - restStart) / (double)Stopwatch.Frequency;
+                var sweep = sweeps.Take(now, GC.GetTotalAllocatedBytes(), presentedFrames, restLength);
+                switch (sweep)
+                {
+                    case RestSweeps.Kind.Whole: NativeEnvironment.ReturnFreeMemory(); break;
+                    case RestSweeps.Kind.Young: GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false); break;
+                }
                 // A run of N frames counts a rest as the frames it stood in for, and ends on time.
                 if (options.Frames > 0) due = Math.Min(due, restStart + (options.Frames - frames) * Stopwatch.Frequency / host.TargetFrameRate);
                 alarm.Set(due);
@@ -352,7 +335,7 @@ public static class DesktopGame
                 polledAt = Stopwatch.GetTimestamp();
                 stats.Woke(polledAt);
                 if (options.Frames > 0) frames += Math.Max(0, (polledAt - restStart) * host.TargetFrameRate / Stopwatch.Frequency - 1);
-                if (diagnostics.RestTrace) Console.Error.WriteLine($"rest from {now:F3} s to {clock.Elapsed.TotalSeconds:F3} s (next step at {engine.Activity.NextStep:F3})");
+                if (diagnostics.RestTrace) Console.Error.WriteLine($"rest from {now:F3} s to {clock.Elapsed.TotalSeconds:F3} s (next step at {engine.Activity.NextStep:F3}; sweep {sweep}, {GC.GetTotalAllocatedBytes() / 1024} KB allocated)");
                 continue;
             }
             pacer.Wait(frameStart, host.TargetFrameRate);

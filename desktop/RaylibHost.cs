@@ -15,7 +15,7 @@ public sealed class RaylibHost : IHost, IDisposable
     private readonly List<(string Name, int Scale)> _pendingShots = new();
     private readonly string? _screenshotDirectory;
     private Engine? _engine;
-    private bool _keepAwake;
+    private bool _keepAwake, _saverSuspended;
     private double _lastKeepAwake = double.NegativeInfinity;
 
     /// <summary>The host takes over <paramref name="x11"/> (the start's own connection) and closes it when done.</summary>
@@ -54,7 +54,11 @@ public sealed class RaylibHost : IHost, IDisposable
 
     public void SetKeepAwake(bool keepAwake)
     {
-        _keepAwake = keepAwake;
+        // Where the X server can hold its screen saver off, that is asked once and the loop need not wake to
+        // reset the saver's countdown; elsewhere it is reset every so often.
+        // (The server counts each suspension, so it is asked only when it changes.)
+        if (keepAwake != _saverSuspended && _x11.SuspendScreenSaver(keepAwake)) _saverSuspended = keepAwake;
+        _keepAwake = keepAwake && !_saverSuspended;
         _lastKeepAwake = double.NegativeInfinity;
     }
 

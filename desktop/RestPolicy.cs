@@ -38,3 +38,72 @@ internal sealed class RestPolicy
         return nowTimestamp + (long)Math.Ceiling(wait * Stopwatch.Frequency);
     }
 }
+
+/// <summary>
+/// When a rest sweeps the heap. A game allocates little, so the young generation would take hours to fill and
+/// the heap would only grow: a rest, where no frame waits, is the moment to sweep what a deal, a screen or a
+/// move left behind. Only what was allocated since the last sweep is worth one, so a table that sits still
+/// sweeps once as it comes to rest and never again (a wake that changes nothing allocates next to nothing). The
+/// whole heap, and the C library's, after many drawn frames (the GL driver's garbage) or when the young sweeps
+/// have gone on for a while.
+/// </summary>
+internal sealed class RestSweeps
+{
+    /// <summary>Bytes allocated since the last sweep below which a sweep finds too little to be worth it.</summary>
+    public const long Worth = 1 << 20;
+
+    /// <summary>Shortest gap in seconds between sweeps at the short rests of play (a card's flight, a step's wait).</summary>
+    public const double Gap = 5;
+
+    /// <summary>A rest at least this long (seconds, to the next timed step) is taken for a table come to rest.</summary>
+    public const double LongRest = 1;
+
+    /// <summary>Seconds after which a sweep that is due anyway takes the whole heap.</summary>
+    public const double WholeEvery = 60;
+
+    /// <summary>
+    /// Frames drawn since the last whole sweep after which the next sweep is a whole one: a deal, a new screen or
+    /// a won level leaves its garbage, managed and native, and the still table after it is the moment.
+    /// </summary>
+    public const long WholeAfterFrames = 120;
+
+    public enum Kind { None, Young, Whole }
+
+    private double _last, _lastWhole;
+    private long _allocatedAtLast, _framesAtWhole;
+
+    public RestSweeps(double now, long allocated)
+    {
+        _last = _lastWhole = now;
+        _allocatedAtLast = allocated;
+    }
+
+    /// <summary>
+    /// The sweep a rest starting at <paramref name="now"/> (seconds) should take, and notes it as taken:
+    /// <paramref name="allocated"/> is the bytes allocated so far, <paramref name="framesDrawn"/> the frames
+    /// presented so far, <paramref name="restLength"/> the seconds to the rest's wake (infinity: until input).
+    /// </summary>
+    public Kind Take(double now, long allocated, long framesDrawn, double restLength)
+    {
+        bool drew = framesDrawn - _framesAtWhole > WholeAfterFrames;
+        if (allocated - _allocatedAtLast < Worth && !drew) return Kind.None;
+        if (restLength < LongRest && now - _last < Gap) return Kind.None;
+        var kind = drew || now - _lastWhole > WholeEvery ? Kind.Whole : Kind.Young;
+        _last = now;
+        _allocatedAtLast = allocated;
+        if (kind == Kind.Whole)
+        {
+            _lastWhole = now;
+            _framesAtWhole = framesDrawn;
+        }
+        return kind;
+    }
+
+    /// <summary>Notes a whole sweep taken elsewhere (after the art reached GL, after cards were painted again).</summary>
+    public void Swept(double now, long allocated, long framesDrawn)
+    {
+        _last = _lastWhole = now;
+        _allocatedAtLast = allocated;
+        _framesAtWhole = framesDrawn;
+    }
+}

@@ -9,6 +9,16 @@ namespace CastleKeys.Desktop;
 internal static partial class X11
 {
     private const string Lib = "libX11.so.6";
+    private const string ScreenSaverLib = "libXss.so.1";
+
+    [LibraryImport(ScreenSaverLib)]
+    private static partial int XScreenSaverQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+
+    [LibraryImport(ScreenSaverLib)]
+    private static partial int XScreenSaverQueryVersion(IntPtr display, out int major, out int minor);
+
+    [LibraryImport(ScreenSaverLib)]
+    private static partial void XScreenSaverSuspend(IntPtr display, int suspend);
 
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
@@ -226,6 +236,29 @@ internal static partial class X11
             XFlush(_display);
         }
 
+        /// <summary>
+        /// Holds the screen saver (and the display's power saving) off, or lets it run again, with the server's
+        /// screen saver extension: once, with nothing to repeat, and undone by the server when this connection
+        /// closes. False where the extension (or its library) is missing: the countdown must then be reset now
+        /// and then (<see cref="ResetScreenSaver"/>).
+        /// </summary>
+        public bool SuspendScreenSaver(bool suspend)
+        {
+            if (_display == IntPtr.Zero) return false;
+            try
+            {
+                if (XScreenSaverQueryExtension(_display, out _, out _) == 0) return false;
+                if (XScreenSaverQueryVersion(_display, out int major, out int minor) == 0 || major < 1 || major == 1 && minor < 1) return false;
+                XScreenSaverSuspend(_display, suspend ? 1 : 0);
+                XFlush(_display);
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+
         public void Dispose()
         {
             if (_display != IntPtr.Zero) XCloseDisplay(_display);
@@ -273,8 +306,11 @@ internal static partial class X11
         {
             lock (_gate)
             {
+                // The thread is woken only to wait for less: for a later moment (or none) it finds the new one when
+                // its present wait ends, so cancelling a rung alarm costs it no wake.
+                bool sooner = dueTimestamp < _due;
                 _due = dueTimestamp;
-                Monitor.Pulse(_gate);
+                if (sooner) Monitor.Pulse(_gate);
             }
         }
 
