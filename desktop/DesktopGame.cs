@@ -398,7 +398,7 @@ internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
 
     public bool CoversWindow => house.Overlay?.HidesScene ?? false;
 
-    public bool TakeInput(OverlayInput input, int width, int height) => house.Overlay?.TakeInput(input, width, height) ?? false;
+    public bool TakeInput(IReadOnlyList<OverlayInput> frame, int width, int height) => house.Overlay?.TakeInput(frame, width, height) ?? false;
 
     public void Draw(int width, int height) => house.Overlay?.Draw(width, height, art, fonts);
 

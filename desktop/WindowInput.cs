@@ -20,8 +20,17 @@ internal sealed class FrameInput
     public readonly List<KeyboardKey> Keys = new();
     public readonly List<PointerEvent> Pointer = new();
 
+    /// <summary>
+    /// For each of <see cref="Keys"/>, whether a Control key was held as it went down (from the key's own event);
+    /// empty when that is not known, and then <see cref="Control"/> stands for every key.
+    /// </summary>
+    public readonly List<bool> KeyControl = new();
+
     /// <summary>Whether a Control key was down when the keys were read.</summary>
     public bool Control;
+
+    /// <summary>Whether Control was held as the key at <paramref name="index"/> of <see cref="Keys"/> went down.</summary>
+    public bool ControlFor(int index) => KeyControl.Count == Keys.Count ? KeyControl[index] : Control;
 
     public Vector2 Mouse;
 
@@ -32,11 +41,14 @@ internal sealed class FrameInput
     {
         Keys.Clear();
         Pointer.Clear();
+        KeyControl.Clear();
         Control = false;
         Wheel = 0;
     }
 
     /// <summary>Reads what the window took in since the last read (the poll has run).</summary>
+    private readonly List<bool> _pressedControl = new();
+
     public void ReadWindow(PointerWatch watch)
     {
         Clear();
@@ -48,6 +60,12 @@ internal sealed class FrameInput
         if (watch.Works)
         {
             watch.TakeInto(Pointer);
+            // A chord pressed and let go within one poll (Ctrl+N) has Control up again by now: each key's own
+            // event says whether it was held. The watch sees the same presses the window library queued, in
+            // the same order; where their count differs (a key the library does not know), the poll's state it is.
+            watch.TakeKeysInto(_pressedControl);
+            if (_pressedControl.Count == Keys.Count) KeyControl.AddRange(_pressedControl);
+            _pressedControl.Clear();
             return;
         }
         // Without the watch, the state at the poll is all there is.
@@ -62,14 +80,15 @@ internal sealed class FrameInput
     public bool Deliver(InputState input, Action toggleFullScreen)
     {
         input.Pointer = Mouse;
-        foreach (var key in Keys)
+        for (int i = 0; i < Keys.Count; i++)
         {
+            var key = Keys[i];
             if (key == KeyboardKey.F11)
             {
                 toggleFullScreen();
                 continue;
             }
-            var mapped = KeyMap.From(key, Control);
+            var mapped = KeyMap.From(key, ControlFor(i));
             if (mapped != Key.None) input.QueueKey(mapped);
         }
         foreach (var e in Pointer)
@@ -87,17 +106,20 @@ internal sealed class FrameInput
     private static readonly HashSet<KeyboardKey> NoKeys = new();
 
     /// <summary>
-    /// The frame as the house ads' overlay reads it: the keys it knows that went down, and a click at the first
-    /// press (the overlay acts on presses).
+    /// The frame as the house ads' overlay reads it, step by step: the keys it knows that went down with the first
+    /// press, then each further press in the order they came (the overlay acts on presses), so two quick clicks
+    /// within a frame both reach it; one step without a click when there was no press.
     /// </summary>
-    public OverlayInput ForOverlay()
+    public IReadOnlyList<OverlayInput> ForOverlay()
     {
         HashSet<KeyboardKey>? keys = null;
         foreach (var key in Keys)
             if (Array.IndexOf(OverlayKeys, key) >= 0) (keys ??= new()).Add(key);
+        var steps = new List<OverlayInput>(1);
         foreach (var e in Pointer)
-            if (e.Down) return new OverlayInput(e.At, true, keys ?? NoKeys);
-        return new OverlayInput(Mouse, false, keys ?? NoKeys);
+            if (e.Down) steps.Add(new OverlayInput(e.At, true, steps.Count == 0 ? keys ?? NoKeys : NoKeys));
+        if (steps.Count == 0) steps.Add(new OverlayInput(Mouse, false, keys ?? NoKeys));
+        return steps;
     }
 }
 
@@ -109,13 +131,19 @@ internal sealed class FrameInput
 /// </summary>
 internal sealed unsafe partial class PointerWatch
 {
-    private const int ButtonPress = 4, ButtonRelease = 5, Expose = 12;
+    private const int KeyPress = 2, KeyRelease = 3, ButtonPress = 4, ButtonRelease = 5, FocusOut = 10, Expose = 12;
+    private const uint ControlMask = 1 << 2;
 
     private static readonly Lock Gate = new();
     private static readonly List<PointerEvent> Seen = new();
     private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _pressConverter;
     private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _releaseConverter;
     private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _exposeConverter;
+    private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _keyPressConverter;
+    private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _keyReleaseConverter;
+    private static delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> _focusOutConverter;
+    private static readonly List<bool> PressedControl = new();
+    private static readonly bool[] KeysDown = new bool[256];
     private static bool _exposed;
     private static IntPtr _display;
 
@@ -141,6 +169,9 @@ internal sealed unsafe partial class PointerWatch
                 _pressConverter = XESetWireToEvent(display, ButtonPress, &Convert);
                 _releaseConverter = XESetWireToEvent(display, ButtonRelease, &Convert);
                 _exposeConverter = XESetWireToEvent(display, Expose, &Convert);
+                _keyPressConverter = XESetWireToEvent(display, KeyPress, &Convert);
+                _keyReleaseConverter = XESetWireToEvent(display, KeyRelease, &Convert);
+                _focusOutConverter = XESetWireToEvent(display, FocusOut, &Convert);
                 _display = display;
                 return new PointerWatch(true);
             }
@@ -163,6 +194,19 @@ internal sealed unsafe partial class PointerWatch
     }
 
     /// <summary>
+    /// Moves into <paramref name="into"/>, for each key that went down since the last call (a key held down and
+    /// repeating counts once, as the window library counts it), whether Control was held as it went down.
+    /// </summary>
+    public void TakeKeysInto(List<bool> into)
+    {
+        lock (Gate)
+        {
+            into.AddRange(PressedControl);
+            PressedControl.Clear();
+        }
+    }
+
+    /// <summary>
     /// Whether part of the window was uncovered since the last call (another window over it went away, on a
     /// desktop without a compositor): what the X server shows there is no longer the game's picture, so the next
     /// frame must be painted and shown whole, even at a rest.
@@ -178,22 +222,45 @@ internal sealed unsafe partial class PointerWatch
     }
 
     /// <summary>
-    /// Runs the X library's own converter, then notes an uncovering, or the event when it is the main button's: an XButtonEvent
-    /// (LP64 layout) has its type at 0, x and y at 64 and 68, the button at 84.
+    /// Runs the X library's own converter, then notes an uncovering, a key's press (with Control held or not) or
+    /// release, or the event when it is the main button's: an XKeyEvent and an XButtonEvent (LP64 layout) have
+    /// their type at 0, x and y at 64 and 68, the modifiers at 80, the key code or the button at 84.
     /// </summary>
     [UnmanagedCallersOnly]
     private static int Convert(IntPtr display, IntPtr xevent, IntPtr wire)
     {
         int type = *(byte*)wire & 0x7f;
-        var next = type == ButtonPress ? _pressConverter : type == ButtonRelease ? _releaseConverter : _exposeConverter;
+        var next = type switch
+        {
+            ButtonPress => _pressConverter,
+            ButtonRelease => _releaseConverter,
+            KeyPress => _keyPressConverter,
+            KeyRelease => _keyReleaseConverter,
+            FocusOut => _focusOutConverter,
+            _ => _exposeConverter,
+        };
         int kept = next(display, xevent, wire);
         if (kept == 0) return 0;
-        if (type == Expose)
-        {
-            lock (Gate) _exposed = true;
-            return kept;
-        }
         byte* e = (byte*)xevent;
+        switch (type)
+        {
+            case Expose:
+                lock (Gate) _exposed = true;
+                return kept;
+            case FocusOut:
+                // The window library lets every key go when the window loses the focus.
+                lock (Gate) Array.Clear(KeysDown);
+                return kept;
+            case KeyPress or KeyRelease:
+                uint code = *(uint*)(e + 84) & 0xff;
+                lock (Gate)
+                {
+                    bool repeat = type == KeyPress && KeysDown[code];
+                    KeysDown[code] = type == KeyPress;
+                    if (type == KeyPress && !repeat && PressedControl.Count < 1024) PressedControl.Add((*(uint*)(e + 80) & ControlMask) != 0);
+                }
+                return kept;
+        }
         if (*(uint*)(e + 84) != 1) return kept;
         var at = new Vector2(*(int*)(e + 64), *(int*)(e + 68));
         lock (Gate)

@@ -153,7 +153,19 @@ public sealed class HouseAdsOverlay
     // ---- input ---------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Reads this frame's clicks and keys. True when the overlay took them all (a full-screen ad or the dialog
+    /// Reads a frame's input step by step (see FrameInput.ForOverlay): every click in the order it came, so a
+    /// second quick click within the frame reaches the button it was on. True when the overlay took the frame
+    /// (its first step), in which case the game gets none of it, even where an earlier click closed the overlay.
+    /// </summary>
+    public bool TakeInput(IReadOnlyList<OverlayInput> frame, int w, int h)
+    {
+        if (frame.Count == 0 || !TakeInput(frame[0], w, h)) return false;
+        for (int i = 1; i < frame.Count && TakeInput(frame[i], w, h); i++) { }
+        return true;
+    }
+
+    /// <summary>
+    /// Reads one step of a frame's clicks and keys. True when the overlay took them all (a full-screen ad or the dialog
     /// shows), in which case the game must get none of them.
     /// </summary>
     public bool TakeInput(OverlayInput input, int w, int h)

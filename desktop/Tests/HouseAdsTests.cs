@@ -514,6 +514,53 @@ public class HouseAdsTests(ITestOutputHelper output)
         }
     }
 
+    private static Vector2 Centre(Raylib_cs.Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+
+    // Two quick clicks within one frame, each pressed and let go before it: both reach the overlay, in order.
+    // On the dialog the privacy link, then the plain choice; on the ad a click on its words, then its close button.
+    [Theory]
+    [InlineData("dialog")]
+    [InlineData("ad")]
+    public void Every_quick_click_of_a_frame_reaches_the_consent_dialog_and_the_house_ad_in_order(string target)
+    {
+        var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")), startLevel: "2");
+        int w = run.Host.ScreenWidth, h = run.Host.ScreenHeight;
+        if (target == "ad")
+        {
+            run.Consent.Choose(HouseConsentService.NonPersonalised);
+            run.Step(HouseConsentService.UpdateFrames + 2);
+            run.Ads.SendCommand("ensena_publi2");
+            run.Step((int)Math.Ceiling(AdsSettings.Load(Content, _ => { }).CloseDelay * 60) + 2);
+            Assert.NotNull(run.House.Ads!.Showing);
+        }
+        Assert.Equal(target == "dialog", run.Consent.DialogOpen);
+        var dialog = HouseAdsOverlay.LayoutDialog(w, h);
+        var ad = HouseAdsOverlay.LayoutAd(w, h);
+        var (first, second) = target == "dialog" ? (Centre(dialog.Privacy), Centre(dialog.Plain)) : (Centre(ad.Words), Centre(ad.Close));
+        var frame = new FrameInput { Mouse = second };
+        foreach (var at in new[] { first, second })
+        {
+            frame.Pointer.Add(new PointerEvent(true, at));
+            frame.Pointer.Add(new PointerEvent(false, at));
+        }
+        int opened = run.Opened.Count;
+
+        Assert.True(run.House.Overlay!.TakeInput(frame.ForOverlay(), w, h));
+        run.Step(HouseConsentService.UpdateFrames + 2);
+
+        if (target == "dialog")
+        {
+            Assert.Equal(opened + 1, run.Opened.Count);   // the first click: the privacy page
+            Assert.False(run.Consent.DialogOpen);           // the second: the plain choice
+            Assert.Equal(HouseConsentService.NonPersonalised, run.Consent.Answer);
+        }
+        else
+        {
+            Assert.Equal(opened, run.Opened.Count);   // the words are no button
+            Assert.Null(run.House.Ads!.Showing);
+        }
+    }
+
     [Fact]
     public void Escape_leaves_the_consent_dialog_up_and_Enter_answers_it_with_the_focused_choice()
     {
