@@ -145,6 +145,24 @@ internal sealed class Damage
         }
     }
 
+    /// <summary>
+    /// Adds what was painted on the window outside the passes' own changes (a backdrop picture painted there and
+    /// copied into its texture; null: all of it): it is painted again this frame, so the back buffer still holds
+    /// the whole last picture.
+    /// </summary>
+    public void Include(IReadOnlyList<PixelRect>? parts)
+    {
+        if (_whole) return;
+        if (parts is null)
+        {
+            _whole = true;
+            _rects.Clear();
+            return;
+        }
+        _rects.AddRange(parts);
+        End();
+    }
+
     private void Add(Vector4 b)
     {
         if (!_whole && ToRect(b, _width, _height) is { } r) _rects.Add(r);

@@ -119,6 +119,20 @@ internal static partial class Gl
         return id;
     }
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glCopyTexSubImage2D")]
+    private static partial void GlCopyTexSubImage2D(uint target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
+
+    /// <summary>
+    /// Copies a rectangle of the framebuffer painted now (rows counted from the bottom, as GL does) into the same
+    /// place of a window-sized texture.
+    /// </summary>
+    public static void CopyToTexture(uint texture, int x, int y, int width, int height)
+    {
+        GlBindTexture(Texture2D, texture);
+        GlCopyTexSubImage2D(Texture2D, 0, x, y, x, y, width, height);
+        GlBindTexture(Texture2D, 0);
+    }
+
     private const uint ColorBufferBit = 0x00004000;
 
     /// <summary>Clears colour, depth or both (rlgl only clears both together).</summary>

@@ -22,8 +22,8 @@ internal sealed class PassCache : IDisposable
     public int Height { get; private set; }
 
     /// <summary>
-    /// Makes the render texture for this screen size, with the passes' shared depth buffer for a 3D pass (interface
-    /// passes need none).
+    /// Makes the render texture for this screen size, with the passes' shared depth buffer for a 3D pass that is
+    /// painted into it (interface passes, and backdrops painted on the window and copied here, need none).
     /// </summary>
     public void Ensure(int width, int height, SharedDepth? depth)
     {
@@ -50,6 +50,20 @@ internal sealed class PassCache : IDisposable
         target.Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (depth != 0) Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         return target;
+    }
+
+    /// <summary>
+    /// Takes the picture from the window, where it was painted (whole, or only inside <paramref name="parts"/>): an
+    /// opaque backdrop is painted there with the window's own depth buffer, so it keeps none of its own.
+    /// </summary>
+    public void TakeFromWindow(IReadOnlyList<PixelRect>? parts, int height)
+    {
+        if (parts is null)
+        {
+            Gl.CopyToTexture(_target.Texture.Id, 0, 0, Width, Height);
+            return;
+        }
+        foreach (var r in parts) Gl.CopyToTexture(_target.Texture.Id, r.X, height - r.Bottom, r.Width, r.Height);
     }
 
     /// <summary>Frees the picture; the shared depth buffer is let go first, as raylib would free it with the rest.</summary>

@@ -123,6 +123,8 @@ public sealed class SceneRenderer : IDisposable
 
         // Pictures first, while nothing clips: a pass's picture holds all of its cached items wherever they lie.
         foreach (var (plan, items) in _passes) BuildCache(plan, items);
+        if (_paintedOnWindow) _damage.Include(_windowParts);
+        _paintedOnWindow = false;
         if (_damageCheck && (_damage.Whole || _damage.None) && _planner.Frame % 30 == 0)
             Console.Error.WriteLine($"damage check frame {_planner.Frame}: {(_damage.Whole ? "whole" : "nothing")}");
         if (!_damage.None)
@@ -312,20 +314,31 @@ public sealed class SceneRenderer : IDisposable
         UseScreen();
         Rlgl.DrawRenderBatchActive();
         bool world = !cam.Orthographic;
-        if (world && !fromClear && _depth.Owner != cache)
+        // An opaque backdrop on a single-sampled window is painted on the window itself, with the window's depth
+        // buffer, and copied into its picture: it needs no depth buffer of its own (a window's worth of memory).
+        bool onWindow = world && Partial && cam.ClearColor is not null;
+        if (onWindow && !fromClear)
+        {
+            // The depth it was painted with is gone (the window's is the next pass's): items that came to rest
+            // are painted with all those under them, from clear, where they lie.
+            parts = cache.Fits(_width, _height, null) ? Damage.ToRects(Bounds(items, from, to), _width, _height) : null;
+            fromClear = true;
+            from = 0;
+        }
+        else if (world && !fromClear && _depth.Owner != cache)
         {
             // Another picture painted with the shared depth buffer since: this one is painted whole again.
             fromClear = true;
             from = 0;
             parts = null;
         }
-        var depth = world ? _depth : null;
+        var depth = world && !onWindow ? _depth : null;
         if (!fromClear || !cache.Fits(_width, _height, depth)) parts = null;
         if (fromClear) cache.Ensure(_width, _height, depth);
         // Painted in parts, the depth buffer is this picture's only inside them: unless it held this picture's
         // before, it belongs to none now (and the next painting on over the picture starts it from clear).
-        if (world) _depth.Owner = parts is not null && _depth.Owner != cache ? null : cache;
-        Raylib.BeginTextureMode(cache.Target);
+        if (world && !onWindow) _depth.Owner = parts is not null && _depth.Owner != cache ? null : cache;
+        if (!onWindow) Raylib.BeginTextureMode(cache.Target);
         _intoTexture = true;
         _mode = Mode.None;
         var cc = cam.ClearColor ?? new Color(0, 0, 0, 0);
@@ -356,14 +369,40 @@ public sealed class SceneRenderer : IDisposable
         }
         UseScreen();
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
+        if (onWindow)
+        {
+            cache.TakeFromWindow(parts, _height);
+            // What the window showed there is gone: those parts are painted again this frame.
+            if (parts is null || (_paintedOnWindow && _windowParts is null))
+            {
+                _windowParts = null;
+            }
+            else
+            {
+                if (!_paintedOnWindow) _windowParts = new List<PixelRect>();
+                _windowParts!.AddRange(parts);
+            }
+            _paintedOnWindow = true;
+        }
+        else
+        {
+            Raylib.EndTextureMode();
+        }
         _intoTexture = false;
         _mode = Mode.None;
         Blend(additive: false);
-        var bounds = new List<Vector4>(to);
-        for (int i = 0; i < to; i++) bounds.Add(items[i].Bounds);
-        cache.Record(bounds, cam.ClearColor is not null);
+        cache.Record(Bounds(items, 0, to), cam.ClearColor is not null);
         return parts is not null;
+    }
+
+    private bool _paintedOnWindow;
+    private List<PixelRect>? _windowParts;
+
+    private static List<Vector4> Bounds(IReadOnlyList<PassItem> items, int from, int to)
+    {
+        var bounds = new List<Vector4>(to - from);
+        for (int i = from; i < to; i++) bounds.Add(items[i].Bounds);
+        return bounds;
     }
 
     private void DrawItems(Camera cam, IReadOnlyList<PassItem> items, int from, int to, int foreground)

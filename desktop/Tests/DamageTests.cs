@@ -112,6 +112,36 @@ public class DamageTests
     }
 
     [Fact]
+    public void Parts_painted_on_the_window_for_a_picture_are_painted_again_that_frame()
+    {
+        var t = new Table();
+        var moving = t.Shape("moving", new Vector3(-3, 0, 0));
+        t.Frame();
+        t.Frame();
+        moving.GameObject.Position = new Vector3(-2.5f, 0, 0);
+        var damage = t.Frame();
+        var changed = damage.Rects.ToList();
+
+        // A part elsewhere joins the frame's rectangles, one overlapping the change merges with it.
+        var apart = new PixelRect(500, 400, 20, 20);
+        damage.Include([apart, new PixelRect(changed[0].X + 1, changed[0].Y + 1, 4, 4)]);
+        Assert.Contains(apart, damage.Rects);
+        Assert.All(changed, r => Assert.Contains(damage.Rects, d => d.X <= r.X && d.Y <= r.Y && d.Right >= r.Right && d.Bottom >= r.Bottom));
+        Assert.Equal(2, damage.Rects.Count);
+
+        // A frame with nothing else to paint paints the parts; a picture painted whole, or most of the window, makes it whole.
+        Assert.True(t.Frame().None);
+        damage.Include([apart]);
+        Assert.Equal([apart], damage.Rects);
+        t.Frame();
+        damage.Include(null);
+        Assert.True(damage.Whole);
+        t.Frame();
+        damage.Include([new PixelRect(0, 0, 600, 400)]);
+        Assert.True(damage.Whole);
+    }
+
+    [Fact]
     public void A_change_over_most_of_the_window_paints_it_whole()
     {
         var t = new Table();
