@@ -57,11 +57,13 @@ internal sealed class ProviderGuard
     public Action<T> Answer<T>(string what, Action<T> answer, Action? gaveUp = null)
     {
         var state = new Pending();
-        _owner.StartSequence("wait for " + what, Watch(state, what, gaveUp));
+        state.Watch = _owner.StartSequence("wait for " + what, Watch(state, what, gaveUp));
         return value =>
         {
             if (state.Answered) return;
             state.Answered = true;
+            // The wait is over: its timer must not wake a resting game for nothing.
+            state.Watch.Stop();
             if (state.GaveUp) Log.Info($"advertising: the answer to {what} came late; it counts");
             answer(value);
         };
@@ -85,5 +87,6 @@ internal sealed class ProviderGuard
     private sealed class Pending
     {
         public bool Answered, GaveUp;
+        public Sequence Watch = null!;
     }
 }

@@ -246,6 +246,22 @@ public class AdsGlueTests
     }
 
     [Fact]
+    public void An_answer_that_came_ends_its_wait_so_nothing_wakes_a_resting_game_for_it()
+    {
+        var a = new AdsRig().Ready();
+        var scheduler = a.G.Engine.Scene!.Scheduler;
+        Assert.False(scheduler.IsRunning(a.AdsObject.GetRequired<AdsStartupController>(), "wait for initialisation"));
+        Assert.False(scheduler.IsRunning(a.Interstitial, "wait for the interstitial load"));
+        // A load still unanswered keeps its wait (and its time-out) until the answer comes.
+        a.Ads.AnswerAfterFrames = 60;
+        a.Send("quita_publi");
+        a.Interstitial.LoadAd();
+        Assert.True(scheduler.IsRunning(a.Interstitial, "wait for the interstitial load"));
+        Assert.True(a.G.Until(() => a.Interstitial._interstitialAd is not null, 3));
+        Assert.False(scheduler.IsRunning(a.Interstitial, "wait for the interstitial load"));
+    }
+
+    [Fact]
     public void A_failed_initialisation_may_be_tried_again_later()
     {
         var a = new AdsRig(r => r.Ads.InitializeFails = true);
