@@ -285,7 +285,7 @@ public static class DesktopGame
                 ads.Presented(frameStart, presented);
                 presentedFrames++;
                 if (diagnostics.FrameLog)
-                    Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frames} at {clock.Elapsed.TotalSeconds:F3} s: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F2} ms"));
+                    Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frames} at {clock.Elapsed.TotalSeconds:F3} s: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F2} ms, painted {(presenter is null ? "whole" : renderer.Damage.Summary)}"));
                 if (diagnostics.SlowFrameTrace && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
                     Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
             }

@@ -120,7 +120,7 @@ public static class ArtBook
         for (int i = 0; i < pictures.Count; i++)
         {
             var p = pictures[i];
-            store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false);
+            store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false, p.Picture.Opaque);
             // GL keeps its own copy: let ours go as we go, so the two sets are never all in memory at once.
             pictures[i] = null!;
         }
@@ -179,7 +179,7 @@ public static class ArtBook
 
         public bool Done => _waiting.Count == 0;
 
-        internal void Add(Painted p) => _store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false);
+        internal void Add(Painted p) => _store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false, p.Picture.Opaque);
 
         /// <summary>Uploads up to <paramref name="count"/> waiting pictures; false when there were none.</summary>
         public bool UploadSome(int count)

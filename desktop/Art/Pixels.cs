@@ -21,6 +21,30 @@ internal sealed class Picture
 
     public int Levels { get; private set; } = 1;
 
+    /// <summary>
+    /// Whether every pixel is fully opaque: a shape showing it hides whatever lies under it, so the renderer need not
+    /// paint that (the felt, the panels' paper).
+    /// </summary>
+    public bool Opaque
+    {
+        get
+        {
+            if (_opaque is bool known) return known;
+            var level0 = Data.AsSpan(0, Math.Min(Data.Length, Width * Height * 4));
+            bool all = true;
+            for (int i = 3; i < level0.Length; i += 4)
+            {
+                if (level0[i] == 255) continue;
+                all = false;
+                break;
+            }
+            _opaque = all;
+            return all;
+        }
+    }
+
+    private bool? _opaque;
+
     internal void SetChain(byte[] data, int levels)
     {
         Data = data;

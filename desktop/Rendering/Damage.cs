@@ -39,8 +39,11 @@ internal sealed class Damage
     /// <summary>Pixels added round each rectangle: smooth edges and filtered textures reach a little past the shape.</summary>
     public const int Margin = 2;
 
-    /// <summary>Past this share of the window a whole frame is painted.</summary>
-    public const float WholeShare = 0.55f;
+    /// <summary>
+    /// Past this share of the window a whole frame is painted. Short of it the rectangle is painted as it is: a panel
+    /// sliding in over the middle of the window need not paint the sides that stay the same.
+    /// </summary>
+    public const float WholeShare = 0.8f;
 
     /// <summary>More rectangles than this are merged into their bounding box.</summary>
     public const int MaxRects = 6;
@@ -67,6 +70,19 @@ internal sealed class Damage
 
     /// <summary>Whether nothing on screen changed: the frame need not be painted or shown at all.</summary>
     public bool None => !_whole && _rects.Count == 0;
+
+    /// <summary>What was painted, for the frame log: "whole", "none" or the rectangles' count and pixels.</summary>
+    public string Summary
+    {
+        get
+        {
+            if (_whole) return "whole";
+            if (_rects.Count == 0) return "none";
+            long area = 0;
+            foreach (var r in _rects) area += r.Area;
+            return $"{_rects.Count} rects {area} px";
+        }
+    }
 
     /// <summary>Starts a frame; <paramref name="whole"/> asks for the whole window (a new scene, new pictures, a screenshot).</summary>
     public void Begin(int width, int height, bool whole)
@@ -215,5 +231,101 @@ internal sealed class Damage
         for (int i = 1; i < rects.Count; i++) all = all.Union(rects[i]);
         rects.Clear();
         rects.Add(all);
+    }
+}
+
+/// <summary>
+/// What need not be painted because an opaque shape painted later hides it. A part of the window inside such a
+/// cover (a panel's inside, the felt) starts painting at that shape: the passes before it, the backdrop's picture and
+/// the shapes under it in the same interface pass are left out there. Software GL pays for every layer of every pixel,
+/// and a panel sliding over the table would otherwise paint the world, the felt and the cards under it first.
+/// </summary>
+internal static class Occlusion
+{
+    /// <summary>Covers smaller than this many pixels are not worth a rectangle of their own.</summary>
+    public const long MinCover = 64 * 64;
+
+    /// <summary>At most this many pieces a frame: each one repeats the draw calls of what lies in it.</summary>
+    public const int MaxPieces = 24;
+
+    /// <summary>One pass as the painter sees it: its items in painting order, whether it has its own clear colour or picture, whether it is the interface.</summary>
+    public readonly record struct PassView(IReadOnlyList<PassItem> Items, bool Orthographic, bool Clears, bool Cached);
+
+    /// <summary>
+    /// Cuts the disjoint <paramref name="rects"/> into disjoint pieces covering the same pixels, so that where a
+    /// large cover lies over part of a rectangle, that part is a piece of its own (which can then start at the cover).
+    /// <paramref name="covers"/> come in painting order: the topmost cuts first, so a piece lies under the last cover
+    /// that hides it.
+    /// </summary>
+    public static void Split(IReadOnlyList<PixelRect> rects, IReadOnlyList<PixelRect> covers, List<PixelRect> pieces)
+    {
+        pieces.Clear();
+        var open = new List<PixelRect>(rects);
+        var next = new List<PixelRect>();
+        for (int c = covers.Count - 1; c >= 0 && open.Count > 0; c--)
+        {
+            next.Clear();
+            for (int i = 0; i < open.Count; i++)
+            {
+                var r = open[i];
+                var inside = Intersect(r, covers[c]);
+                // Too small to pay for its draw calls, or no room left for the pieces round it.
+                if (inside.Area < MinCover || pieces.Count + next.Count + (open.Count - i) + 4 > MaxPieces)
+                {
+                    next.Add(r);
+                    continue;
+                }
+                pieces.Add(inside);
+                // What is left round it: the full-width bands above and below, and the two sides between them.
+                Keep(next, new PixelRect(r.X, r.Y, r.Width, inside.Y - r.Y));
+                Keep(next, new PixelRect(r.X, inside.Bottom, r.Width, r.Bottom - inside.Bottom));
+                Keep(next, new PixelRect(r.X, inside.Y, inside.X - r.X, inside.Height));
+                Keep(next, new PixelRect(inside.Right, inside.Y, r.Right - inside.Right, inside.Height));
+            }
+            (open, next) = (next, open);
+        }
+        pieces.AddRange(open);
+    }
+
+    private static void Keep(List<PixelRect> list, PixelRect r)
+    {
+        if (r.Width > 0 && r.Height > 0) list.Add(r);
+    }
+
+    public static PixelRect Intersect(in PixelRect a, in PixelRect b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.Right, b.Right), y1 = Math.Min(a.Bottom, b.Bottom);
+        return x1 <= x0 || y1 <= y0 ? default : new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>An item's cover as a rectangle (empty when it has none).</summary>
+    public static PixelRect CoverOf(in PassItem item)
+    {
+        var c = item.Cover;
+        return c.Z <= c.X || c.W <= c.Y ? default : new PixelRect((int)c.X, (int)c.Y, (int)(c.Z - c.X), (int)(c.W - c.Y));
+    }
+
+    /// <summary>
+    /// Where painting <paramref name="piece"/> starts: the first pass to paint and the first item of that pass. The
+    /// last item wholly covering the piece hides everything painted before it: in the interface (painted in order,
+    /// without depth) the items before it as well; in a 3D pass, or one with a picture, only the passes before (its own
+    /// items lie in depth, and one sorted earlier may still stand in front). A pass with its own clear colour hides
+    /// the passes before it. (0, 0) paints all.
+    /// </summary>
+    public static (int Pass, int Item) Start(in PixelRect piece, IReadOnlyList<PassView> passes)
+    {
+        for (int p = passes.Count - 1; p >= 0; p--)
+        {
+            var pass = passes[p];
+            var items = pass.Items;
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                var c = items[i].Cover;
+                if (c.X > piece.X || c.Y > piece.Y || c.Z < piece.Right || c.W < piece.Bottom || c.Z <= c.X) continue;
+                return pass.Orthographic && !pass.Cached && !pass.Clears ? (p, i) : (p, 0);
+            }
+            if (pass.Clears) return (p, 0);
+        }
+        return (0, 0);
     }
 }

@@ -20,6 +20,8 @@ internal struct PassItem
     public long Sig;
     public float Area;
     public Vector4 Bounds; // x0, y0, x1, y1 in pixels
+    /// <summary>Whole pixels (x0, y0, x1, y1) the item paints fully opaque, hiding what was painted there before; empty for most.</summary>
+    public Vector4 Cover;
     /// <summary>The object travels with a 3D camera (a child of its object): it is painted over the world.</summary>
     public bool WithView;
 }
@@ -81,8 +83,18 @@ internal sealed class PassPlanner
     private long _camSig;
     private Scene? _lastScene;
 
-    /// <summary><paramref name="textBounds"/> gives the screen rectangle a text covers (the painter's fonts know).</summary>
-    public PassPlanner(Func<TextObject, Camera, int, int, Vector4> textBounds) => _textBounds = textBounds;
+    private readonly Func<string, bool> _opaqueTexture;
+    private readonly Dictionary<Component, (long Sig, long CameraSig, bool Opaque, Vector4 Cover)> _covers = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// <paramref name="textBounds"/> gives the screen rectangle a text covers (the painter's fonts know);
+    /// <paramref name="opaqueTexture"/> says whether a texture key's picture has no see-through pixel (none is, unless given).
+    /// </summary>
+    public PassPlanner(Func<TextObject, Camera, int, int, Vector4> textBounds, Func<string, bool>? opaqueTexture = null)
+    {
+        _textBounds = textBounds;
+        _opaqueTexture = opaqueTexture ?? (_ => false);
+    }
 
     /// <summary>Goes up when textures are painted again (a new card size or deck): every cached picture is stale.</summary>
     public long TextureGeneration { get; set; }
@@ -137,6 +149,7 @@ internal sealed class PassPlanner
             _records.Clear();
             _history.Clear();
             _bounds.Clear();
+            _covers.Clear();
         }
         if (scene is not null) Collect(scene);
         return fresh;
@@ -203,6 +216,7 @@ internal sealed class PassPlanner
             {
                 _history.Remove(c);
                 _bounds.Remove(c);
+                _covers.Remove(c);
             }
         }
         List<Camera>? gone = null;
@@ -376,8 +390,9 @@ internal sealed class PassPlanner
                 Sig = MeshSignature(mr, world),
                 WithView = !cam.Orthographic && (mr.OverWorld || Under(o, cam.GameObject)),
             };
-            item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam, mr.Current?.Glow ?? 0f));
+            item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam, mr.Current?.Glow ?? 0f, FlatInInterface(mr, cam)));
             item.Area = Area(item.Bounds);
+            item.Cover = CoverOf(mr, item.Sig, world, cam);
             _items.Add(item);
         }
         foreach (var t in _texts)
@@ -451,6 +466,80 @@ internal sealed class PassPlanner
         _bounds[c] = (sig, _camSig, bounds);
         return bounds;
     }
+
+    /// <summary>
+    /// The pixels a flat shape paints fully opaque: a quad or panel with an opaque colour and no picture, or an opaque
+    /// picture, seen face on enough that a rectangle fits inside its outline on screen (a panel's inside short of its
+    /// round corners, the felt's inside under the table's tilt). Whatever earlier lies there is hidden by it.
+    /// </summary>
+    private Vector4 CoverOf(MeshRenderer mr, long sig, in Matrix4x4 m, Camera cam)
+    {
+        if (mr.Mesh is not (Mesh.Quad or Mesh.FlatQuad or Mesh.RoundedQuad)) return default;
+        var mat = mr.Current;
+        if ((mat?.Color.A ?? 1f) < 1f) return default;
+        string? key = mr.Texture ?? mat?.Texture;
+        bool opaque = key is null || _opaqueTexture(key);
+        if (!opaque) return default;
+        if (_covers.TryGetValue(mr, out var known) && known.Sig == sig && known.CameraSig == _camSig && known.Opaque == opaque) return known.Cover;
+        var cover = ScreenCover(mr.Mesh, m, cam);
+        _covers[mr] = (sig, _camSig, opaque, cover);
+        return cover;
+    }
+
+    private Vector4 ScreenCover(Mesh mesh, in Matrix4x4 m, Camera cam)
+    {
+        // The shape's own corners in order round its outline; a panel's are taken in to where its round corners
+        // cross their diagonals (a rectangle with those corners lies inside the rounded outline).
+        float ix = 0.5f, iy = 0.5f;
+        if (mesh == Mesh.RoundedQuad)
+        {
+            float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sy = new Vector3(m.M21, m.M22, m.M23).Length();
+            if (sx < 1e-6f || sy < 1e-6f) return default;
+            float r = MathF.Min(sx, sy) * 0.25f;
+            ix -= 0.3f * r / sx;
+            iy -= 0.3f * r / sy;
+        }
+        Span<Vector2> quad = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float u = i is 0 or 3 ? -ix : ix, v = i < 2 ? -iy : iy;
+            var local = mesh == Mesh.FlatQuad ? new Vector3(u, 0, v) : new Vector3(u, v, 0);
+            var s = cam.WorldToScreenPoint(Vector3.Transform(local, m), _width, _height);
+            if (!cam.Orthographic && s.Z <= cam.Near) return default;
+            quad[i] = new Vector2(s.X, s.Y);
+        }
+        return Inscribed(quad);
+    }
+
+    /// <summary>
+    /// A rectangle of whole pixels inside a convex quadrilateral (corners in order round it), a pixel short of its
+    /// edges; empty when none fits that way (a shape turned far from the screen's axes).
+    /// </summary>
+    internal static Vector4 Inscribed(ReadOnlySpan<Vector2> quad)
+    {
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4];
+        for (int i = 0; i < 4; i++) (xs[i], ys[i]) = (quad[i].X, quad[i].Y);
+        xs.Sort();
+        ys.Sort();
+        // Inside the two leftmost corners and the two rightmost, the two topmost and the two lowest.
+        float x0 = MathF.Ceiling(xs[1]) + 1, x1 = MathF.Floor(xs[2]) - 1, y0 = MathF.Ceiling(ys[1]) + 1, y1 = MathF.Floor(ys[2]) - 1;
+        if (x1 <= x0 || y1 <= y0) return default;
+        // Its corners on the inner side of every edge: then, the outline being convex, all of it is inside.
+        float turn = 0;
+        for (int i = 0; i < 4; i++) turn += Cross(quad[i], quad[(i + 1) % 4], quad[(i + 2) % 4]);
+        if (MathF.Abs(turn) < 1e-3f) return default;
+        Span<Vector2> corners = [new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)];
+        for (int i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            foreach (var p in corners)
+                if (Cross(a, b, p) * turn < 0) return default;
+        }
+        return new Vector4(x0, y0, x1, y1);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
     internal static int InterfaceOrder(PassItem a, PassItem b)
     {
@@ -534,14 +623,20 @@ internal sealed class PassPlanner
     /// <summary>The particle sprite is painted this much larger than a particle's size (the painter's spark scale).</summary>
     internal const float SparkReach = 1.8f;
 
-    private Vector4 MeshBounds(in Matrix4x4 m, Camera cam, float glow)
+    /// <summary>A flat shape of the interface without a halo: it paints within its own outline, face on.</summary>
+    private static bool FlatInInterface(MeshRenderer mr, Camera cam) =>
+        cam.Orthographic && mr.Mesh is Mesh.Quad or Mesh.FlatQuad or Mesh.RoundedQuad or Mesh.Disc && (mr.Current?.Glow ?? 0f) <= 0.001f;
+
+    private Vector4 MeshBounds(in Matrix4x4 m, Camera cam, float glow, bool exact = false)
     {
         // Project the corners of the shape's unit box, a little wider, and wider again by what reaches past a shape in
-        // world units whatever its size: the lift of a card's face, a halo.
-        float reach = LiftReach + (glow > 0.001f ? HaloReach : 0f);
-        float ex = 0.6f + reach / MathF.Max(1e-4f, new Vector3(m.M11, m.M12, m.M13).Length());
-        float ey = 0.6f + reach / MathF.Max(1e-4f, new Vector3(m.M21, m.M22, m.M23).Length());
-        float ez = 0.6f + reach / MathF.Max(1e-4f, new Vector3(m.M31, m.M32, m.M33).Length());
+        // world units whatever its size: the lift of a card's face, a halo. A flat shape of the interface is its own
+        // outline (the pixels added below hold its smooth edge).
+        float reach = exact ? 0f : LiftReach + (glow > 0.001f ? HaloReach : 0f);
+        float box = exact ? 0.5f : 0.6f;
+        float ex = box + reach / MathF.Max(1e-4f, new Vector3(m.M11, m.M12, m.M13).Length());
+        float ey = box + reach / MathF.Max(1e-4f, new Vector3(m.M21, m.M22, m.M23).Length());
+        float ez = box + reach / MathF.Max(1e-4f, new Vector3(m.M31, m.M32, m.M33).Length());
         var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         bool behind = false;
         for (int i = 0; i < 8; i++)

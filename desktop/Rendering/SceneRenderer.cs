@@ -37,7 +37,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _textures = textures;
         _text = new TextPainter(fonts);
-        _planner = new PassPlanner(_text.Bounds) { UseCaches = !diagnostics.NoCache };
+        _planner = new PassPlanner(_text.Bounds, key => textures.TryGet(key, out var t) && t.Opaque) { UseCaches = !diagnostics.NoCache };
         _passTrace = diagnostics.PassTrace;
         _repaintTrace = diagnostics.RepaintTrace;
         _damageCheck = diagnostics.DamageCheck;
@@ -86,6 +86,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _width = width;
         _height = height;
+        _screenCam = null;
         _planner.TextureGeneration = _textures.Generation;
         if (_planner.BeginFrame(scene, width, height))
         {
@@ -131,7 +132,9 @@ public sealed class SceneRenderer : IDisposable
         {
             var rects = _damage.Whole ? null : _damage.Rects;
             bool clearFirst = cameras.Count == 0 || cameras[0].ClearColor is null;
-            if (rects is null)
+            // Painted where it changed, a whole frame too is painted piece by piece when opaque shapes hide some of it.
+            bool pieces = Partial && PlanPieces(rects ?? [new PixelRect(0, 0, width, height)]);
+            if (rects is null && !pieces)
             {
                 if (clearFirst) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
                 foreach (var (plan, items) in _passes) PaintTimed(plan, items);
@@ -139,21 +142,31 @@ public sealed class SceneRenderer : IDisposable
             else
             {
                 // The rectangles do not overlap, so painting pass by pass and rectangle by rectangle paints each
-                // pixel exactly as a whole frame would.
+                // pixel exactly as a whole frame would; a piece under a cover starts at the cover.
+                if (!pieces)
+                {
+                    _pieces.Clear();
+                    _pieces.AddRange(rects!);
+                    _starts.Clear();
+                    foreach (var _ in _pieces) _starts.Add((0, 0));
+                }
                 if (clearFirst)
                 {
-                    foreach (var r in rects)
+                    for (int k = 0; k < _pieces.Count; k++)
                     {
-                        Clip(r);
+                        if (_starts[k] != (0, 0)) continue;
+                        Clip(_pieces[k]);
                         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
                     }
                 }
-                foreach (var (plan, items) in _passes)
+                for (int p = 0; p < _passes.Count; p++)
                 {
-                    foreach (var r in rects)
+                    var (plan, items) = _passes[p];
+                    for (int k = 0; k < _pieces.Count; k++)
                     {
-                        Clip(r);
-                        Paint(plan, items);
+                        if (_starts[k].Pass > p) continue;
+                        Clip(_pieces[k]);
+                        Paint(plan, items, _starts[k].Pass == p ? _starts[k].Item : 0);
                     }
                 }
                 Unclip();
@@ -174,6 +187,45 @@ public sealed class SceneRenderer : IDisposable
 
     private bool _texturesArrived;
     private readonly bool _damageCheck;
+    private readonly List<PixelRect> _pieces = new();
+    private readonly List<PixelRect> _coverRects = new();
+    private readonly List<Occlusion.PassView> _views = new();
+    private readonly List<(int Pass, int Item)> _starts = new();
+
+    /// <summary>
+    /// Cuts the rectangles to paint where large opaque shapes lie over them, and finds where each piece starts
+    /// painting (<see cref="Occlusion"/>); false when no cover hides anything, and the rectangles are painted as they are.
+    /// </summary>
+    private bool PlanPieces(IReadOnlyList<PixelRect> rects)
+    {
+        _coverRects.Clear();
+        _views.Clear();
+        var window = new PixelRect(0, 0, _width, _height);
+        for (int p = 0; p < _passes.Count; p++)
+        {
+            var (plan, items) = _passes[p];
+            var view = new Occlusion.PassView(items, plan.Camera.Orthographic, plan.Camera.ClearColor is not null, plan.Cached > 0);
+            _views.Add(view);
+            for (int i = 0; i < items.Count; i++)
+            {
+                // A cover in the first pass hides nothing unless it hides items of its own interface pass.
+                if (p == 0 && (i == 0 || !view.Orthographic || view.Cached || view.Clears)) continue;
+                var c = Occlusion.Intersect(Occlusion.CoverOf(items[i]), window);
+                if (c.Area >= Occlusion.MinCover) _coverRects.Add(c);
+            }
+        }
+        if (_coverRects.Count == 0) return false;
+        Occlusion.Split(rects, _coverRects, _pieces);
+        _starts.Clear();
+        bool any = false;
+        foreach (var piece in _pieces)
+        {
+            var start = Occlusion.Start(piece, _views);
+            _starts.Add(start);
+            any |= start != (0, 0);
+        }
+        return any;
+    }
 
     /// <summary>
     /// For CASTLE_KEYS_DAMAGE_CHECK: reads the frame painted where it changed, paints the same frame whole and live,
@@ -255,7 +307,8 @@ public sealed class SceneRenderer : IDisposable
             Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: cache repainted with {plan.To} of {items.Count}{(parts ? $" in {plan.RebuildRects!.Count} parts, {plan.RebuildRects.Sum(r => r.Area)} pixels: {string.Join(" ", plan.RebuildRects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}"))}" : "")}");
     }
 
-    private void Paint(PassPlan plan, List<PassItem> items)
+    /// <summary>Paints one pass; from item <paramref name="from"/> on where the ones before lie under a cover (an interface pass without a picture).</summary>
+    private void Paint(PassPlan plan, List<PassItem> items, int from = 0)
     {
         var cam = plan.Camera;
         if (items.Count == 0 && cam.ClearColor is null) return;
@@ -275,7 +328,7 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             Prepare(cam, clearColor: true, live: items.Count);
-            DrawItems(cam, items, 0, items.Count, plan.Foreground);
+            DrawItems(cam, items, from, items.Count, plan.Foreground);
         }
         UseScreen();
     }
@@ -425,8 +478,19 @@ public sealed class SceneRenderer : IDisposable
             switch (item.Kind)
             {
                 case ItemKind.Mesh:
-                    UseWorld(cam, depth);
-                    DrawMesh((MeshRenderer)item.Component, item.World);
+                    var mr = (MeshRenderer)item.Component;
+                    if (cam.Orthographic && FlatOnScreen(mr))
+                    {
+                        // Laid out in screen pixels like the texts beside it: no switch of matrices between them,
+                        // each of which would make GL paint what it has so far.
+                        UseScreen();
+                        DrawMesh(mr, item.World * ScreenOf(cam));
+                    }
+                    else
+                    {
+                        UseWorld(cam, depth);
+                        DrawMesh(mr, item.World);
+                    }
                     break;
                 case ItemKind.Text:
                     UseScreen();
@@ -439,6 +503,29 @@ public sealed class SceneRenderer : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>A flat shape without a halo: in an orthographic pass its corners can go straight to screen pixels.</summary>
+    private static bool FlatOnScreen(MeshRenderer mr) =>
+        mr.Mesh is Mesh.Quad or Mesh.FlatQuad or Mesh.RoundedQuad or Mesh.Disc && (mr.Current?.Glow ?? 0f) <= 0.001f;
+
+    private Camera? _screenCam;
+    private Matrix4x4 _screenOf;
+
+    /// <summary>
+    /// An orthographic camera's world-to-pixels map as one matrix (top-left origin, as texts are laid out), depth
+    /// flattened into the screen projection's range: the same places <see cref="Camera.WorldToScreenPoint"/> gives.
+    /// </summary>
+    private Matrix4x4 ScreenOf(Camera cam)
+    {
+        if (ReferenceEquals(cam, _screenCam)) return _screenOf;
+        var o = cam.WorldToScreenPoint(Vector3.Zero, _width, _height);
+        var x = cam.WorldToScreenPoint(Vector3.UnitX, _width, _height) - o;
+        var y = cam.WorldToScreenPoint(Vector3.UnitY, _width, _height) - o;
+        var z = cam.WorldToScreenPoint(Vector3.UnitZ, _width, _height) - o;
+        _screenOf = new Matrix4x4(x.X, x.Y, 0, 0, y.X, y.Y, 0, 0, z.X, z.Y, 0, 0, o.X, o.Y, -0.5f, 1);
+        _screenCam = cam;
+        return _screenOf;
     }
 
     // ---- painting ----------------------------------------------------------------------------------

@@ -2,8 +2,11 @@ using Raylib_cs;
 
 namespace CastleKeys.Desktop.Rendering;
 
-/// <summary>A texture as the renderer samples it. Textures painted into render targets lie upside down.</summary>
-public readonly record struct TexRef(uint Id, int Width, int Height, bool FlipV);
+/// <summary>
+/// A texture as the renderer samples it. Textures painted into render targets lie upside down. An opaque one has no
+/// see-through pixel at all.
+/// </summary>
+public readonly record struct TexRef(uint Id, int Width, int Height, bool FlipV, bool Opaque = false);
 
 /// <summary>The game's textures by key ("card:12", "back", "felt", "icon:undo"...), all painted by our own code.</summary>
 public sealed class TextureStore : IDisposable
@@ -28,14 +31,14 @@ public sealed class TextureStore : IDisposable
     }
 
     /// <summary>Adds a texture, or replaces (and frees) the one the key had.</summary>
-    public void Add(string key, Texture2D texture, bool flipV)
+    public void Add(string key, Texture2D texture, bool flipV, bool opaque = false)
     {
         if (_byKey.TryGetValue(key, out var old))
         {
             Raylib.UnloadTexture(old.Texture);
             Generation++;
         }
-        _byKey[key] = (new TexRef(texture.Id, texture.Width, texture.Height, flipV), texture);
+        _byKey[key] = (new TexRef(texture.Id, texture.Width, texture.Height, flipV, opaque), texture);
     }
 
     /// <summary>

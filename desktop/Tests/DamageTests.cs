@@ -145,7 +145,7 @@ public class DamageTests
     public void A_change_over_most_of_the_window_paints_it_whole()
     {
         var t = new Table();
-        var big = t.Shape("big", Vector3.Zero, size: 9);
+        var big = t.Shape("big", Vector3.Zero, size: 12);
         t.Frame();
         t.Frame();
         big.Material.Color = new Color(0, 0, 1);
@@ -201,4 +201,86 @@ public class DamageTests
     }
 
     private static Vector4 Clamp(Vector4 b) => new(MathF.Max(0, b.X), MathF.Max(0, b.Y), MathF.Min(1280, b.Z), MathF.Min(720, b.W));
+
+    [Theory]
+    // rectangle, cover, pieces: a cover over part of a rectangle becomes a piece of its own with the bands round it
+    [InlineData("100,100,200x200", "150,150,100x100", 5)]
+    [InlineData("100,100,200x200", "0,0,200x200", 3)]        // over its top-left corner: the part inside, below, right
+    [InlineData("100,100,200x200", "50,50,400x400", 1)]      // wholly under it: one piece
+    [InlineData("100,100,200x200", "400,400,100x100", 1)]    // apart
+    [InlineData("100,100,200x200", "150,150,40x40", 1)]      // too small to pay for its draw calls
+    public void A_rectangle_is_cut_where_a_cover_lies_over_it_into_disjoint_pieces_holding_the_same_pixels(string rect, string cover, int count)
+    {
+        var r = Rect(rect);
+        var pieces = new List<PixelRect>();
+        Occlusion.Split([r], [Rect(cover)], pieces);
+        Assert.Equal(count, pieces.Count);
+        AssertSamePixels(r, pieces);
+        var inside = Occlusion.Intersect(r, Rect(cover));
+        if (inside.Area >= Occlusion.MinCover) Assert.Contains(inside, pieces);
+    }
+
+    [Fact]
+    public void Two_covers_cut_the_topmost_first_and_many_rectangles_stay_within_the_piece_limit()
+    {
+        var r = new PixelRect(0, 0, 600, 400);
+        var pieces = new List<PixelRect>();
+        // The felt under a panel: the panel (painted later) keeps its whole inside as one piece.
+        var felt = new PixelRect(0, 100, 600, 300);
+        var panel = new PixelRect(200, 50, 200, 300);
+        Occlusion.Split([r], [felt, panel], pieces);
+        AssertSamePixels(r, pieces);
+        Assert.Contains(panel, pieces);
+
+        var many = Enumerable.Range(0, 30).Select(i => new PixelRect(i * 100, 0, 90, 400)).ToList();
+        Occlusion.Split(many, [new PixelRect(0, 100, 3000, 200)], pieces);
+        Assert.InRange(pieces.Count, 30, Occlusion.MaxPieces + 30);
+        Assert.Equal(many.Sum(m => m.Area), pieces.Sum(p => p.Area));
+    }
+
+    [Theory]
+    // piece, where the last cover lies (pass/item), its pass, expected start: what lies wholly under an opaque item is skipped
+    [InlineData("inside", "interface", 1, 2)]   // in the interface the items under the panel are left out as well
+    [InlineData("partly", "interface", 0, 0)]   // a piece reaching past the panel paints everything
+    [InlineData("inside", "3d", 1, 0)]          // in a 3D pass only the passes before: depth decides within it
+    [InlineData("inside", "cached", 1, 0)]      // so too in a pass laid down from its picture
+    [InlineData("inside", "translucent", 0, 0)] // a see-through panel hides nothing
+    [InlineData("inside", "clears", 1, 0)]      // a pass clearing to its own colour hides the passes before it
+    public void A_piece_starts_at_the_last_opaque_item_that_covers_it(string piece, string kind, int pass, int item)
+    {
+        var backdrop = new[] { Item(new Vector4(0, 0, 640, 480), cover: new Vector4(0, 0, 640, 480)) };
+        var panel = new Vector4(100, 100, 400, 300);
+        var ui = new[]
+        {
+            Item(new Vector4(0, 0, 50, 50)),
+            Item(new Vector4(150, 150, 200, 200)),                                  // a button under the panel
+            Item(panel, cover: kind == "translucent" ? Vector4.Zero : panel + new Vector4(2, 2, -2, -2)),
+            Item(new Vector4(120, 120, 300, 140)),                                  // the panel's words
+        };
+        var passes = new List<Occlusion.PassView>
+        {
+            new(backdrop, false, true, true),
+            new(ui, kind is not "3d", kind == "clears", kind == "cached"),
+        };
+        var r = piece == "inside" ? new PixelRect(110, 110, 200, 150) : new PixelRect(90, 110, 200, 150);
+        Assert.Equal((pass, item), Occlusion.Start(r, passes));
+    }
+
+    private static PassItem Item(Vector4 bounds, Vector4 cover = default) => new() { Bounds = bounds, Cover = cover };
+
+    private static PixelRect Rect(string s)
+    {
+        var p = s.Split(',', 'x').Select(int.Parse).ToArray();
+        return new PixelRect(p[0], p[1], p[2], p[3]);
+    }
+
+    private static void AssertSamePixels(PixelRect r, List<PixelRect> pieces)
+    {
+        Assert.Equal(r.Area, pieces.Sum(p => p.Area));
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            Assert.Equal(pieces[i], Occlusion.Intersect(pieces[i], r));
+            for (int j = i + 1; j < pieces.Count; j++) Assert.False(pieces[i].Overlaps(pieces[j]), $"{pieces[i]} overlaps {pieces[j]}");
+        }
+    }
 }

@@ -199,6 +199,82 @@ public class PassPlannerTests
         Assert.Empty(t.Planner.Items);
         Assert.Equal(0, plan.To);
     }
+
+    [Theory]
+    // shape, look, whether it hides what lies under it
+    [InlineData("quad", "plain", true)]
+    [InlineData("quad", "see-through", false)]
+    [InlineData("quad", "open picture", false)]   // a picture with clear pixels (a card's round corners)
+    [InlineData("quad", "opaque picture", true)]  // the felt, the panels' paper
+    [InlineData("panel", "plain", true)]          // inside its round corners
+    [InlineData("turned", "plain", false)]        // turned 45 degrees: no upright rectangle is taken
+    [InlineData("disc", "plain", false)]
+    public void An_opaque_flat_shape_covers_a_rectangle_inside_its_outline(string shape, string look, bool covers)
+    {
+        var planner = new PassPlanner((_, _, _, _) => Vector4.Zero, key => key == "paper");
+        var t = new Table(orthographic: true);
+        var mr = t.Shape("shape", Vector3.Zero, size: 4);
+        mr.Mesh = shape switch { "panel" => Mesh.RoundedQuad, "disc" => Mesh.Disc, _ => Mesh.Quad };
+        if (shape == "turned") mr.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        if (look == "see-through") mr.Material.Color = new Color(1, 1, 1, 0.9f);
+        if (look == "open picture") mr.Texture = "card";
+        if (look == "opaque picture") mr.Texture = "paper";
+        planner.BeginFrame(t.Scene, 640, 480);
+        planner.Plan(t.Camera);
+        var it = planner.Items.Single();
+        var c = it.Cover;
+        Assert.Equal(covers, c.Z > c.X && c.W > c.Y);
+        if (!covers) return;
+        // Inside what the shape paints: 4 units at 48 pixels a unit round the window's middle, a panel short of its
+        // round corners (a quarter of its side, taken in to where they cross their diagonals).
+        float inset = shape == "panel" ? 0.3f * 0.25f * 4 * 48 : 0;
+        Assert.InRange(c.X, 320 - 96 + inset, 320 - 96 + inset + 2);
+        Assert.InRange(c.Z, 320 + 96 - inset - 2, 320 + 96 - inset);
+        Assert.InRange(c.Y, 240 - 96 + inset, 240 - 96 + inset + 2);
+        Assert.InRange(c.W, 240 + 96 - inset - 2, 240 + 96 - inset);
+        Assert.True(it.Bounds.X <= c.X && it.Bounds.Z >= c.Z, "the cover reaches past the shape's bounds");
+    }
+
+    [Fact]
+    public void The_felt_seen_under_a_tilted_camera_covers_a_rectangle_inside_its_trapezoid()
+    {
+        var t = new Table(orthographic: false);
+        t.Camera.FieldOfView = 40;
+        t.Camera.GameObject.Position = new Vector3(0, 6, -10);
+        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        var felt = t.Shape("felt", new Vector3(0, 0, 0));
+        felt.Mesh = Mesh.FlatQuad;
+        felt.GameObject.LocalScale = new Vector3(8, 1, 6);
+        var planner = new PassPlanner((_, _, _, _) => Vector4.Zero);
+        planner.BeginFrame(t.Scene, 640, 480);
+        planner.Plan(t.Camera);
+        var c = planner.Items.Single().Cover;
+        Assert.True(c.Z > c.X && c.W > c.Y, "no cover");
+        // Every corner of the cover lies inside the felt's outline on screen.
+        Span<Vector2> quad = stackalloc Vector2[4];
+        var corners = new[] { new Vector3(-4, 0, -3), new Vector3(4, 0, -3), new Vector3(4, 0, 3), new Vector3(-4, 0, 3) };
+        for (int i = 0; i < 4; i++)
+        {
+            var s = t.Camera.WorldToScreenPoint(corners[i], 640, 480);
+            quad[i] = new Vector2(s.X, s.Y);
+        }
+        foreach (var p in new[] { new Vector2(c.X, c.Y), new Vector2(c.Z, c.Y), new Vector2(c.Z, c.W), new Vector2(c.X, c.W) })
+        {
+            float sign = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                var a = quad[i];
+                var b = quad[(i + 1) % 4];
+                float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+                Assert.True(sign == 0 || MathF.Sign(cross) == sign, $"{p} lies outside the felt");
+                sign = MathF.Sign(cross);
+            }
+        }
+        // And it is most of the felt, not a sliver.
+        float w = MathF.Max(MathF.Max(quad[0].X, quad[1].X), MathF.Max(quad[2].X, quad[3].X)) - MathF.Min(MathF.Min(quad[0].X, quad[1].X), MathF.Min(quad[2].X, quad[3].X));
+        float h = MathF.Max(MathF.Max(quad[0].Y, quad[1].Y), MathF.Max(quad[2].Y, quad[3].Y)) - MathF.Min(MathF.Min(quad[0].Y, quad[1].Y), MathF.Min(quad[2].Y, quad[3].Y));
+        Assert.True((c.Z - c.X) * (c.W - c.Y) > 0.5f * w * h, $"cover {c} of a felt {w}x{h} on screen");
+    }
 }
 
 /// <summary>The title's story pass planned with the pictures on and off: both paint the same items in the same order.</summary>
