@@ -137,7 +137,7 @@ public class DamageTests
         damage.Include(null);
         Assert.True(damage.Whole);
         t.Frame();
-        damage.Include([new PixelRect(0, 0, 600, 400)]);
+        damage.Include([new PixelRect(0, 0, 640, 420)]);
         Assert.True(damage.Whole);
     }
 
