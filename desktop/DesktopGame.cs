@@ -124,18 +124,23 @@ public static class DesktopGame
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, game with { Advertising = house.Create });
             T("boot");
-            // Only what the first screen shows goes to GL before the first frame; the rest follows a few a frame.
-            var upload = ArtBook.BeginUpload(art, background, ShownBy(engine.Scene));
-            // The painters' scratch memory is garbage now; the pictures still waiting for GL stay.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            T("first art");
+            // Only what the first frame shows goes to GL before it is painted (once the scene has taken its first
+            // step: the title hides the table it starts with); the rest follows a few pictures a frame.
+            ArtBook.ArtUpload FirstArt(Scene? shown)
+            {
+                var upload = ArtBook.BeginUpload(art, background, ShownBy(shown));
+                // The painters' scratch memory is garbage now; the pictures still waiting for GL stay.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                T("first art");
+                return upload;
+            }
             var renderer = new SceneRenderer(art, fonts, options.Diagnostics);
             // Software GL: frames are shown by copying what changed, and only that is painted (see Presenter).
             var presenter = hardware || options.Diagnostics.AlwaysDraw || options.Diagnostics.WholeFrames ? null : Presenter.ForCurrentContext();
             renderer.Partial = presenter is not null;
             T(presenter is null ? "frames swapped and painted whole" : "frames painted where they changed and copied to the window");
             var refresher = new CardRefresher(fonts, background.Cards);
-            exit = Loop(options, engine, host, renderer, presenter, new AdsHook(house, art, fonts), refresher, art, upload, startedTimestamp, fonts);
+            exit = Loop(options, engine, host, renderer, presenter, new AdsHook(house, art, fonts), refresher, art, FirstArt, startedTimestamp, fonts);
         }
         finally
         {
@@ -172,14 +177,18 @@ public static class DesktopGame
         }
     }
 
-    /// <summary>The pictures a scene's shown shapes use now (the first screen's art).</summary>
-    private static HashSet<string> ShownBy(Scene? scene)
+    /// <summary>
+    /// The pictures the shown shapes use now (the first frame's art): those on a layer some live camera draws.
+    /// </summary>
+    internal static HashSet<string> ShownBy(Scene? scene)
     {
         var keys = new HashSet<string>(StringComparer.Ordinal) { ArtBook.Spark };
         if (scene is null) return keys;
+        int layers = 0;
+        foreach (var cam in scene.Cameras()) layers |= cam.CullingMask;
         foreach (var c in scene.AllComponents)
         {
-            if (c is not MeshRenderer { Visible: true } mr || !mr.IsLive) continue;
+            if (c is not MeshRenderer { Visible: true } mr || !mr.IsLive || (layers & (1 << mr.GameObject.Layer)) == 0) continue;
             if (mr.Texture is string t) keys.Add(t);
             if (mr.Current?.Texture is string m) keys.Add(m);
         }
@@ -187,9 +196,10 @@ public static class DesktopGame
     }
 
     private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, Presenter? presenter, AdsHook ads, CardRefresher refresher,
-        TextureStore art, ArtBook.ArtUpload upload, long startedTimestamp, FontSet fonts)
+        TextureStore art, Func<Scene?, ArtBook.ArtUpload> firstArt, long startedTimestamp, FontSet fonts)
     {
         var clock = Stopwatch.StartNew();
+        ArtBook.ArtUpload? upload = null;
         var stats = new FrameStats();
         var pacer = new FramePacer();
         using var alarm = new X11.Alarm();
@@ -206,7 +216,7 @@ public static class DesktopGame
         long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp();
         var sweeps = new RestSweeps(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes());
         long lastDrawn = 0;
-        bool screenshotTaken = false, screenshotSaved = true, layoutOk = true, wholeNext = true;
+        bool screenshotTaken = false, screenshotSaved = true, layoutOk = true, wholeNext = true, adsShowed = false;
         int width = host.ScreenWidth, height = host.ScreenHeight, drawnGeneration = art.Generation;
         while (true)
         {
@@ -224,6 +234,16 @@ public static class DesktopGame
             if (diagnostics.RestTrace && frames % 60 == 0) Console.Error.WriteLine($"frame {frames}: {engine.Activity.BusyWith ?? "still"}{(renderer.Settling ? ", renderer settling" : "")}");
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
+            if (upload is null)
+            {
+                upload = firstArt(engine.Scene);
+            }
+            else if (!upload.Done && upload.UploadShown(ShownBy(engine.Scene)))
+            {
+                // Pictures still waiting are shown already: they go now, and this frame is painted whole with them.
+                renderer.TexturesArrived();
+                engine.Activity.Invalidate();
+            }
             refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
             chart.Tick(engine, art, host.ScreenWidth, host.ScreenHeight);
             // A deck painted again leaves the old pictures and the painters' scratch behind: hand it back at once.
@@ -254,7 +274,11 @@ public static class DesktopGame
                 drawnGeneration = art.Generation;
                 // What the ads draw is not the scene's to track: their frames, and the one after, are painted whole.
                 bool whole = wholeNext || overlay || windowChanged || screenshot;
-                wholeNext = overlay;
+                // What the ads draw may go by the next frame, which is then whole as well; an overlay that draws
+                // nothing (the first frame's, before any banner) leaves nothing to paint over.
+                bool adsShow = ads.ShowsAnything;
+                wholeNext = overlay && (adsShow || adsShowed);
+                adsShowed = adsShow;
                 Raylib.BeginDrawing();
                 // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
                 if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -397,6 +421,9 @@ internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
     public double NextChange => house.Overlay?.NextChange() ?? double.PositiveInfinity;
 
     public bool CoversWindow => house.Overlay?.HidesScene ?? false;
+
+    /// <summary>Whether the overlay draws anything now: a banner, an ad or the consent dialog.</summary>
+    public bool ShowsAnything => house.Overlay is { } o && (o.BannerShown || o.AdShowing || o.DialogOpen);
 
     public bool TakeInput(IReadOnlyList<OverlayInput> frame, int width, int height) => house.Overlay?.TakeInput(frame, width, height) ?? false;
 

@@ -179,7 +179,51 @@ public static class ArtBook
 
         public bool Done => _waiting.Count == 0;
 
-        internal void Add(Painted p) => _store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false, p.Picture.Opaque);
+        /// <summary>
+        /// Past this many bytes handed to GL since the last sweep, our copies are swept away at once: GL's and
+        /// ours together would otherwise be the start's peak (a 4K deck is about 45 MB each).
+        /// </summary>
+        private const long SweepEvery = 8 << 20;
+
+        private long _handed;
+
+        internal void Add(Painted p)
+        {
+            _store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false, p.Picture.Opaque);
+            _handed += p.Picture.Data.Length;
+        }
+
+        /// <summary>Sweeps the copies already in GL once enough of them are; call between uploads.</summary>
+        private void SweepIfDue()
+        {
+            if (_handed < SweepEvery) return;
+            _handed = 0;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
+        /// <summary>
+        /// Uploads at once the waiting pictures among <paramref name="shown"/> (what the scene shows now: a table
+        /// dealt before the deck has all trickled in); true when there was any.
+        /// </summary>
+        public bool UploadShown(ISet<string> shown)
+        {
+            if (_waiting.Count == 0 || !_waiting.Any(p => shown.Contains(p.Key))) return false;
+            int count = _waiting.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var p = _waiting.Dequeue();
+                if (shown.Contains(p.Key))
+                {
+                    Add(p);
+                    SweepIfDue();
+                }
+                else
+                {
+                    _waiting.Enqueue(p);
+                }
+            }
+            return true;
+        }
 
         /// <summary>Uploads up to <paramref name="count"/> waiting pictures; false when there were none.</summary>
         public bool UploadSome(int count)
@@ -187,6 +231,7 @@ public static class ArtBook
             if (_waiting.Count == 0) return false;
             // GL keeps its own copy: ours goes as soon as it is handed over.
             for (int i = 0; i < count && _waiting.TryDequeue(out var p); i++) Add(p);
+            SweepIfDue();
             return true;
         }
     }

@@ -61,4 +61,28 @@ public class TextureKeyTests
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Superset(TextureKeys.All.Select(k => k.Name).ToHashSet(), keys.ToHashSet());
     }
+
+    [Fact]
+    public void The_first_frame_takes_the_pictures_its_cameras_show_and_the_title_leaves_the_deck_for_later()
+    {
+        var host = new HeadlessHost();
+        var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
+        var scene = GameSetup.Boot(engine, new GameOptions { SkipLoadingScene = true });
+        engine.Frame(0);
+        var first = DesktopGame.ShownBy(engine.Scene);
+        // The title paints its world and its interface; the table it starts with is on no live camera's layers yet.
+        Assert.Contains(WorldTextures.Sky, first);
+        Assert.Contains(ArtBook.Spark, first);
+        Assert.DoesNotContain(CardArt.BackTexture, first);
+        Assert.DoesNotContain(CardArt.FaceTexture(1), first);
+
+        // A shape on a layer a live camera draws counts; switch that camera off and it no longer does.
+        var cam = scene.Cameras().First(c => !c.Orthographic && (c.CullingMask & Layers.Mask(Layers.Table)) != 0);
+        var card = scene.CreateObject("shown card");
+        card.Layer = Layers.Table;
+        card.AddComponent<MeshRenderer>().Texture = CardArt.FaceTexture(7);
+        Assert.Contains(CardArt.FaceTexture(7), DesktopGame.ShownBy(scene));
+        cam.GameObject.SetActive(false);
+        Assert.DoesNotContain(CardArt.FaceTexture(7), DesktopGame.ShownBy(scene));
+    }
 }
