@@ -483,20 +483,10 @@ public class HouseAdsTests(ITestOutputHelper output)
     [InlineData("ad", "Enter")]
     public void A_quick_click_or_key_tap_within_one_frame_reaches_the_consent_dialog_and_the_house_ad(string target, string how)
     {
-        var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")), startLevel: "2");
+        var run = OverlayUp(target);
         int w = run.Host.ScreenWidth, h = run.Host.ScreenHeight;
-        if (target == "ad")
-        {
-            run.Consent.Choose(HouseConsentService.NonPersonalised);
-            run.Step(HouseConsentService.UpdateFrames + 2);
-            run.Ads.SendCommand("ensena_publi2");
-            run.Step((int)Math.Ceiling(AdsSettings.Load(Content, _ => { }).CloseDelay * 60) + 2);
-            Assert.NotNull(run.House.Ads!.Showing);
-        }
-        Assert.Equal(target == "dialog", run.Consent.DialogOpen);
         var layoutButton = target == "dialog" ? HouseAdsOverlay.LayoutDialog(w, h).Personalised : HouseAdsOverlay.LayoutAd(w, h).Close;
-        var centre = new Vector2(layoutButton.X + layoutButton.Width / 2, layoutButton.Y + layoutButton.Height / 2);
-        var frame = how == "click" ? Quick(centre) : Quick(null, Enum.Parse<KeyboardKey>(how));
+        var frame = how == "click" ? Quick(Centre(layoutButton)) : Quick(null, Enum.Parse<KeyboardKey>(how));
         frame.Mouse = Vector2.Zero;   // the pointer has moved on since
 
         Assert.True(run.House.Overlay!.TakeInput(frame.ForOverlay(), w, h));
@@ -516,15 +506,10 @@ public class HouseAdsTests(ITestOutputHelper output)
 
     private static Vector2 Centre(Raylib_cs.Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
-    // Two quick clicks within one frame, each pressed and let go before it: both reach the overlay, in order.
-    // On the dialog the privacy link, then the plain choice; on the ad a click on its words, then its close button.
-    [Theory]
-    [InlineData("dialog")]
-    [InlineData("ad")]
-    public void Every_quick_click_of_a_frame_reaches_the_consent_dialog_and_the_house_ad_in_order(string target)
+    /// <summary>A returning player's level 2 with the consent dialog up ("dialog"), or answered and a house ad up past its countdown ("ad").</summary>
+    private static Run OverlayUp(string target)
     {
         var run = new Run(ReturningPlayer(Directory.CreateTempSubdirectory("ck-house-")), startLevel: "2");
-        int w = run.Host.ScreenWidth, h = run.Host.ScreenHeight;
         if (target == "ad")
         {
             run.Consent.Choose(HouseConsentService.NonPersonalised);
@@ -534,6 +519,18 @@ public class HouseAdsTests(ITestOutputHelper output)
             Assert.NotNull(run.House.Ads!.Showing);
         }
         Assert.Equal(target == "dialog", run.Consent.DialogOpen);
+        return run;
+    }
+
+    // Two quick clicks within one frame, each pressed and let go before it: both reach the overlay, in order.
+    // On the dialog the privacy link, then the plain choice; on the ad a click on its words, then its close button.
+    [Theory]
+    [InlineData("dialog")]
+    [InlineData("ad")]
+    public void Every_quick_click_of_a_frame_reaches_the_consent_dialog_and_the_house_ad_in_order(string target)
+    {
+        var run = OverlayUp(target);
+        int w = run.Host.ScreenWidth, h = run.Host.ScreenHeight;
         var dialog = HouseAdsOverlay.LayoutDialog(w, h);
         var ad = HouseAdsOverlay.LayoutAd(w, h);
         var (first, second) = target == "dialog" ? (Centre(dialog.Privacy), Centre(dialog.Plain)) : (Centre(ad.Words), Centre(ad.Close));
