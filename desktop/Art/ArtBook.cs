@@ -111,7 +111,7 @@ public static class ArtBook
     /// the cached passes, and software GL more memory than the whole deck at once.
     /// </summary>
     public static Background StartCards(FontSet fonts, CardRequest cards) =>
-        new(Task.Run(() => CardJobs(cards, Fonts(fonts)).Select(j => new Painted(j.Key, j.Make(), j.Repeat)).ToList()), cards);
+        new(Task.Run(() => Purged(CardJobs(cards, Fonts(fonts)).Select(j => new Painted(j.Key, j.Make(), j.Repeat)).ToList())), cards);
 
     /// <summary>Hands the painted pictures to GL (main thread, after the window exists); a key painted before is replaced.</summary>
     public static void Upload(TextureStore store, Background background)
@@ -149,7 +149,17 @@ public static class ArtBook
     {
         var done = new Painted[jobs.Count];
         Parallel.For(0, jobs.Count, i => done[i] = new Painted(jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
-        return done.ToList();
+        return Purged(done.ToList());
+    }
+
+    /// <summary>
+    /// Lets go of the glyphs and shader pictures Skia keeps after a batch of painting (a few megabytes the game
+    /// would carry for good, as nothing is painted again until the deck's size or style changes).
+    /// </summary>
+    private static List<Painted> Purged(List<Painted> painted)
+    {
+        SKGraphics.PurgeAllCaches();
+        return painted;
     }
 
     /// <summary>
