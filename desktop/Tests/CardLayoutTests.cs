@@ -108,22 +108,11 @@ public class CardLayoutTests
     }
 
     [Theory]
-    [InlineData(104, 1280, 720, 104)]          // the last table's width, in the same window
-    [InlineData(512, 1280, 720, 360)]          // wider than any card this window shows: the widest it can
-    [InlineData(2147483585, 1280, 720, 360)]
-    [InlineData(int.MaxValue, 3840, 2160, 512)]
-    [InlineData(-40, 1280, 720, 80)]           // nothing sound remembered: the guess for the window
-    public void The_first_deck_reads_a_remembered_width_within_what_the_window_can_show(int remembered, int width, int height, int painted)
-    {
-        var settings = new CastleKeys.Platform.MemoryIntStore();
-        settings.SetInt(CardRefresher.WidthSetting, remembered);
-        settings.SetInt(CardRefresher.WindowWidthSetting, width);
-        settings.SetInt(CardRefresher.WindowHeightSetting, height);
-
-        Assert.Equal(painted, CardRefresher.FirstDeck(settings, width, height).Width);
-    }
-
-    [Theory]
+    [InlineData(104, 1280, 720, 1280, 720, 104)]          // the last table's width, in the same window
+    [InlineData(512, 1280, 720, 1280, 720, 360)]          // wider than any card this window shows: the widest it can
+    [InlineData(2147483585, 1280, 720, 1280, 720, 360)]
+    [InlineData(int.MaxValue, 3840, 2160, 3840, 2160, 512)]
+    [InlineData(-40, 1280, 720, 1280, 720, 80)]           // nothing sound remembered: the guess for the window
     [InlineData(112, 1280, 720, 3840, 2160, 336)]    // three times the window: three times the cards
     [InlineData(112, 1280, 720, 1920, 1080, 168)]
     [InlineData(336, 3840, 2160, 1280, 720, 112)]    // and back
@@ -131,7 +120,7 @@ public class CardLayoutTests
     [InlineData(112, 1280, 720, 640, 720, 56)]       // narrower: the width binds
     [InlineData(2147483585, 640, 480, 3840, 2160, 512)] // no overflow: the widest the window shows
     [InlineData(112, 0, 720, 1920, 1080, 120)]       // no sound window remembered: the guess
-    public void In_another_window_the_first_deck_scales_the_remembered_width_as_the_window_did(int remembered, int oldWidth, int oldHeight, int width, int height, int painted)
+    public void The_first_deck_scales_the_remembered_width_as_the_window_did_within_what_it_can_show(int remembered, int oldWidth, int oldHeight, int width, int height, int painted)
     {
         var settings = new CastleKeys.Platform.MemoryIntStore();
         settings.SetInt(CardRefresher.WidthSetting, remembered);

@@ -6,6 +6,17 @@ namespace CastleKeys.Tests.Game;
 /// <summary>The statistics panel: opening and closing, the table's order and pages, the reset, the chart's data.</summary>
 public class StatisticsPanelTests
 {
+    /// <summary>Options opened from the menu, then the question before a reset of the statistics.</summary>
+    private static GameHarness AskingToReset(GameHarness g)
+    {
+        g.Command("saca_menu");
+        g.Command("abre_options");
+        g.Seconds(0.6);
+        g.Command("pregunta_borrar_estadisticas");
+        g.Seconds(0.6);
+        return g;
+    }
+
     /// <summary>A returning player with <paramref name="levels"/> levels of statistics (plays, wins, best score, best time each).</summary>
     private static GameHarness WithStats(params (int Level, int Plays, int Wins, int Best, int Seconds)[] levels)
     {
@@ -143,12 +154,7 @@ public class StatisticsPanelTests
     [Fact]
     public void The_question_before_a_reset_starts_the_keyboard_on_keep()
     {
-        var g = WithStats(Five);
-        g.Command("saca_menu");
-        g.Command("abre_options");
-        g.Seconds(0.6);
-        g.Command("pregunta_borrar_estadisticas");
-        g.Seconds(0.6);
+        var g = AskingToReset(WithStats(Five));
         var keys = g.P.GameObject.GetRequired<PanelKeys>();
         Assert.Equal("reset no", keys.Focused!.GameObject.Name);
         Press(g, Key.Enter);
@@ -198,12 +204,7 @@ public class StatisticsPanelTests
     [InlineData("cierra_borrar_estadisticas", false)]
     public void Reset_statistics_asks_first_and_keeps_progress_keys_and_scores(string answer, bool resets)
     {
-        var g = WithStats(Five);
-        g.Command("saca_menu");
-        g.Command("abre_options");
-        g.Seconds(0.6);
-        g.Command("pregunta_borrar_estadisticas");
-        g.Seconds(0.6);
+        var g = AskingToReset(WithStats(Five));
         Assert.Equal("reset", g.P.Paneles!.Top);
         Assert.Equal(4, g.Store.GetInt(PlayerStatistics.Keys.Plays(0))); // nothing is forgotten by asking
         var progress = new[] { "nivel", principal.ClaveMejor(0), principal.ClaveMejor(7) }.ToDictionary(k => k, g.Store.GetInt);
