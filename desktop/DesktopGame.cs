@@ -124,23 +124,16 @@ public static class DesktopGame
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, game with { Advertising = house.Create });
             T("boot");
-            // Only what the first frame shows goes to GL before it is painted (once the scene has taken its first
-            // step: the title hides the table it starts with); the rest follows a few pictures a frame.
-            ArtBook.ArtUpload FirstArt(Scene? shown)
-            {
-                var upload = ArtBook.BeginUpload(art, background, ShownBy(shown));
-                // The painters' scratch memory is garbage now; the pictures still waiting for GL stay.
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                T("first art");
-                return upload;
-            }
+            // The art goes on the store's shelf, painted or still being painted: each picture goes to GL when a frame
+            // first draws it, so the first frame waits only for what it shows and GL never holds what nothing shows.
+            ArtBook.Shelve(art, background);
             var renderer = new SceneRenderer(art, fonts, options.Diagnostics);
             // Software GL: frames are shown by copying what changed, and only that is painted (see Presenter).
             var presenter = hardware || options.Diagnostics.AlwaysDraw || options.Diagnostics.WholeFrames ? null : Presenter.ForCurrentContext();
             renderer.Partial = presenter is not null;
             T(presenter is null ? "frames swapped and painted whole" : "frames painted where they changed and copied to the window");
             var refresher = new CardRefresher(fonts, background.Cards);
-            exit = Loop(options, engine, host, renderer, presenter, new AdsHook(house, art, fonts), refresher, art, FirstArt, startedTimestamp, fonts);
+            exit = Loop(options, engine, host, renderer, presenter, new AdsHook(house, art, fonts), refresher, art, background, startedTimestamp, fonts);
         }
         finally
         {
@@ -178,7 +171,8 @@ public static class DesktopGame
     }
 
     /// <summary>
-    /// The pictures the shown shapes use now (the first frame's art): those on a layer some live camera draws.
+    /// The pictures the shown shapes use now (what GL keeps when the table comes to rest): those on a layer some live
+    /// camera draws.
     /// </summary>
     internal static HashSet<string> ShownBy(Scene? scene)
     {
@@ -196,10 +190,10 @@ public static class DesktopGame
     }
 
     private static int Loop(DesktopOptions options, Engine engine, RaylibHost host, SceneRenderer renderer, Presenter? presenter, AdsHook ads, CardRefresher refresher,
-        TextureStore art, Func<Scene?, ArtBook.ArtUpload> firstArt, long startedTimestamp, FontSet fonts)
+        TextureStore art, ArtBook.Background background, long startedTimestamp, FontSet fonts)
     {
         var clock = Stopwatch.StartNew();
-        ArtBook.ArtUpload? upload = null;
+        bool artSwept = false;
         var stats = new FrameStats();
         var pacer = new FramePacer();
         using var alarm = new X11.Alarm();
@@ -234,16 +228,6 @@ public static class DesktopGame
             if (diagnostics.RestTrace && frames % 60 == 0) Console.Error.WriteLine($"frame {frames}: {engine.Activity.BusyWith ?? "still"}{(renderer.Settling ? ", renderer settling" : "")}");
 
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
-            if (upload is null)
-            {
-                upload = firstArt(engine.Scene);
-            }
-            else if (!upload.Done && upload.UploadShown(ShownBy(engine.Scene)))
-            {
-                // Pictures still waiting are shown already: they go now, and this frame is painted whole with them.
-                renderer.TexturesArrived();
-                engine.Activity.Invalidate();
-            }
             refresher.Tick(engine.Scene, engine.Store, art, host.ScreenWidth, host.ScreenHeight);
             chart.Tick(engine, art, host.ScreenWidth, host.ScreenHeight);
             // A deck painted again leaves the old pictures and the painters' scratch behind: hand it back at once.
@@ -302,7 +286,7 @@ public static class DesktopGame
                     Raylib.EndDrawing(); // presents, then takes in the window's events
                 }
                 polledAt = Stopwatch.GetTimestamp();
-                if (frames < 2 || frames == 199) Trace(diagnostics, startedTimestamp, $"frame {frames} presented, {Resident()}");
+                if (frames < 2 || frames == 199) Trace(diagnostics, startedTimestamp, $"frame {frames} presented, {Resident()}, {art.Summary}");
                 long presented = polledAt;
                 if (presentedFrames == 0) stats.FirstFrame(startedTimestamp, presented);
                 stats.Add(frameStart, presented, renderer.LastFrameMoved);
@@ -321,20 +305,15 @@ public static class DesktopGame
             frames++;
 
             if (last || host.QuitRequested || Raylib.WindowShouldClose()) break;
-            if (!upload.Done && presentedFrames > 0)
+            if (!artSwept && presentedFrames > 0 && background.IsDone)
             {
-                upload.UploadSome(6);
-                if (upload.Done)
-                {
-                    // Everything is in GL: let the painted copies go, and paint again what was drawn without them.
-                    NativeEnvironment.ReturnFreeMemory();
-                    sweeps.Swept(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(), presentedFrames);
-                    renderer.TexturesArrived();
-                    engine.Activity.Invalidate();
-                    Trace(diagnostics, startedTimestamp, $"all art in GL, {Resident()}");
-                }
+                // Every picture is painted and packed: what the painters left behind goes back at once.
+                artSwept = true;
+                NativeEnvironment.ReturnFreeMemory();
+                sweeps.Swept(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(), presentedFrames);
+                Trace(diagnostics, startedTimestamp, $"art painted, {art.Summary}, {Resident()}");
             }
-            else if (!draw && !overlay && rest.Enabled && engine.Activity.Still && engine.MainThread.Count == 0)
+            if (!draw && !overlay && rest.Enabled && engine.Activity.Still && engine.MainThread.Count == 0)
             {
                 // Nothing moves: sleep in the window's event wait until input, a window event or the next timed step.
                 double now = clock.Elapsed.TotalSeconds;
@@ -345,7 +324,13 @@ public static class DesktopGame
                 var sweep = sweeps.Take(now, GC.GetTotalAllocatedBytes(), presentedFrames, restLength);
                 switch (sweep)
                 {
-                    case RestSweeps.Kind.Whole: NativeEnvironment.ReturnFreeMemory(); break;
+                    case RestSweeps.Kind.Whole:
+                        // Pictures nothing shows now (the faces of cards gone from the table) leave GL; the shelf
+                        // keeps them packed for when they show again.
+                        long freed = art.LetGo(ShownBy(engine.Scene));
+                        NativeEnvironment.ReturnFreeMemory();
+                        if (freed > 0) Trace(diagnostics, startedTimestamp, $"let go of {freed / 1024} KB of pictures nothing shows, {art.Summary}, {Resident()}");
+                        break;
                     case RestSweeps.Kind.Young: GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false); break;
                 }
                 // A run of N frames counts a rest as the frames it stood in for, and ends on time.

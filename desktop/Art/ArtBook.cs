@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using CastleKeys.Desktop.Art;
 using CastleKeys.Scenes;
 using SkiaSharp;
@@ -13,9 +14,10 @@ public readonly record struct CardRequest(int Width, DeckStyle Style);
 /// the title logos and the story world's sky and grounds.
 ///
 /// All of it is painted on the CPU, on worker threads, while the window is being opened
-/// (<see cref="StartBackground"/>); once the window is there, <see cref="BeginUpload"/> only hands the finished
-/// pictures, mipmaps included, to GL. The cards are painted at the size they are shown at, and again (in the background)
-/// when that size or the deck's style changes: see <see cref="CardRefresher"/>.
+/// (<see cref="StartBackground"/>), mipmaps included, and packed; <see cref="Shelve"/> puts it on the texture
+/// store's shelf, from which each picture goes to GL when something first shows it. The cards are painted at the
+/// size they are shown at, and again (in the background) when that size or the deck's style changes: see
+/// <see cref="CardRefresher"/>.
 /// </summary>
 public static class ArtBook
 {
@@ -31,24 +33,27 @@ public static class ArtBook
         "icon:joker", "icon:info", "icon:share",
     ];
 
-    /// <summary>The art being painted on worker threads.</summary>
+    /// <summary>The art being painted on worker threads, each picture packed as soon as it is painted.</summary>
     public sealed class Background
     {
-        internal Background(Task<List<Painted>> work, CardRequest cards)
+        internal Background(IReadOnlyList<(string Key, Task<PackedPicture> Picture)> pictures, Task work, CardRequest cards)
         {
+            Pictures = pictures;
             Work = work;
             Cards = cards;
         }
 
-        internal Task<List<Painted>> Work { get; }
+        /// <summary>Every picture of the batch by key, each done as soon as it is painted and packed.</summary>
+        internal IReadOnlyList<(string Key, Task<PackedPicture> Picture)> Pictures { get; }
+
+        /// <summary>Done when every picture is.</summary>
+        internal Task Work { get; }
 
         /// <summary>What the cards in this batch were painted for.</summary>
         public CardRequest Cards { get; }
 
         public bool IsDone => Work.IsCompleted;
     }
-
-    internal sealed record Painted(string Key, Picture Picture, bool Repeat);
 
     private static ArtFonts? _fonts;
     private static readonly Lock FontsLock = new();
@@ -68,8 +73,12 @@ public static class ArtBook
     /// <paramref name="adCards"/>: the width of the house ad's three cards in this window (0 in the full edition);
     /// they are shown half again as large as on the table, so they get pictures of their own (<see cref="AdCard"/>).
     /// </remarks>
-    public static Background StartBackground(FontSet fonts, CardRequest cards, int screenHeight, int adCards = 0) =>
-        new(Task.Run(() => Run(Jobs(Fonts(fonts), cards, screenHeight, adCards))), cards);
+    public static Background StartBackground(FontSet fonts, CardRequest cards, int screenHeight, int adCards = 0)
+    {
+        // Each picture is a task of its own: the first frame waits only for the pictures it shows.
+        var pictures = Jobs(() => Fonts(fonts), cards, screenHeight, adCards).Select(j => (j.Key, Task.Run(j.Make))).ToList();
+        return new Background(pictures, Purged(Task.WhenAll(pictures.Select(p => p.Item2))), cards);
+    }
 
     /// <summary>Every key the book paints (nothing is painted to answer).</summary>
     public static IEnumerable<string> Keys => Jobs(null!, new CardRequest(128, default), 720, 160).Select(j => j.Key);
@@ -80,7 +89,7 @@ public static class ArtBook
     /// <summary>The key of the house ad's own picture of card <paramref name="n"/>.</summary>
     public static string AdCard(int n) => "ad:" + CardArt.FaceTexture(n);
 
-    private static List<(string Key, Func<Picture> Make, bool Repeat)> Jobs(ArtFonts f, CardRequest cards, int screenHeight, int adCards)
+    private static List<(string Key, Func<PackedPicture> Make)> Jobs(Func<ArtFonts> f, CardRequest cards, int screenHeight, int adCards)
     {
         var jobs = CardJobs(cards, f);
         if (adCards > 0)
@@ -88,169 +97,121 @@ public static class ArtBook
             var layout = new CardLayout(adCards, cards.Style);
             foreach (int n in AdCardNumbers) jobs.Add(FaceJob(AdCard(n), n, layout, cards.Style, f));
         }
-        jobs.Add((Felt, () => Paint(512, 512, SKColors.Transparent, Backs.Felt), true));
-        jobs.Add((Spark, () => Paint(64, 64, SKColors.White.WithAlpha(0), Sprites.Spark), false));
-        jobs.Add((Soft, () => Paint(128, 128, SKColors.White.WithAlpha(0), Sprites.SoftSquare), false));
-        jobs.Add((Round, () => Paint(128, 128, SKColors.White.WithAlpha(0), Sprites.Disc), false));
-        jobs.Add((CardArt.PanelTexture, () => Paint(256, 256, SKColors.Transparent, Sprites.Paper), false));
-        jobs.Add((CardArt.ButtonTexture, () => Paint(64, 64, SKColors.Transparent, Sprites.Bevel), false));
+        jobs.Add((Felt, () => PaintPacked(512, 512, SKColors.Transparent, Backs.Felt, repeat: true)));
+        jobs.Add((Spark, () => PaintPacked(64, 64, SKColors.White.WithAlpha(0), Sprites.Spark)));
+        jobs.Add((Soft, () => PaintPacked(128, 128, SKColors.White.WithAlpha(0), Sprites.SoftSquare)));
+        jobs.Add((Round, () => PaintPacked(128, 128, SKColors.White.WithAlpha(0), Sprites.Disc)));
+        jobs.Add((CardArt.PanelTexture, () => PaintPacked(256, 256, SKColors.Transparent, Sprites.Paper)));
+        jobs.Add((CardArt.ButtonTexture, () => PaintPacked(64, 64, SKColors.Transparent, Sprites.Bevel)));
         foreach (var key in IconKeys)
-            jobs.Add((key, () => Paint(96, 96, SKColors.White.WithAlpha(0), c => Icons.Draw(c, key, 96)), false));
+            jobs.Add((key, () => PaintPacked(96, 96, SKColors.White.WithAlpha(0), c => Icons.Draw(c, key, 96))));
         int logoH = Math.Clamp(screenHeight * 170 / 720, 96, 400);
         foreach (var (key, words) in Logo.Words)
-            jobs.Add((key, () => Paint(logoH * 64 / 17, logoH, new SKColor(120, 20, 30, 0), c => Logo.Draw(c, words, logoH * 64 / 17, logoH, f)), false));
+            jobs.Add((key, () => PaintPacked(logoH * 64 / 17, logoH, new SKColor(120, 20, 30, 0), c => Logo.Draw(c, words, logoH * 64 / 17, logoH, f()))));
         foreach (var (key, w, h, draw, repeat) in World.Textures)
-            jobs.Add((key, () => Paint(w, h, SKColors.Transparent, draw), repeat));
+            jobs.Add((key, () => PaintPacked(w, h, SKColors.Transparent, draw, repeat)));
         return jobs;
     }
 
     /// <summary>
     /// Only the card faces and the back, for a new card size or deck style: painted one after another on one
-    /// worker (a repaint comes in play, and the frames being drawn want the other cores), then handed to GL in one
-    /// go by <see cref="Upload"/>. Pictures trickling in over several frames cost each of those frames a repaint of
-    /// the cached passes, and software GL more memory than the whole deck at once.
+    /// worker (a repaint comes in play, and the frames being drawn want the other cores), then put on the shelf in
+    /// one go by <see cref="Shelve"/> once all are done, so the old deck stays on screen until the new one is whole.
     /// </summary>
-    public static Background StartCards(FontSet fonts, CardRequest cards) =>
-        new(Task.Run(() => Purged(CardJobs(cards, Fonts(fonts)).Select(j => new Painted(j.Key, j.Make(), j.Repeat)).ToList())), cards);
-
-    /// <summary>Hands the painted pictures to GL (main thread, after the window exists); a key painted before is replaced.</summary>
-    public static void Upload(TextureStore store, Background background)
+    public static Background StartCards(FontSet fonts, CardRequest cards)
     {
-        var pictures = background.Work.GetAwaiter().GetResult();
-        for (int i = 0; i < pictures.Count; i++)
+        var jobs = CardJobs(cards, () => Fonts(fonts));
+        var pictures = jobs.Select(j => (j.Key, Picture: new TaskCompletionSource<PackedPicture>(TaskCreationOptions.RunContinuationsAsynchronously))).ToList();
+        var work = Task.Run(() =>
         {
-            var p = pictures[i];
-            store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false, p.Picture.Opaque);
-            // GL keeps its own copy: let ours go as we go, so the two sets are never all in memory at once.
-            pictures[i] = null!;
-        }
-        pictures.Clear();
+            for (int i = 0; i < jobs.Count; i++)
+            {
+                try
+                {
+                    pictures[i].Picture.SetResult(jobs[i].Make());
+                }
+                catch (Exception ex)
+                {
+                    pictures[i].Picture.SetException(ex);
+                    throw;
+                }
+            }
+        });
+        return new Background(pictures.Select(p => (p.Key, p.Picture.Task)).ToList(), Purged(work), cards);
     }
 
-    private static List<(string Key, Func<Picture> Make, bool Repeat)> CardJobs(CardRequest cards, ArtFonts f)
+    /// <summary>
+    /// Puts the batch's pictures on the store's shelf (main thread); a key painted before is replaced, and goes to GL
+    /// again when next shown. Pictures still being painted are shelved as they are: the first to ask waits for them.
+    /// </summary>
+    public static void Shelve(TextureStore store, Background background)
+    {
+        foreach (var (key, picture) in background.Pictures) store.Shelve(key, picture);
+    }
+
+    private static List<(string Key, Func<PackedPicture> Make)> CardJobs(CardRequest cards, Func<ArtFonts> f)
     {
         var layout = new CardLayout(cards.Width, cards.Style);
-        var jobs = new List<(string, Func<Picture>, bool)>
+        var jobs = new List<(string, Func<PackedPicture>)>
         {
-            (CardArt.BackTexture, () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => Backs.Back(c, layout)), false),
+            (CardArt.BackTexture, () => PaintPacked(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => Backs.Back(c, layout))),
         };
         for (int n = 1; n <= CardArt.JokerNumber; n++) jobs.Add(FaceJob(CardArt.FaceTexture(n), n, layout, cards.Style, f));
         return jobs;
     }
 
     /// <summary>Card <paramref name="n"/>'s face painted under <paramref name="key"/>.</summary>
-    private static (string Key, Func<Picture> Make, bool Repeat) FaceJob(string key, int n, CardLayout layout, DeckStyle style, ArtFonts f)
+    private static (string Key, Func<PackedPicture> Make) FaceJob(string key, int n, CardLayout layout, DeckStyle style, Func<ArtFonts> f)
     {
         var look = CardArt.Describe(n);
-        return (key, () => Paint(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, style, f)), false);
-    }
-
-    private static List<Painted> Run(List<(string Key, Func<Picture> Make, bool Repeat)> jobs)
-    {
-        var done = new Painted[jobs.Count];
-        Parallel.For(0, jobs.Count, i => done[i] = new Painted(jobs[i].Key, jobs[i].Make(), jobs[i].Repeat));
-        return Purged(done.ToList());
+        return (key, () => PaintPacked(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, style, f())));
     }
 
     /// <summary>
     /// Lets go of the glyphs and shader pictures Skia keeps after a batch of painting (a few megabytes the game
     /// would carry for good, as nothing is painted again until the deck's size or style changes).
     /// </summary>
-    private static List<Painted> Purged(List<Painted> painted)
-    {
-        SKGraphics.PurgeAllCaches();
-        return painted;
-    }
-
-    /// <summary>
-    /// Hands GL the pictures in <paramref name="first"/> (what the first screen shows) now; the others wait for
-    /// <see cref="ArtUpload.UploadSome"/>, a few a frame, so the first picture is not held up by art it does not show.
-    /// </summary>
-    public static ArtUpload BeginUpload(TextureStore store, Background background, ISet<string> first)
-    {
-        var pictures = background.Work.GetAwaiter().GetResult();
-        var upload = new ArtUpload(store, new Queue<Painted>(pictures.Where(p => !first.Contains(p.Key))));
-        foreach (var p in pictures.Where(p => first.Contains(p.Key))) upload.Add(p);
-        pictures.Clear();
-        return upload;
-    }
-
-    /// <summary>Pictures painted and not yet in GL.</summary>
-    public sealed class ArtUpload
-    {
-        private readonly TextureStore _store;
-        private readonly Queue<Painted> _waiting;
-
-        internal ArtUpload(TextureStore store, Queue<Painted> waiting)
+    private static Task Purged(Task painting) =>
+        painting.ContinueWith(done =>
         {
-            _store = store;
-            _waiting = waiting;
-        }
-
-        public bool Done => _waiting.Count == 0;
-
-        /// <summary>
-        /// Past this many bytes handed to GL since the last sweep, our copies are swept away at once: GL's and
-        /// ours together would otherwise be the start's peak (a 4K deck is about 45 MB each).
-        /// </summary>
-        private const long SweepEvery = 8 << 20;
-
-        private long _handed;
-
-        internal void Add(Painted p)
-        {
-            _store.Add(p.Key, Pixels.Upload(p.Picture, p.Repeat), flipV: false, p.Picture.Opaque);
-            _handed += p.Picture.Data.Length;
-        }
-
-        /// <summary>Sweeps the copies already in GL once enough of them are; call between uploads.</summary>
-        private void SweepIfDue()
-        {
-            if (_handed < SweepEvery) return;
-            _handed = 0;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
-
-        /// <summary>
-        /// Uploads at once the waiting pictures among <paramref name="shown"/> (what the scene shows now: a table
-        /// dealt before the deck has all trickled in); true when there was any.
-        /// </summary>
-        public bool UploadShown(ISet<string> shown)
-        {
-            if (_waiting.Count == 0 || !_waiting.Any(p => shown.Contains(p.Key))) return false;
-            int count = _waiting.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var p = _waiting.Dequeue();
-                if (shown.Contains(p.Key))
-                {
-                    Add(p);
-                    SweepIfDue();
-                }
-                else
-                {
-                    _waiting.Enqueue(p);
-                }
-            }
-            return true;
-        }
-
-        /// <summary>Uploads up to <paramref name="count"/> waiting pictures; false when there were none.</summary>
-        public bool UploadSome(int count)
-        {
-            if (_waiting.Count == 0) return false;
-            // GL keeps its own copy: ours goes as soon as it is handed over.
-            for (int i = 0; i < count && _waiting.TryDequeue(out var p); i++) Add(p);
-            SweepIfDue();
-            return true;
-        }
-    }
+            SKGraphics.PurgeAllCaches();
+            done.GetAwaiter().GetResult();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>
     /// Paints into a fresh bitmap and returns straight (not premultiplied) RGBA with its mipmap chain. Fully clear
     /// pixels take <paramref name="ground"/>'s colour so filtering at the edges keeps the picture's own colour.
     /// </summary>
     internal static Picture Paint(int width, int height, SKColor ground, Action<SKCanvas> draw)
+    {
+        var bytes = new byte[Pixels.ChainBytes(width, height)];
+        var picture = new Picture(width, height, bytes);
+        picture.SetChain(bytes, PaintInto(bytes, width, height, ground, draw));
+        return picture;
+    }
+
+    /// <summary>
+    /// <see cref="Paint"/>, packed at once: the pixels are made in native memory that is freed as soon as they are
+    /// packed, so the painting leaves no picture-sized garbage behind for the collector.
+    /// </summary>
+    internal static unsafe PackedPicture PaintPacked(int width, int height, SKColor ground, Action<SKCanvas> draw, bool repeat = false)
+    {
+        int length = Pixels.ChainBytes(width, height);
+        byte* buffer = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            var bytes = new Span<byte>(buffer, length);
+            int levels = PaintInto(bytes, width, height, ground, draw);
+            return PackedPicture.Pack(bytes, width, height, levels, repeat);
+        }
+        finally
+        {
+            NativeMemory.Free(buffer);
+        }
+    }
+
+    /// <summary>Paints level 0 into <paramref name="bytes"/> (sized by <see cref="Pixels.ChainBytes"/>) and makes the chain behind it; returns the levels.</summary>
+    private static unsafe int PaintInto(Span<byte> bytes, int width, int height, SKColor ground, Action<SKCanvas> draw)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
@@ -260,12 +221,8 @@ public static class ArtBook
             draw(canvas);
         }
         // Level 0 is read straight into the buffer that will hold the whole chain: no second copy of the picture.
-        var bytes = new byte[Pixels.ChainBytes(width, height)];
         var straight = info.WithAlphaType(SKAlphaType.Unpremul);
-        unsafe
-        {
-            fixed (byte* ptr = bytes) bitmap.PeekPixels().ReadPixels(straight, (nint)ptr, width * 4);
-        }
+        fixed (byte* ptr = bytes) bitmap.PeekPixels().ReadPixels(straight, (nint)ptr, width * 4);
         for (int i = 0; i < width * height * 4; i += 4)
         {
             if (bytes[i + 3] != 0) continue;
@@ -273,8 +230,6 @@ public static class ArtBook
             bytes[i + 1] = ground.Green;
             bytes[i + 2] = ground.Blue;
         }
-        var picture = new Picture(width, height, bytes);
-        picture.SetChain(bytes, Pixels.FillChain(bytes, width, height));
-        return picture;
+        return Pixels.FillChain(bytes, width, height);
     }
 }

@@ -84,7 +84,7 @@ public sealed class CardRefresher
     {
         if (_pending is { IsDone: true })
         {
-            ArtBook.Upload(textures, _pending);
+            ArtBook.Shelve(textures, _pending);
             Painted = _pending.Cards;
             _pending = null;
             _repainted = true;

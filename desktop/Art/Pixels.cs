@@ -30,17 +30,18 @@ internal sealed class Picture
         get
         {
             if (_opaque is bool known) return known;
-            var level0 = Data.AsSpan(0, Math.Min(Data.Length, Width * Height * 4));
-            bool all = true;
-            for (int i = 3; i < level0.Length; i += 4)
-            {
-                if (level0[i] == 255) continue;
-                all = false;
-                break;
-            }
+            bool all = AllOpaque(Data.AsSpan(0, Math.Min(Data.Length, Width * Height * 4)));
             _opaque = all;
             return all;
         }
+    }
+
+    /// <summary>Whether every RGBA pixel of <paramref name="level0"/> is fully opaque.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> level0)
+    {
+        for (int i = 3; i < level0.Length; i += 4)
+            if (level0[i] != 255) return false;
+        return true;
     }
 
     private bool? _opaque;
@@ -88,7 +89,7 @@ internal static unsafe class Pixels
     /// Makes the smaller levels behind level 0 in <paramref name="chain"/> (sized by <see cref="ChainBytes"/>), in
     /// place; returns the number of levels.
     /// </summary>
-    public static int FillChain(byte[] chain, int width, int height)
+    public static int FillChain(Span<byte> chain, int width, int height)
     {
         int pw = width, ph = height, levels = 1, srcOffset = 0, dstOffset = width * height * 4;
         while (pw > 1 || ph > 1)
@@ -147,10 +148,15 @@ internal static unsafe class Pixels
     /// <summary>Uploads a picture (with its chain, if made) as a texture; main thread only.</summary>
     public static Texture2D Upload(Picture p, bool repeat = false)
     {
-        uint id;
-        fixed (byte* ptr = p.Data) id = Rendering.Gl.LoadTexture(ptr, p.Width, p.Height, oneChannel: false, p.Levels);
-        var tex = new Texture2D { Id = id, Width = p.Width, Height = p.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(tex, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        fixed (byte* ptr = p.Data) return Upload(ptr, p.Width, p.Height, p.Levels, repeat);
+    }
+
+    /// <summary>Uploads RGBA pixels (level 0, then the rest of a chain of <paramref name="levels"/>); main thread only.</summary>
+    public static Texture2D Upload(byte* pixels, int width, int height, int levels, bool repeat)
+    {
+        uint id = Rendering.Gl.LoadTexture(pixels, width, height, oneChannel: false, levels);
+        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }

@@ -23,7 +23,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly PassPlanner _planner;
     private readonly Dictionary<Camera, PassCache> _caches = new(ReferenceEqualityComparer.Instance);
     private readonly SharedDepth _depth = new();
-    private TexRef? _spark;
     private readonly bool _passTrace;
     private readonly bool _repaintTrace;
     private Matrix4x4 _screenProjection;
@@ -37,7 +36,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _textures = textures;
         _text = new TextPainter(fonts);
-        _planner = new PassPlanner(_text.Bounds, key => textures.TryGet(key, out var t) && t.Opaque) { UseCaches = !diagnostics.NoCache };
+        _planner = new PassPlanner(_text.Bounds, textures.IsOpaque) { UseCaches = !diagnostics.NoCache };
         _passTrace = diagnostics.PassTrace;
         _repaintTrace = diagnostics.RepaintTrace;
         _damageCheck = diagnostics.DamageCheck;
@@ -593,7 +592,8 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(ParticleEffect effect, Camera cam)
     {
-        if (_spark is null && _textures.TryGet(ArtBook.Spark, out var spark)) _spark = spark;
+        // Asked for each time: a texture let go of comes back under another id.
+        TexRef? sparkTexture = _textures.TryGet(ArtBook.Spark, out var spark) ? spark : null;
         var live = effect.Live;
         if (live.Length == 0) return;
         Blend(additive: true);
@@ -601,7 +601,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Vector3 right = cam.Right, up = cam.Up;
         Rlgl.CheckRenderBatchLimit(live.Length * 4);
-        _geo.Begin(_spark);
+        _geo.Begin(sparkTexture);
         foreach (ref readonly var p in live)
         {
             _geo.Billboard(p.Position, right, up, p.Size * SparkScale, ToRaylib(p.Color));
