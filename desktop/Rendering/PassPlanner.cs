@@ -390,7 +390,7 @@ internal sealed class PassPlanner
                 Sig = MeshSignature(mr, world),
                 WithView = !cam.Orthographic && (mr.OverWorld || Under(o, cam.GameObject)),
             };
-            item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam, mr.Current?.Glow ?? 0f, FlatInInterface(mr, cam)));
+            item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam, mr.Current?.Glow ?? 0f, InsideItsBox(mr, cam)));
             item.Area = Area(item.Bounds);
             item.Cover = CoverOf(mr, item.Sig, world, cam);
             _items.Add(item);
@@ -627,11 +627,19 @@ internal sealed class PassPlanner
     private static bool FlatInInterface(MeshRenderer mr, Camera cam) =>
         cam.Orthographic && mr.Mesh is Mesh.Quad or Mesh.FlatQuad or Mesh.RoundedQuad or Mesh.Disc && (mr.Current?.Glow ?? 0f) <= 0.001f;
 
+    /// <summary>
+    /// A shape that paints inside its own unit box: a solid (box, sphere, cylinder, cone; a glow only lightens its
+    /// colour, it has no halo and no lifted face) anywhere, or a flat shape of the interface. Bounded by the box
+    /// itself, a story character's small parts (an eye, a claw) no longer damage two or three times their size.
+    /// </summary>
+    private static bool InsideItsBox(MeshRenderer mr, Camera cam) =>
+        mr.Mesh is Mesh.Box or Mesh.Sphere or Mesh.Cylinder or Mesh.Cone || FlatInInterface(mr, cam);
+
     private Vector4 MeshBounds(in Matrix4x4 m, Camera cam, float glow, bool exact = false)
     {
         // Project the corners of the shape's unit box, a little wider, and wider again by what reaches past a shape in
-        // world units whatever its size: the lift of a card's face, a halo. A flat shape of the interface is its own
-        // outline (the pixels added below hold its smooth edge).
+        // world units whatever its size: the lift of a card's face, a halo. A solid, or a flat shape of the interface,
+        // is its own box (the pixels added below hold its smooth edge).
         float reach = exact ? 0f : LiftReach + (glow > 0.001f ? HaloReach : 0f);
         float box = exact ? 0.5f : 0.6f;
         float ex = box + reach / MathF.Max(1e-4f, new Vector3(m.M11, m.M12, m.M13).Length());

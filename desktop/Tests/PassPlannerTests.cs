@@ -275,6 +275,52 @@ public class PassPlannerTests
         float h = MathF.Max(MathF.Max(quad[0].Y, quad[1].Y), MathF.Max(quad[2].Y, quad[3].Y)) - MathF.Min(MathF.Min(quad[0].Y, quad[1].Y), MathF.Min(quad[2].Y, quad[3].Y));
         Assert.True((c.Z - c.X) * (c.W - c.Y) > 0.5f * w * h, $"cover {c} of a felt {w}x{h} on screen");
     }
+
+    [Theory]
+    // shape, its size in world units (a story character's eye is 0.1 across, its body 1), turned about x and y (degrees)
+    [InlineData(Mesh.Sphere, 0.1f, 0f, 0f)]
+    [InlineData(Mesh.Sphere, 1f, 30f, 60f)]
+    [InlineData(Mesh.Cylinder, 0.15f, 80f, 20f)]
+    [InlineData(Mesh.Cone, 0.12f, 45f, 45f)]
+    [InlineData(Mesh.Box, 0.2f, 10f, 70f)]
+    public void A_solid_in_the_world_is_bounded_by_its_own_box(Mesh mesh, float size, float turnX, float turnY)
+    {
+        var t = new Table(orthographic: false);
+        t.Camera.FieldOfView = 40;
+        var mr = t.Shape("part", new Vector3(0.5f, 0.3f, 0), size: size);
+        mr.Mesh = mesh;
+        mr.GameObject.LocalScale = new Vector3(size, size * 1.5f, size);
+        mr.GameObject.LocalRotation = Quaternion.CreateFromYawPitchRoll(turnY * MathF.PI / 180, turnX * MathF.PI / 180, 0);
+        t.Frame();
+        var b = t.Planner.Items.Single().Bounds;
+        var world = mr.GameObject.WorldMatrix;
+        // Points on the shape's surface (the unit sphere, the cylinder's and the cone's rims and tip, the box's corners) lie inside.
+        var box = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var s = t.Camera.WorldToScreenPoint(Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), world), 640, 480);
+            box = new Vector4(MathF.Min(box.X, s.X), MathF.Min(box.Y, s.Y), MathF.Max(box.Z, s.X), MathF.Max(box.W, s.Y));
+        }
+        for (int lat = -6; lat <= 6; lat++)
+        {
+            for (int lon = 0; lon < 24; lon++)
+            {
+                float a = lat * MathF.PI / 12, o = lon * MathF.Tau / 24;
+                var round = new Vector3(MathF.Cos(o) * 0.5f, 0, MathF.Sin(o) * 0.5f);
+                var local = mesh switch
+                {
+                    Mesh.Sphere => new Vector3(MathF.Cos(a) * MathF.Cos(o), MathF.Sin(a), MathF.Cos(a) * MathF.Sin(o)) * 0.5f,
+                    Mesh.Cylinder => round + new Vector3(0, lat < 0 ? -0.5f : 0.5f, 0),
+                    Mesh.Cone => lat < 0 ? round - new Vector3(0, 0.5f, 0) : new Vector3(0, 0.5f, 0),
+                    _ => new Vector3(MathF.Sign(MathF.Cos(o)), lat < 0 ? -1 : 1, MathF.Sign(MathF.Sin(o))) * 0.5f,
+                };
+                var s = t.Camera.WorldToScreenPoint(Vector3.Transform(local, world), 640, 480);
+                Assert.True(s.X >= b.X && s.X <= b.Z && s.Y >= b.Y && s.Y <= b.W, $"{local} at {s} lies outside {b}");
+            }
+        }
+        // And no more than the few pixels of a smooth edge past its box: a small part damages about its own size.
+        Assert.True(box.X - b.X <= 4.01f && b.Z - box.Z <= 4.01f && box.Y - b.Y <= 4.01f && b.W - box.W <= 4.01f, $"bounds {b} round a box {box}");
+    }
 }
 
 /// <summary>The title's story pass planned with the pictures on and off: both paint the same items in the same order.</summary>
