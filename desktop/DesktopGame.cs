@@ -201,6 +201,7 @@ public static class DesktopGame
         var watch = diagnostics.NoPointerWatch ? PointerWatch.None : PointerWatch.Start();
         var input = new FrameInput();
         var rest = new RestPolicy(alarm.Works && !diagnostics.AlwaysDraw);
+        var pace = new AmbientPace();
         var chart = new StatisticsChartPainter(fonts);
         // A card set off by the input that ends a rest starts from its place, not a rest's length along.
         if (rest.Enabled) engine.StepAfterRest = 1.0 / 60;
@@ -248,9 +249,11 @@ public static class DesktopGame
             bool overlay = ads.Stale(width, height) || art.Generation != drawnGeneration;
             bool screenshot = last && (options.ScreenshotPath is not null || options.LayoutCheck) || host.HasPendingScreenshots;
             bool draw = overlay || rest.ShouldDraw(engine.Activity, renderer.Settling, windowChanged, screenshot);
-            // Only looping scenery moves (the title's idle and circling): every other frame is enough for it, which
-            // halves what software GL spends there. Input and the engine still run every frame.
-            if (draw && !overlay && !windowChanged && !screenshot && rest.AmbientCanWait(engine.Activity, renderer.LastFrameMoved, frameStart, lastDrawn))
+            // Only looping scenery moves (the title's idle and circling): it is drawn at the ambient pace (30 a second
+            // or fewer, by what its frames paint), and the loop sleeps between (see the wait below).
+            if (windowChanged) pace.Reset();
+            bool ambient = !overlay && !windowChanged && !screenshot && engine.Activity.AmbientOnly;
+            if (draw && ambient && rest.AmbientCanWait(engine.Activity, renderer.LastFrameMoved, frameStart, lastDrawn, pace.Interval))
                 draw = false;
             if (draw) lastDrawn = frameStart;
             if (draw)
@@ -267,6 +270,7 @@ public static class DesktopGame
                 // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
                 if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);
                 else renderer.Render(engine.Scene, width, height, whole);
+                if (ambient && presenter is not null && !renderer.LastFrameMoved && !renderer.Damage.Whole && !renderer.Damage.None) pace.Painted(renderer.Damage.Area);
                 ads.Draw(width, height);
                 host.TakePendingScreenshots();
                 if (last && options.ScreenshotPath is string path)
@@ -333,19 +337,23 @@ public static class DesktopGame
                         break;
                     case RestSweeps.Kind.Young: GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false); break;
                 }
-                // A run of N frames counts a rest as the frames it stood in for, and ends on time.
-                if (options.Frames > 0) due = Math.Min(due, restStart + (options.Frames - frames) * Stopwatch.Frequency / host.TargetFrameRate);
-                alarm.Set(due);
-                Raylib.EnableEventWaiting();
-                stats.Rest();
-                Raylib.PollInputEvents();
-                Raylib.DisableEventWaiting();
-                alarm.Cancel();
-                polledAt = Stopwatch.GetTimestamp();
-                stats.Woke(polledAt);
-                if (options.Frames > 0) frames += Math.Max(0, (polledAt - restStart) * host.TargetFrameRate / Stopwatch.Frequency - 1);
+                Sleep(due, restStart);
                 if (diagnostics.RestTrace) Console.Error.WriteLine($"rest from {now:F3} s to {clock.Elapsed.TotalSeconds:F3} s (next step at {engine.Activity.NextStep:F3}; sweep {sweep}, {GC.GetTotalAllocatedBytes() / 1024} KB allocated)");
                 continue;
+            }
+            if (ambient && engine.MainThread.Count == 0)
+            {
+                // Only ambient motion: sleep to its next frame (or the next timed step, or the host's errand) instead of
+                // stepping the engine for frames that are not drawn; input wakes the loop at once.
+                double now = clock.Elapsed.TotalSeconds;
+                long waitStart = Stopwatch.GetTimestamp();
+                long other = RestPolicy.WakeTimestamp(Math.Min(engine.Activity.NextStep, ads.NextChange), host.NextErrand(now), now, waitStart);
+                if (rest.AmbientWake(engine.Activity, lastDrawn, pace.Interval, waitStart, other, host.TargetFrameRate) is long wake)
+                {
+                    Sleep(wake, waitStart);
+                    if (diagnostics.RestTrace && presentedFrames % 30 == 0) Console.Error.WriteLine($"ambient wait from {now:F3} s to {clock.Elapsed.TotalSeconds:F3} s ({pace.Rate} frames a second for {pace.Pixels:F0} px a frame)");
+                    continue;
+                }
             }
             pacer.Wait(frameStart, host.TargetFrameRate);
             if (!draw)
@@ -353,6 +361,22 @@ public static class DesktopGame
                 Raylib.PollInputEvents();
                 polledAt = Stopwatch.GetTimestamp();
             }
+        }
+
+        // Sleeps in the window's event wait until input, a window event or the stopwatch reads due.
+        void Sleep(long due, long start)
+        {
+            // A run of N frames counts a rest as the frames it stood in for, and ends on time.
+            if (options.Frames > 0) due = Math.Min(due, start + (options.Frames - frames) * Stopwatch.Frequency / host.TargetFrameRate);
+            alarm.Set(due);
+            Raylib.EnableEventWaiting();
+            stats.Rest();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            alarm.Cancel();
+            polledAt = Stopwatch.GetTimestamp();
+            stats.Woke(polledAt);
+            if (options.Frames > 0) frames += Math.Max(0, (polledAt - start) * host.TargetFrameRate / Stopwatch.Frequency - 1);
         }
 
         if (options.ScreenshotPath is string finalPath && !screenshotTaken)

@@ -20,11 +20,26 @@ internal sealed class RestPolicy
 
     /// <summary>
     /// Whether a frame whose only change is ambient motion (steady looping clips, no card moving) may go undrawn
-    /// because the last picture is younger than the ambient frame time.
+    /// because the last picture is younger than the ambient frame time, <paramref name="interval"/> seconds (see
+    /// <see cref="AmbientPace"/>).
     /// </summary>
-    public bool AmbientCanWait(CastleKeys.Platform.Activity activity, bool cardMoved, long frameStart, long lastDrawn) =>
+    public bool AmbientCanWait(CastleKeys.Platform.Activity activity, bool cardMoved, long frameStart, long lastDrawn, double interval) =>
         Enabled && activity.AmbientOnly && !cardMoved
-        && frameStart - lastDrawn < (long)(CastleKeys.Platform.Activity.AmbientFrameTime * Stopwatch.Frequency * 0.9);
+        && frameStart - lastDrawn < (long)(interval * Stopwatch.Frequency * 0.9);
+
+    /// <summary>
+    /// After a frame whose only change was ambient motion: the stopwatch timestamp at which the loop should run
+    /// again, so it sleeps instead of stepping the engine at the full rate for frames it will not draw. That is the
+    /// next ambient frame (<paramref name="interval"/> seconds after the last drawn one), or <paramref name="otherDue"/>
+    /// when sooner (a timed step, the host's errand). Input ends the sleep at once, so it is answered as soon as
+    /// ever. Null when the loop should wait one frame as usual: nothing ambient, or the next frame is due within one.
+    /// </summary>
+    public long? AmbientWake(CastleKeys.Platform.Activity activity, long lastDrawn, double interval, long now, long otherDue, int frameRate)
+    {
+        if (!Enabled || !activity.AmbientOnly) return null;
+        long due = Math.Min(lastDrawn + (long)Math.Ceiling(interval * Stopwatch.Frequency), otherDue);
+        return frameRate > 0 && due - now <= Stopwatch.Frequency / frameRate ? null : due;
+    }
 
     /// <summary>
     /// The stopwatch timestamp at which the loop must run again: the engine's next step (engine time is the

@@ -71,18 +71,20 @@ internal sealed class Damage
     /// <summary>Whether nothing on screen changed: the frame need not be painted or shown at all.</summary>
     public bool None => !_whole && _rects.Count == 0;
 
-    /// <summary>What was painted, for the frame log: "whole", "none" or the rectangles' count and pixels.</summary>
-    public string Summary
+    /// <summary>The pixels the rectangles cover (the window's when <see cref="Whole"/>).</summary>
+    public long Area
     {
         get
         {
-            if (_whole) return "whole";
-            if (_rects.Count == 0) return "none";
+            if (_whole) return (long)_width * _height;
             long area = 0;
             foreach (var r in _rects) area += r.Area;
-            return $"{_rects.Count} rects {area} px";
+            return area;
         }
     }
+
+    /// <summary>What was painted, for the frame log: "whole", "none" or the rectangles' count and pixels.</summary>
+    public string Summary => _whole ? "whole" : _rects.Count == 0 ? "none" : $"{_rects.Count} rects {Area} px";
 
     /// <summary>Starts a frame; <paramref name="whole"/> asks for the whole window (a new scene, new pictures, a screenshot).</summary>
     public void Begin(int width, int height, bool whole)

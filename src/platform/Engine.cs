@@ -48,9 +48,11 @@ public sealed class Engine
     public Activity Activity { get; } = new();
 
     /// <summary>
-    /// The longest step of the first frame after the scene was <see cref="Activity.Still"/>; null keeps the
-    /// usual limit. A host that sleeps while nothing moves sets it to one frame, so a card set off by the input
-    /// that woke the host starts from its place instead of jumping by the length of the rest.
+    /// The longest step of the first frame after the scene was <see cref="Activity.Still"/>, and of a frame that
+    /// brings a press after one of only ambient motion (<see cref="Activity.AmbientOnly"/>); null keeps the usual
+    /// limit. A host that sleeps while nothing moves, or between the frames of ambient motion, sets it to one
+    /// frame, so a card set off by the input that woke the host starts from its place instead of jumping by the
+    /// length of the rest.
     /// </summary>
     public double? StepAfterRest { get; set; }
 
@@ -125,7 +127,9 @@ public sealed class Engine
     /// <summary>Runs one frame at clock reading <paramref name="now"/> (seconds).</summary>
     public void Frame(double now)
     {
-        double longest = Activity.Still && StepAfterRest is double rest ? Math.Min(rest, 0.25) : 0.25;
+        // After a rest, and after a wait between frames of ambient motion that a press ends, the step is one frame
+        // long: what the press sets off starts from its place, not the wait's length along.
+        double longest = (Activity.Still || Activity.AmbientOnly && Input.HasPending) && StepAfterRest is double rest ? Math.Min(rest, 0.25) : 0.25;
         DeltaTime = double.IsNaN(_lastTime) ? 0f : (float)Math.Clamp(now - _lastTime, 0, longest);
         _lastTime = now;
         Time = now;

@@ -81,6 +81,10 @@ public sealed class InputState
         Wheel = 0;
     }
 
+    /// <summary>Whether a key, a press or release, a tap or a turn of the wheel waits for the next frame.</summary>
+    internal bool HasPending =>
+        _pending.Count > 0 || _pendingTaps.Count > 0 || _pendingReleases.Count > 0 || _pendingPointer.Count > 0 || _pendingObjectTaps.Count > 0 || _pendingWheel != 0;
+
     internal void BeginFrame()
     {
         _pressedThisFrame.Clear();

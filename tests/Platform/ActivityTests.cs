@@ -240,4 +240,40 @@ public class ActivityTests
         w.Engine.Frame(now + 0.1);
         Assert.Equal(0.1f, w.Engine.DeltaTime, 5);
     }
+
+    /// <summary>
+    /// A host that sleeps between the frames of ambient motion: the loop keeps its real time (it is drawn less often,
+    /// not slower), and a press that ends a wait sets things off from their place.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", 1f / 15)]
+    [InlineData("a key", 1f / 60)]
+    [InlineData("a tap", 1f / 60)]
+    [InlineData("a turn of the wheel", 1f / 60)]
+    [InlineData("the pointer moved", 1f / 15)] // a hover is drawn at once anyway; nothing starts moving
+    public void A_wait_between_ambient_frames_keeps_the_clips_real_time_and_a_press_that_ends_it_takes_one_frame_step(string input, float step)
+    {
+        var w = Quiet();
+        w.Engine.StepAfterRest = 1.0 / 60;
+        var dragon = w.Scene.CreateObject("dragon");
+        dragon.AddComponent<MeshRenderer>().Mesh = Mesh.Sphere;
+        dragon.AddComponent<Animation>().AddClip(Slide("circle", WrapMode.Loop)).Play("circle");
+        w.Step(3);
+        Assert.True(w.Engine.Activity.AmbientOnly);
+        double now = w.Engine.Time;
+        for (int i = 1; i <= 3; i++)
+        {
+            w.Engine.Frame(now + i / 15.0);
+            Assert.Equal(1f / 15, w.Engine.DeltaTime, 5);
+        }
+        switch (input)
+        {
+            case "a key": w.Engine.Input.QueueKey(Key.Space); break;
+            case "a tap": w.Engine.Input.QueueTap(new Vector2(10, 10)); break;
+            case "a turn of the wheel": w.Engine.Input.QueueWheel(1); break;
+            case "the pointer moved": w.Engine.Input.Pointer = new Vector2(20, 20); break;
+        }
+        w.Engine.Frame(now + 4 / 15.0);
+        Assert.Equal(step, w.Engine.DeltaTime, 5);
+    }
 }
