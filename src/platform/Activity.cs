@@ -52,7 +52,10 @@ public sealed class Activity
     /// </summary>
     public bool AmbientOnly { get; private set; }
 
-    /// <summary>The longest gap between frames that only ambient motion needs (30 a second).</summary>
+    /// <summary>
+    /// The gap between frames of ambient motion at their fastest (30 a second); a host that pays for every pixel may
+    /// draw them less often.
+    /// </summary>
     public const double AmbientFrameTime = 1.0 / 30;
 
     private long _lastTransforms, _lastAmbientTransforms, _otherLook;
