@@ -338,6 +338,7 @@ public static class DesktopGame
                     case RestSweeps.Kind.Young: GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false); break;
                 }
                 Sleep(due, restStart);
+                if (options.Frames > 0) frames += Math.Max(0, (polledAt - restStart) * host.TargetFrameRate / Stopwatch.Frequency - 1);
                 if (diagnostics.RestTrace) Console.Error.WriteLine($"rest from {now:F3} s to {clock.Elapsed.TotalSeconds:F3} s (next step at {engine.Activity.NextStep:F3}; sweep {sweep}, {GC.GetTotalAllocatedBytes() / 1024} KB allocated)");
                 continue;
             }
@@ -351,6 +352,8 @@ public static class DesktopGame
                 if (rest.AmbientWake(engine.Activity, lastDrawn, pace.Interval, waitStart, other, host.TargetFrameRate) is long wake)
                 {
                     Sleep(wake, waitStart);
+                    // Counted from the frame's start: the frames drawn at the ambient pace and those between them.
+                    if (options.Frames > 0) frames += Math.Max(0, (long)Math.Round((polledAt - frameStart) * (double)host.TargetFrameRate / Stopwatch.Frequency) - 1);
                     if (diagnostics.RestTrace && presentedFrames % 30 == 0) Console.Error.WriteLine($"ambient wait from {now:F3} s to {clock.Elapsed.TotalSeconds:F3} s ({pace.Rate} frames a second for {pace.Pixels:F0} px a frame)");
                     continue;
                 }
@@ -376,7 +379,6 @@ public static class DesktopGame
             alarm.Cancel();
             polledAt = Stopwatch.GetTimestamp();
             stats.Woke(polledAt);
-            if (options.Frames > 0) frames += Math.Max(0, (polledAt - start) * host.TargetFrameRate / Stopwatch.Frequency - 1);
         }
 
         if (options.ScreenshotPath is string finalPath && !screenshotTaken)
