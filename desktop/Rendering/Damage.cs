@@ -250,8 +250,12 @@ internal static class Occlusion
     /// <summary>At most this many pieces a frame: each one repeats the draw calls of what lies in it.</summary>
     public const int MaxPieces = 24;
 
-    /// <summary>One pass as the painter sees it: its items in painting order, whether it has its own clear colour or picture, whether it is the interface.</summary>
-    public readonly record struct PassView(IReadOnlyList<PassItem> Items, bool Orthographic, bool Clears, bool Cached);
+    /// <summary>
+    /// One pass as the painter sees it: its items in painting order, whether it has its own clear colour or picture,
+    /// whether it is the interface; its first <paramref name="InBackdrop"/> items come with the backdrop's picture
+    /// (they hide nothing: the picture is what is painted there).
+    /// </summary>
+    public readonly record struct PassView(IReadOnlyList<PassItem> Items, bool Orthographic, bool Clears, bool Cached, int InBackdrop = 0);
 
     /// <summary>
     /// Cuts the disjoint <paramref name="rects"/> into disjoint pieces covering the same pixels, so that where a
@@ -294,6 +298,43 @@ internal static class Occlusion
         if (r.Width > 0 && r.Height > 0) list.Add(r);
     }
 
+    /// <summary>
+    /// Whether a live item (those from <paramref name="held"/> on) lies over <paramref name="it"/> on screen and reaches
+    /// farther along the view than its nearest point, so that painted live the depth test could hide part of it behind
+    /// <paramref name="it"/>. A text ignores depth; a particle cloud is taken to reach anywhere.
+    /// </summary>
+    public static bool ReachedBehind(IReadOnlyList<PassItem> items, int held, in PassItem it)
+    {
+        for (int j = held; j < items.Count; j++)
+        {
+            var live = items[j];
+            var b = live.Bounds;
+            if (live.Kind == ItemKind.Text || !(b.X < it.Bounds.Z && it.Bounds.X < b.Z && b.Y < it.Bounds.W && it.Bounds.Y < b.W)) continue;
+            if (live.Kind == ItemKind.Particles || live.DepthSpan.Y > it.DepthSpan.X) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether, painted inside <paramref name="clip"/>, item <paramref name="index"/> of a 3D pass is wholly hidden by
+    /// an opaque item painted after it (before <paramref name="to"/>) that covers all of it there and lies nearer
+    /// everywhere (the rim under the felt): the depth test would let the later one paint over every pixel of it.
+    /// </summary>
+    public static bool HiddenInDepth(IReadOnlyList<PassItem> items, int index, int to, in PixelRect clip)
+    {
+        var it = items[index];
+        if (it.Kind != ItemKind.Mesh) return false;
+        float x0 = MathF.Max(it.Bounds.X, clip.X), y0 = MathF.Max(it.Bounds.Y, clip.Y);
+        float x1 = MathF.Min(it.Bounds.Z, clip.Right), y1 = MathF.Min(it.Bounds.W, clip.Bottom);
+        for (int j = index + 1; j < to; j++)
+        {
+            var c = items[j].Cover;
+            if (c.Z <= c.X || c.X > x0 || c.Y > y0 || c.Z < x1 || c.W < y1) continue;
+            if (it.DepthSpan.X >= items[j].DepthSpan.Y) return true;
+        }
+        return false;
+    }
+
     public static PixelRect Intersect(in PixelRect a, in PixelRect b)
     {
         int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.Right, b.Right), y1 = Math.Min(a.Bottom, b.Bottom);
@@ -320,7 +361,7 @@ internal static class Occlusion
         {
             var pass = passes[p];
             var items = pass.Items;
-            for (int i = items.Count - 1; i >= 0; i--)
+            for (int i = items.Count - 1; i >= pass.InBackdrop; i--)
             {
                 var c = items[i].Cover;
                 if (c.X > piece.X || c.Y > piece.Y || c.Z < piece.Right || c.W < piece.Bottom || c.Z <= c.X) continue;

@@ -135,6 +135,26 @@ internal static partial class Gl
 
     private const uint ColorBufferBit = 0x00004000;
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
+    private static partial void GlBindFramebuffer(uint target, uint fb);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void GlBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, int filter);
+
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+
+    /// <summary>
+    /// Copies a rectangle (rows counted from the bottom) of a framebuffer's picture to the same place in the window's
+    /// back buffer, pixel for pixel; the window's framebuffer is bound again after.
+    /// </summary>
+    public static void BlitToWindow(uint framebuffer, int x, int y, int width, int height)
+    {
+        GlBindFramebuffer(ReadFramebuffer, framebuffer);
+        GlBindFramebuffer(DrawFramebuffer, 0);
+        GlBlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, ColorBufferBit, Nearest);
+        GlBindFramebuffer(Framebuffer, 0);
+    }
+
     /// <summary>Clears colour, depth or both (rlgl only clears both together).</summary>
     public static void Clear(bool color, bool depth)
     {

@@ -108,10 +108,21 @@ internal sealed class PassCache : IDisposable
         }
     }
 
-    /// <summary>Lays the cached picture over the screen; render textures lie upside down, so rows are read flipped.</summary>
-    public void Blit(int width, int height)
+    /// <summary>
+    /// Lays the cached picture over the screen; render textures lie upside down, so rows are read flipped. An opaque
+    /// picture on a single-sampled window is copied straight into <paramref name="copy"/> instead, when given (a
+    /// multisampled window cannot take a copy).
+    /// </summary>
+    public void Blit(int width, int height, PixelRect? copy = null)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (_opaque && copy is PixelRect c)
+        {
+            // Copied as it is, without shading: cheaper for software GL than a textured square.
+            Rlgl.DrawRenderBatchActive();
+            Gl.BlitToWindow(_target.Id, c.X, height - c.Bottom, c.Width, c.Height);
+            return;
+        }
         if (_opaque)
         {
             // An opaque picture replaces what is below: without blending, software GL need not read the screen back.

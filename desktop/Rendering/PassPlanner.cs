@@ -24,6 +24,8 @@ internal struct PassItem
     public Vector4 Cover;
     /// <summary>The object travels with a 3D camera (a child of its object): it is painted over the world.</summary>
     public bool WithView;
+    /// <summary>The nearest and farthest a shape reaches along its camera's view (a text: its own place).</summary>
+    public Vector2 DepthSpan;
 }
 
 /// <summary>What the painter does to a pass's cached picture before laying it down.</summary>
@@ -51,6 +53,14 @@ internal readonly record struct PassPlan(Camera Camera, long CameraSig, int Stab
     /// what it held), so only they are cleared and painted again; null paints it whole.
     /// </summary>
     public IReadOnlyList<PixelRect>? RebuildRects { get; init; }
+
+    /// <summary>
+    /// The first <see cref="Cached"/> items are held by the backdrop's picture (the pass before, which clears to its
+    /// own colour), painted there over the backdrop: the pass keeps no picture of its own and lays none down. A
+    /// table at rest over a still world is then one picture, and a card flying over it costs that picture's pixels
+    /// and the card's.
+    /// </summary>
+    public bool OnBackdrop { get; init; }
 }
 
 /// <summary>
@@ -78,7 +88,7 @@ internal sealed class PassPlanner
     private bool[] _freeFlags = new bool[256];
     private readonly Dictionary<Component, (long Sig, long Changed, long Seen)> _history = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Camera, CacheRecord> _records = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Component, (long Sig, long CameraSig, Vector4 Bounds)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, (long Sig, long CameraSig, Vector4 Bounds, Vector2 DepthSpan)> _bounds = new(ReferenceEqualityComparer.Instance);
     private int _width, _height;
     private long _camSig;
     private Scene? _lastScene;
@@ -155,8 +165,13 @@ internal sealed class PassPlanner
         return fresh;
     }
 
-    /// <summary>Plans one camera's pass; its items are in <see cref="Items"/> until the next call.</summary>
-    public PassPlan Plan(Camera cam)
+    /// <summary>
+    /// Plans one camera's pass; its items are in <see cref="Items"/> until the next call. <paramref name="onBackdrop"/>:
+    /// the pass's items at rest go into the backdrop's picture, painted over the backdrop (see
+    /// <see cref="PassPlan.OnBackdrop"/>): that picture is laid down anyway, so holding them always pays, and what it
+    /// held of this pass must be taken out again wherever it no longer matches, even with nothing left to hold.
+    /// </summary>
+    public PassPlan Plan(Camera cam, bool onBackdrop = false)
     {
         _items.Clear();
         if (cam.ClearColor is null && !HasAnythingFor(cam)) return PassPlan.Skip(cam);
@@ -181,10 +196,10 @@ internal sealed class PassPlanner
 
         _records.TryGetValue(cam, out var record);
         int cached = record is not null && UseCaches ? MatchingPrefix(record, camSig) : -1;
-        bool worth = UseCaches && WorthCaching(cam, stableRun);
+        bool worth = UseCaches && (onBackdrop ? stableRun > 0 || record is not null : WorthCaching(cam, stableRun));
         var step = CacheStep.Keep;
         int from = 0, to = 0;
-        if (cached >= 0 && stableRun > cached)
+        if (cached >= 0 && stableRun > cached && !(onBackdrop && MoreComingToRest(cached, stableRun, free)))
         {
             // More items have come to rest right after the cached ones: paint just those on top of the picture
             // (its depth buffer still holds what is under them), the same as painting all of them again.
@@ -194,14 +209,45 @@ internal sealed class PassPlanner
         {
             (step, from, to) = (CacheStep.Rebuild, 0, stableRun);
         }
-        IReadOnlyList<PixelRect>? rebuildRects = step == CacheStep.Rebuild && record is not null ? ChangedParts(record, camSig, stableRun) : null;
+        IReadOnlyList<PixelRect>? rebuildRects = step != CacheStep.Rebuild ? null
+            : record is not null ? ChangedParts(record, camSig, stableRun)
+            // The backdrop's picture holds nothing of this pass yet: only where its items lie changes.
+            : onBackdrop ? Damage.ToRects(Bounds(0, stableRun), _width, _height) : null;
         if (step != CacheStep.Keep)
         {
             Remember(cam, record, to, camSig);
             cached = to;
         }
-        return new PassPlan(cam, camSig, stableRun, Math.Max(0, cached), step, from, to, worth, camStable, foreground) { RebuildRects = rebuildRects };
+        return new PassPlan(cam, camSig, stableRun, Math.Max(0, cached), step, from, to, worth, camStable, foreground) { RebuildRects = rebuildRects, OnBackdrop = onBackdrop };
     }
+
+    /// <summary>
+    /// Whether items that came to rest just now (<paramref name="from"/> to <paramref name="to"/>) should wait for the
+    /// changing items after them that are about to rest as well (all but the free ones painted last): the backdrop's
+    /// picture is then painted again once for all of them, not once for each. A run that has rested a while goes in anyway.
+    /// </summary>
+    private bool MoreComingToRest(int from, int to, int free)
+    {
+        long rested = long.MaxValue;
+        for (int i = from; i < to; i++)
+            if (_history.TryGetValue(_items[i].Component, out var h)) rested = Math.Min(rested, Frame - h.Changed);
+        if (rested >= 2 * StableFrames) return false;
+        for (int i = to; i < _items.Count - free; i++)
+            if (!IsStable(_items[i])) return true;
+        return false;
+    }
+
+    private IEnumerable<Vector4> Bounds(int from, int to)
+    {
+        for (int i = from; i < to; i++) yield return _items[i].Bounds;
+    }
+
+    /// <summary>Where the items a camera's picture holds lie on screen (none when it holds nothing).</summary>
+    public IEnumerable<Vector4> Held(Camera cam) =>
+        _records.TryGetValue(cam, out var record) ? record.Content.Select(c => c.Bounds) : [];
+
+    /// <summary>Drops one camera's picture record: its pass holds nothing cached until it is painted again.</summary>
+    public void Forget(Camera cam) => _records.Remove(cam);
 
     /// <summary>Ends a frame: every few seconds forgets items gone for a while; returns cameras whose pictures can go.</summary>
     public List<Camera>? EndFrame()
@@ -390,7 +436,8 @@ internal sealed class PassPlanner
                 Sig = MeshSignature(mr, world),
                 WithView = !cam.Orthographic && (mr.OverWorld || Under(o, cam.GameObject)),
             };
-            item.Bounds = KnownBounds(mr, item.Sig, out var known) ? known : Remember(mr, item.Sig, MeshBounds(world, cam, mr.Current?.Glow ?? 0f, InsideItsBox(mr, cam)));
+            if (KnownBounds(mr, item.Sig, out var known, out var span)) (item.Bounds, item.DepthSpan) = (known, span);
+            else Remember(mr, item.Sig, item.Bounds = MeshBounds(world, cam, mr.Current?.Glow ?? 0f, FitOf(mr, cam), _width, _height, out item.DepthSpan), item.DepthSpan);
             item.Area = Area(item.Bounds);
             item.Cover = CoverOf(mr, item.Sig, world, cam);
             _items.Add(item);
@@ -412,7 +459,8 @@ internal sealed class PassPlanner
                 Sig = TextSignature(t, pos),
                 WithView = !cam.Orthographic && Under(o, cam.GameObject),
             };
-            item.Bounds = KnownBounds(t, item.Sig, out var known) ? known : Remember(t, item.Sig, _textBounds(t, cam, _width, _height));
+            item.Bounds = KnownBounds(t, item.Sig, out var known, out _) ? known : Remember(t, item.Sig, _textBounds(t, cam, _width, _height), default);
+            item.DepthSpan = new Vector2(item.Depth, item.Depth);
             item.Area = Area(item.Bounds);
             _items.Add(item);
         }
@@ -450,20 +498,20 @@ internal sealed class PassPlanner
     /// Where an item lies on screen follows from its look and the camera's: while both stay the same the last
     /// answer holds, and most items of a frame are at rest, so their corners and text layout are not worked out again.
     /// </summary>
-    private bool KnownBounds(Component c, long sig, out Vector4 bounds)
+    private bool KnownBounds(Component c, long sig, out Vector4 bounds, out Vector2 depthSpan)
     {
         if (_bounds.TryGetValue(c, out var b) && b.Sig == sig && b.CameraSig == _camSig)
         {
-            bounds = b.Bounds;
+            (bounds, depthSpan) = (b.Bounds, b.DepthSpan);
             return true;
         }
-        bounds = default;
+        (bounds, depthSpan) = (default, default);
         return false;
     }
 
-    private Vector4 Remember(Component c, long sig, Vector4 bounds)
+    private Vector4 Remember(Component c, long sig, Vector4 bounds, Vector2 depthSpan)
     {
-        _bounds[c] = (sig, _camSig, bounds);
+        _bounds[c] = (sig, _camSig, bounds, depthSpan);
         return bounds;
     }
 
@@ -627,35 +675,58 @@ internal sealed class PassPlanner
     private static bool FlatInInterface(MeshRenderer mr, Camera cam) =>
         cam.Orthographic && mr.Mesh is Mesh.Quad or Mesh.FlatQuad or Mesh.RoundedQuad or Mesh.Disc && (mr.Current?.Glow ?? 0f) <= 0.001f;
 
-    /// <summary>
-    /// A shape that paints inside its own unit box: a solid (box, sphere, cylinder, cone; a glow only lightens its
-    /// colour, it has no halo and no lifted face) anywhere, or a flat shape of the interface. Bounded by the box
-    /// itself, a story character's small parts (an eye, a claw) no longer damage two or three times their size.
-    /// </summary>
-    private static bool InsideItsBox(MeshRenderer mr, Camera cam) =>
-        mr.Mesh is Mesh.Box or Mesh.Sphere or Mesh.Cylinder or Mesh.Cone || FlatInInterface(mr, cam);
+    /// <summary>How closely a shape's screen bounds can follow its unit box.</summary>
+    internal enum Fit
+    {
+        /// <summary>The box a little wider in every direction, with the lift of a card's face and any halo.</summary>
+        Loose,
+        /// <summary>
+        /// A shape that paints inside its own unit box: a solid (box, sphere, cylinder, cone; a glow only lightens its
+        /// colour, it has no halo and no lifted face) anywhere, or a flat shape of the interface. Bounded by the box
+        /// itself, a story character's small parts (an eye, a claw) no longer damage two or three times their size.
+        /// </summary>
+        Box,
+        /// <summary>A card: a flat x-z face and its back a lift apart, with any halo round them; no depth of its own.</summary>
+        Card,
+    }
 
-    private Vector4 MeshBounds(in Matrix4x4 m, Camera cam, float glow, bool exact = false)
+    private static Fit FitOf(MeshRenderer mr, Camera cam) =>
+        mr.Mesh == Mesh.Card ? Fit.Card
+        : mr.Mesh is Mesh.Box or Mesh.Sphere or Mesh.Cylinder or Mesh.Cone || FlatInInterface(mr, cam) ? Fit.Box
+        : Fit.Loose;
+
+    /// <summary>
+    /// The pixels a shape may touch, from the corners of its unit box. A card is painted as its face lifted half its
+    /// thickness off its middle plane (and the edge between them), so its box is its face's outline with that lift
+    /// in world units round it; a loose box spread a card's bounds over twice its pixels, and every frame a card
+    /// flies paints its old and new bounds.
+    /// </summary>
+    internal static Vector4 MeshBounds(in Matrix4x4 m, Camera cam, float glow, Fit fit, int width, int height, out Vector2 depthSpan)
     {
         // Project the corners of the shape's unit box, a little wider, and wider again by what reaches past a shape in
         // world units whatever its size: the lift of a card's face, a halo. A solid, or a flat shape of the interface,
         // is its own box (the pixels added below hold its smooth edge).
-        float reach = exact ? 0f : LiftReach + (glow > 0.001f ? HaloReach : 0f);
-        float box = exact ? 0.5f : 0.6f;
+        float reach = fit == Fit.Box ? 0f : LiftReach + (glow > 0.001f ? HaloReach : 0f);
+        float box = fit == Fit.Loose ? 0.6f : 0.5f, boxY = fit == Fit.Card ? 0f : box;
         float ex = box + reach / MathF.Max(1e-4f, new Vector3(m.M11, m.M12, m.M13).Length());
-        float ey = box + reach / MathF.Max(1e-4f, new Vector3(m.M21, m.M22, m.M23).Length());
+        float ey = boxY + reach / MathF.Max(1e-4f, new Vector3(m.M21, m.M22, m.M23).Length());
         float ez = box + reach / MathF.Max(1e-4f, new Vector3(m.M31, m.M32, m.M33).Length());
         var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         bool behind = false;
+        Vector3 eye = cam.GameObject.Position, forward = cam.Forward;
+        depthSpan = new Vector2(float.MaxValue, float.MinValue);
         for (int i = 0; i < 8; i++)
         {
             var local = new Vector3((i & 1) == 0 ? -ex : ex, (i & 2) == 0 ? -ey : ey, (i & 4) == 0 ? -ez : ez);
-            var s = cam.WorldToScreenPoint(Vector3.Transform(local, m), _width, _height);
+            var w = Vector3.Transform(local, m);
+            float d = Vector3.Dot(w - eye, forward);
+            depthSpan = new Vector2(MathF.Min(depthSpan.X, d), MathF.Max(depthSpan.Y, d));
+            var s = cam.WorldToScreenPoint(w, width, height);
             if (!cam.Orthographic && s.Z <= cam.Near) { behind = true; break; }
             b = new Vector4(MathF.Min(b.X, s.X), MathF.Min(b.Y, s.Y), MathF.Max(b.Z, s.X), MathF.Max(b.W, s.Y));
         }
-        if (behind) b = new Vector4(0, 0, _width, _height);
-        return new Vector4(MathF.Max(0, b.X - 4), MathF.Max(0, b.Y - 4), MathF.Min(_width, b.Z + 4), MathF.Min(_height, b.W + 4));
+        if (behind) (b, depthSpan) = (new Vector4(0, 0, width, height), new Vector2(float.MinValue, float.MaxValue));
+        return new Vector4(MathF.Max(0, b.X - 4), MathF.Max(0, b.Y - 4), MathF.Min(width, b.Z + 4), MathF.Min(height, b.W + 4));
     }
 
     /// <summary>The screen rectangle a particle cloud's sprites cover now.</summary>

@@ -93,6 +93,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (var c in _caches.Values) c.Dispose();
             _caches.Clear();
             _text.Forget();
+            _rider = null;
             whole = true;
         }
         if (_texturesArrived) whole = true;
@@ -107,22 +108,33 @@ public sealed class SceneRenderer : IDisposable
         }
         var cameras = scene.Cameras();
         _passes.Clear();
+        _takenOff = null;
         for (int i = 0; i < cameras.Count; i++)
         {
-            var plan = _planner.Plan(cameras[i]);
+            bool onBackdrop = i == 1 && Rides(_passes[0], cameras[i]);
+            if (!onBackdrop && ReferenceEquals(cameras[i], _rider)) Dismount();
+            var plan = _planner.Plan(cameras[i], onBackdrop);
             if (_itemLists.Count <= i) _itemLists.Add(new List<PassItem>());
             var list = _itemLists[i];
             list.Clear();
             list.AddRange(_planner.Items);
             _passes.Add((plan, list));
         }
+        if (_passes.Count > 1 && _passes[1].Plan.OnBackdrop) _rider = _passes[1].Plan.Camera;
+        else if (_rider is not null) Dismount();
         _damage.Begin(width, height, whole || !Partial);
         foreach (var (plan, items) in _passes)
             if (!plan.Equals(PassPlan.Skip(plan.Camera))) _damage.Pass(plan.Camera, plan.CameraSig, items);
         _damage.End();
 
         // Pictures first, while nothing clips: a pass's picture holds all of its cached items wherever they lie.
-        foreach (var (plan, items) in _passes) BuildCache(plan, items);
+        for (int p = 0; p < _passes.Count; p++)
+        {
+            if (_rider is not null && p == 1) continue;
+            if (_rider is not null && p == 0) BuildBackdrop();
+            else BuildCache(_passes[p].Plan, _passes[p].Items);
+        }
+        if (_takenOff is not null) TakeOff(_takenOff);
         if (_paintedOnWindow) _damage.Include(_windowParts);
         _paintedOnWindow = false;
         if (_damageCheck && (_damage.Whole || _damage.None) && _planner.Frame % 30 == 0)
@@ -165,7 +177,7 @@ public sealed class SceneRenderer : IDisposable
                     {
                         if (_starts[k].Pass > p) continue;
                         Clip(_pieces[k]);
-                        Paint(plan, items, _starts[k].Pass == p ? _starts[k].Item : 0);
+                        Paint(plan, items, _starts[k].Pass == p ? _starts[k].Item : 0, startsHere: p > 0 && _starts[k].Pass == p);
                     }
                 }
                 Unclip();
@@ -203,9 +215,11 @@ public sealed class SceneRenderer : IDisposable
         for (int p = 0; p < _passes.Count; p++)
         {
             var (plan, items) = _passes[p];
-            var view = new Occlusion.PassView(items, plan.Camera.Orthographic, plan.Camera.ClearColor is not null, plan.Cached > 0);
+            int inBackdrop = plan.OnBackdrop ? plan.Cached : 0;
+            var view = new Occlusion.PassView(items, plan.Camera.Orthographic, plan.Camera.ClearColor is not null, plan.Cached > 0, inBackdrop);
             _views.Add(view);
-            for (int i = 0; i < items.Count; i++)
+            // What the backdrop's picture holds hides nothing: that picture is what is painted there.
+            for (int i = inBackdrop; i < items.Count; i++)
             {
                 // A cover in the first pass hides nothing unless it hides items of its own interface pass.
                 if (p == 0 && (i == 0 || !view.Orthographic || view.Cached || view.Clears)) continue;
@@ -306,8 +320,12 @@ public sealed class SceneRenderer : IDisposable
             Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: cache repainted with {plan.To} of {items.Count}{(parts ? $" in {plan.RebuildRects!.Count} parts, {plan.RebuildRects.Sum(r => r.Area)} pixels: {string.Join(" ", plan.RebuildRects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}"))}" : "")}");
     }
 
-    /// <summary>Paints one pass; from item <paramref name="from"/> on where the ones before lie under a cover (an interface pass without a picture).</summary>
-    private void Paint(PassPlan plan, List<PassItem> items, int from = 0)
+    /// <summary>
+    /// Paints one pass; from item <paramref name="from"/> on where the ones before lie under a cover (an interface pass
+    /// without a picture). <paramref name="startsHere"/>: the passes before were left out, so a pass whose items at
+    /// rest come with the backdrop's picture paints them itself.
+    /// </summary>
+    private void Paint(PassPlan plan, List<PassItem> items, int from = 0, bool startsHere = false)
     {
         var cam = plan.Camera;
         if (items.Count == 0 && cam.ClearColor is null) return;
@@ -316,10 +334,17 @@ public sealed class SceneRenderer : IDisposable
         _caches.TryGetValue(cam, out var cache);
         if (TraceThisFrame && !_clipping)
             Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: items {items.Count} stable {plan.StableRun} cached {plan.Cached} worth {plan.Worth} camStable {plan.CameraStable} first-unstable {(plan.StableRun < items.Count ? Describe(items[plan.StableRun]) : "-")}");
-        if (plan.Cached > 0 && cache is not null)
+        if (plan.OnBackdrop && plan.Cached > 0 && !startsHere)
+        {
+            // Its items at rest came with the backdrop's picture: only the live ones are painted, over it.
+            Prepare(cam, clearColor: false, live: items.Count - plan.Cached);
+            DepthOfHeld(cam, items, plan.Cached, plan.Foreground);
+            DrawItems(cam, items, Math.Max(from, plan.Cached), items.Count, plan.Foreground);
+        }
+        else if (plan.Cached > 0 && cache is not null)
         {
             UseScreen();
-            cache.Blit(_width, _height);
+            cache.Blit(_width, _height, Partial ? _clipping ? _clip : new PixelRect(0, 0, _width, _height) : null);
             _blendSet = false;
             Prepare(cam, clearColor: false, live: items.Count - plan.Cached);
             DrawItems(cam, items, plan.Cached, items.Count, plan.Foreground);
@@ -330,6 +355,33 @@ public sealed class SceneRenderer : IDisposable
             DrawItems(cam, items, from, items.Count, plan.Foreground);
         }
         UseScreen();
+    }
+
+    /// <summary>
+    /// The items at rest come with the backdrop's picture, but not their depth. Where a live shape reaches behind
+    /// one of them (a card turning over as it lands dips under the pile's top card, or under the felt), that one's
+    /// depth is painted again first, without colour, so it hides the shape as it does when everything is painted
+    /// live. A shape wholly in front of those under it, as a card flying over the table is, needs none of it.
+    /// </summary>
+    private void DepthOfHeld(Camera cam, List<PassItem> items, int held, int foreground)
+    {
+        if (cam.Orthographic || foreground < items.Count) return;
+        bool masked = false;
+        for (int i = 0; i < held; i++)
+        {
+            var it = items[i];
+            if (it.Kind != ItemKind.Mesh || _clipping && !_clip.Overlaps(it.Bounds) || !Occlusion.ReachedBehind(items, held, it)) continue;
+            if (!masked)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                masked = true;
+            }
+            DrawItems(cam, items, i, i + 1, foreground);
+        }
+        if (!masked) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static string Describe(in PassItem item) => $"{item.Kind} {item.Component.GameObject.Name} order {item.Order}";
@@ -361,7 +413,7 @@ public sealed class SceneRenderer : IDisposable
     /// from clear only inside <paramref name="parts"/> when given (the rest of the picture stays as it is). True when
     /// it painted just those parts.
     /// </summary>
-    private bool Build(PassCache cache, Camera cam, IReadOnlyList<PassItem> items, int from, int to, bool fromClear, int foreground, IReadOnlyList<PixelRect>? parts)
+    private bool Build(PassCache cache, Camera cam, IReadOnlyList<PassItem> items, int from, int to, bool fromClear, int foreground, IReadOnlyList<PixelRect>? parts, Over? over = null)
     {
         UseScreen();
         Rlgl.DrawRenderBatchActive();
@@ -394,17 +446,22 @@ public sealed class SceneRenderer : IDisposable
         _intoTexture = true;
         _mode = Mode.None;
         var cc = cam.ClearColor ?? new Color(0, 0, 0, 0);
-        if (parts is not null)
+        // With a pass painted over it, the parts are cut where that pass's opaque shapes lie: under the felt the
+        // backdrop need not be painted at all.
+        var paint = over is not null && onWindow ? UnderCovers(over.Value, parts) : parts;
+        if (paint is not null)
         {
-            foreach (var r in parts)
+            foreach (var r in paint)
             {
                 Clip(r);
                 Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
                 Rlgl.ClearScreenBuffers();
                 _mode = Mode.None;
                 _depthUsed = false;
-                DrawItems(cam, items, 0, to, foreground);
+                // Under an opaque shape of the pass painted over it, the backdrop would only be painted over.
+                if (over is null || !over.Value.Hides(r)) DrawItems(cam, items, 0, to, foreground);
                 UseScreen();
+                if (over is not null) DrawOver(over.Value, cam);
             }
             Unclip();
         }
@@ -418,6 +475,7 @@ public sealed class SceneRenderer : IDisposable
             // Painting on over a picture: its depth holds what it was painted with.
             _depthUsed = !fromClear || from > 0;
             DrawItems(cam, items, from, to, foreground);
+            if (over is not null) DrawOver(over.Value, cam);
         }
         UseScreen();
         Rlgl.DrawRenderBatchActive();
@@ -450,6 +508,135 @@ public sealed class SceneRenderer : IDisposable
     private bool _paintedOnWindow;
     private List<PixelRect>? _windowParts;
 
+    /// <summary>A pass painted into another's picture over that pass's items: its first <see cref="To"/> items.</summary>
+    private readonly record struct Over(Camera Camera, IReadOnlyList<PassItem> Items, int To, int Foreground)
+    {
+        /// <summary>Whether one of those items paints all of <paramref name="r"/> opaque.</summary>
+        public bool Hides(in PixelRect r)
+        {
+            for (int i = 0; i < To; i++)
+            {
+                var c = Items[i].Cover;
+                if (c.X <= r.X && c.Y <= r.Y && c.Z >= r.Right && c.W >= r.Bottom && c.Z > c.X) return true;
+            }
+            return false;
+        }
+    }
+
+    private readonly List<PixelRect> _overPieces = new();
+
+    /// <summary>The parts (null: the whole window) cut where the opaque shapes of the pass painted over lie.</summary>
+    private List<PixelRect> UnderCovers(Over over, IReadOnlyList<PixelRect>? parts)
+    {
+        var window = new PixelRect(0, 0, _width, _height);
+        _coverRects.Clear();
+        for (int i = 0; i < over.To; i++)
+        {
+            var c = Occlusion.Intersect(Occlusion.CoverOf(over.Items[i]), window);
+            if (c.Area >= Occlusion.MinCover) _coverRects.Add(c);
+        }
+        Occlusion.Split(parts ?? [window], _coverRects, _overPieces);
+        return _overPieces;
+    }
+
+    /// <summary>Paints a pass's items over what its picture's own pass painted (its own depth, as when painted live); then back to that pass.</summary>
+    private void DrawOver(Over over, Camera back)
+    {
+        UseScreen();
+        Rlgl.DrawRenderBatchActive();
+        _camera = over.Camera;
+        _geo.SetCamera(over.Camera);
+        Rlgl.EnableDepthMask();
+        Gl.Clear(color: false, depth: true);
+        _depthUsed = false;
+        DrawItems(over.Camera, over.Items, 0, over.To, over.Foreground);
+        UseScreen();
+        _camera = back;
+        _geo.SetCamera(back);
+    }
+
+    /// <summary>The 3D pass that paints its items at rest into the backdrop's picture (the table over the world), if any.</summary>
+    private Camera? _rider;
+
+    /// <summary>Where the rider's items lay in the backdrop's picture when it stopped riding this frame: painted again without them.</summary>
+    private List<Vector4>? _takenOff;
+
+    /// <summary>
+    /// Whether <paramref name="cam"/> may paint its items at rest into the picture of <paramref name="backdrop"/>: a
+    /// backdrop painted on the window (software GL) whose picture holds all of it this frame, nothing live in it that
+    /// would have to lie between the two, and a 3D pass with no clear colour of its own right after it.
+    /// </summary>
+    private bool Rides((PassPlan Plan, List<PassItem> Items) backdrop, Camera cam)
+    {
+        var b = backdrop.Plan;
+        return Partial && !b.Camera.Orthographic && b.Camera.ClearColor is not null && b.Cached > 0 && b.Cached == backdrop.Items.Count
+            && !cam.Orthographic && cam.ClearColor is null;
+    }
+
+    /// <summary>The rider stops riding: its record goes, and where its items lay the backdrop's picture is painted again without them.</summary>
+    private void Dismount()
+    {
+        if (_rider is null) return;
+        (_takenOff ??= new()).AddRange(_planner.Held(_rider));
+        _planner.Forget(_rider);
+        _rider = null;
+    }
+
+    private void TakeOff(List<Vector4> held)
+    {
+        if (held.Count == 0 || _passes.Count == 0) return;
+        var (plan, items) = _passes[0];
+        var cam = plan.Camera;
+        if (plan.Cached > 0 && _caches.TryGetValue(cam, out var cache) && cam.ClearColor is not null && !cam.Orthographic)
+        {
+            Build(cache, cam, items, 0, plan.Cached, fromClear: true, plan.Foreground, Damage.ToRects(held, _width, _height));
+            return;
+        }
+        // Not laid down this frame: painted whole again before it is used.
+        _planner.Forget(cam);
+    }
+
+    /// <summary>
+    /// Paints the backdrop's picture with the rider's items at rest over it, where either changed: the parts each
+    /// plan names (items that came to rest, or left), the whole picture when either is painted whole.
+    /// </summary>
+    private void BuildBackdrop()
+    {
+        var (back, backItems) = _passes[0];
+        var (rider, riderItems) = _passes[1];
+        if (back.Step == CacheStep.Keep && rider.Step == CacheStep.Keep) return;
+        var cam = back.Camera;
+        if (!_caches.TryGetValue(cam, out var cache)) cache = _caches[cam] = new PassCache();
+        var parts = new List<PixelRect>();
+        bool whole = !cache.Fits(_width, _height, null);
+        whole |= !Changed(back, backItems, parts);
+        whole |= !Changed(rider, riderItems, parts);
+        if (!whole)
+        {
+            Damage.Merge(parts, Damage.MaxRects);
+            whole = parts.Sum(r => r.Area) > Damage.WholeShare * _width * _height;
+        }
+        _camera = cam;
+        _geo.SetCamera(cam);
+        Build(cache, cam, backItems, 0, back.Cached, fromClear: true, back.Foreground, whole ? null : parts, new Over(rider.Camera, riderItems, rider.Cached, rider.Foreground));
+        if (_repaintTrace)
+            Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: picture repainted with {back.Cached} of {backItems.Count} and {rider.Cached} of {riderItems.Count} of {rider.Camera.GameObject.Name} {(whole ? "whole" : $"in {parts.Count} parts, {parts.Sum(r => r.Area)} pixels")}");
+    }
+
+    /// <summary>Adds where a plan changes its pass's part of the picture; false when it changes all of it.</summary>
+    private bool Changed(PassPlan plan, List<PassItem> items, List<PixelRect> parts)
+    {
+        IReadOnlyList<PixelRect>? changed = plan.Step switch
+        {
+            CacheStep.Keep => [],
+            CacheStep.Rebuild => plan.RebuildRects,
+            _ => Damage.ToRects(Bounds(items, plan.From, plan.To), _width, _height),
+        };
+        if (changed is null) return false;
+        parts.AddRange(changed);
+        return true;
+    }
+
     private static List<Vector4> Bounds(IReadOnlyList<PassItem> items, int from, int to)
     {
         var bounds = new List<Vector4>(to - from);
@@ -471,8 +658,10 @@ public sealed class SceneRenderer : IDisposable
                 Gl.Clear(color: false, depth: true);
                 _depthUsed = false;
             }
-            // Wholly outside the rectangle painted now: the scissor would drop all of it anyway.
+            // Wholly outside the rectangle painted now: the scissor would drop all of it anyway. In a 3D pass without
+            // shapes over the world, one wholly under a nearer opaque shape there would only be painted over.
             if (_clipping && !_clip.Overlaps(item.Bounds)) continue;
+            if (_clipping && depth && foreground == int.MaxValue && Occlusion.HiddenInDepth(items, i, to, _clip)) continue;
             if (item.Kind != ItemKind.Text) _depthUsed = true;
             switch (item.Kind)
             {

@@ -246,6 +246,7 @@ public class DamageTests
     [InlineData("inside", "cached", 1, 0)]      // so too in a pass laid down from its picture
     [InlineData("inside", "translucent", 0, 0)] // a see-through panel hides nothing
     [InlineData("inside", "clears", 1, 0)]      // a pass clearing to its own colour hides the passes before it
+    [InlineData("inside", "on backdrop", 0, 0)] // held by the backdrop's picture, the panel is what that picture paints
     public void A_piece_starts_at_the_last_opaque_item_that_covers_it(string piece, string kind, int pass, int item)
     {
         var backdrop = new[] { Item(new Vector4(0, 0, 640, 480), cover: new Vector4(0, 0, 640, 480)) };
@@ -260,10 +261,54 @@ public class DamageTests
         var passes = new List<Occlusion.PassView>
         {
             new(backdrop, false, true, true),
-            new(ui, kind is not "3d", kind == "clears", kind == "cached"),
+            new(ui, kind is not ("3d" or "on backdrop"), kind == "clears", kind is "cached" or "on backdrop", kind == "on backdrop" ? 3 : 0),
         };
         var r = piece == "inside" ? new PixelRect(110, 110, 200, 150) : new PixelRect(90, 110, 200, 150);
         Assert.Equal((pass, item), Occlusion.Start(r, passes));
+    }
+
+    [Theory]
+    // the live item: where it lies on screen, how near and far it reaches along the view; whether the held item's depth
+    // (a card at rest 10..10.02 deep, at 100..200 on screen) must be painted again under it
+    [InlineData("card", 150, 9.0f, 9.5f, false)]    // flying over it, wholly nearer
+    [InlineData("card", 150, 9.5f, 10.01f, true)]   // turning over as it lands: its lower edge dips under the card's face
+    [InlineData("card", 150, 9.98f, 10.0f, false)]  // lying on it, touching its face
+    [InlineData("card", 400, 9.5f, 11f, false)]     // deep, but apart on screen
+    [InlineData("text", 150, 11f, 11f, false)]      // texts are painted without depth
+    [InlineData("sparks", 150, 1f, 1f, true)]       // a particle cloud may reach anywhere
+    public void A_held_items_depth_is_painted_again_only_where_a_live_item_reaches_behind_it(string kind, float x, float near, float far, bool needed)
+    {
+        var held = new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(100, 100, 200, 250), DepthSpan = new Vector2(10, 10.02f) };
+        var live = new PassItem
+        {
+            Kind = kind switch { "text" => ItemKind.Text, "sparks" => ItemKind.Particles, _ => ItemKind.Mesh },
+            Bounds = new Vector4(x, 120, x + 100, 270),
+            DepthSpan = new Vector2(near, far),
+        };
+        var other = new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(500, 0, 600, 50), DepthSpan = new Vector2(20, 30) };
+        Assert.Equal(needed, Occlusion.ReachedBehind([held, other, live], 2, held));
+        // Only the live items count: the held ones lie in the picture with their depth already right among themselves.
+        Assert.False(Occlusion.ReachedBehind([held, live, other], 2, held));
+    }
+
+    [Theory]
+    // the rim under the felt in a 3D pass: where it is painted, how deep the felt lies; whether the rim is left out
+    [InlineData("under the felt", 10f, true)]
+    [InlineData("reaching past the felt", 10f, false)]  // the part outside the felt's cover shows
+    [InlineData("under the felt", 12.5f, false)]        // the felt farther than the rim: depth keeps the rim
+    [InlineData("under the felt", 12f, true)]           // level with it: the felt, painted later, wins
+    [InlineData("nothing after it", 10f, false)]
+    public void A_shape_wholly_under_a_nearer_opaque_shape_painted_after_it_is_left_out(string where, float feltDepth, bool hidden)
+    {
+        var rim = new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(0, 0, 600, 400), DepthSpan = new Vector2(12, 12) };
+        var felt = new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(20, 20, 580, 380), Cover = new Vector4(22, 22, 578, 378), DepthSpan = new Vector2(feltDepth, feltDepth) };
+        var card = new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(100, 100, 200, 250), DepthSpan = new Vector2(9, 9.1f) };
+        var clip = where == "reaching past the felt" ? new PixelRect(0, 100, 150, 100) : new PixelRect(90, 90, 150, 200);
+        PassItem[] items = where == "nothing after it" ? [card, rim] : [rim, felt, card];
+        int index = where == "nothing after it" ? 1 : 0;
+        Assert.Equal(hidden, Occlusion.HiddenInDepth(items, index, items.Length, clip));
+        // Only what is painted in this range counts: the felt left out of it hides nothing.
+        Assert.False(Occlusion.HiddenInDepth(items, index, index + 1, clip));
     }
 
     private static PassItem Item(Vector4 bounds, Vector4 cover = default) => new() { Bounds = bounds, Cover = cover };

@@ -153,6 +153,126 @@ public class PassPlannerTests
     }
 
     [Fact]
+    public void A_pass_on_the_backdrop_holds_its_items_at_rest_there_and_takes_out_only_what_left_them()
+    {
+        var t = new Table(orthographic: true);
+        t.Planner.BackdropsOnly = true;
+        var tiles = new List<MeshRenderer>();
+        for (int i = 0; i < 30; i++) tiles.Add(t.Shape("tile " + i, new Vector3(i % 6 * 1.5f - 4, i / 6 * 1.5f - 3, 0), order: i, size: 0.5f));
+        PassPlan Frame()
+        {
+            t.Planner.BeginFrame(t.Scene, 640, 480);
+            var plan = t.Planner.Plan(t.Camera, onBackdrop: true);
+            t.Planner.EndFrame();
+            return plan;
+        }
+        PassPlan first = default;
+        for (int i = 0; i <= PassPlanner.StableFrames; i++) first = Frame();
+        // Held although a pass of its own would keep no picture here, and painted where its items lie, not whole.
+        Assert.Equal((CacheStep.Rebuild, 30, true), (first.Step, first.Cached, first.OnBackdrop));
+        Assert.NotNull(first.RebuildRects);
+        Assert.All(t.Planner.Items, it => Assert.Contains(first.RebuildRects, r => r.X <= it.Bounds.X && r.Y <= it.Bounds.Y && r.Right >= it.Bounds.Z && r.Bottom >= it.Bounds.W));
+        Assert.True(first.RebuildRects.Sum(r => r.Area) < 640 * 480 / 2);
+        Assert.Equal(30, t.Planner.Held(t.Camera).Count());
+
+        // One tile starts to move: the picture loses it where it lay, and keeps the rest.
+        var was = t.Planner.Items[3].Bounds;
+        tiles[3].GameObject.Position += new Vector3(0.1f, 0, 0);
+        var left = Frame();
+        Assert.Equal((CacheStep.Rebuild, 29), (left.Step, left.Cached));
+        Assert.Contains(left.RebuildRects!, r => r.X <= was.X && r.Y <= was.Y && r.Right >= was.Z && r.Bottom >= was.W);
+
+        // Everything changes: nothing is left to hold, and what was held is still taken out, where it lay.
+        foreach (var tile in tiles) tile.Material.Color = new Color(1, 0, 0);
+        var none = Frame();
+        Assert.Equal((CacheStep.Rebuild, 0), (none.Step, none.Cached));
+        Assert.NotNull(none.RebuildRects);
+        Assert.Empty(t.Planner.Held(t.Camera));
+        // Held nothing and nothing at rest: nothing to paint.
+        Assert.Equal(CacheStep.Keep, Frame().Step);
+        t.Planner.Forget(t.Camera);
+        Assert.Equal(CacheStep.Keep, Frame().Step);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_backdrop_items_coming_to_rest_a_frame_apart_join_the_picture_together(bool secondKeepsChanging)
+    {
+        var t = new Table(orthographic: true);
+        var tiles = new List<MeshRenderer>();
+        for (int i = 0; i < 30; i++) tiles.Add(t.Shape("tile " + i, new Vector3(i % 6 * 1.5f - 4, i / 6 * 1.5f - 3, 0), order: i, size: 0.5f));
+        t.Shape("lid", new Vector3(0, 0, 0), order: 100, size: 40);
+        PassPlan Frame()
+        {
+            t.Planner.BeginFrame(t.Scene, 640, 480);
+            var plan = t.Planner.Plan(t.Camera, onBackdrop: true);
+            t.Planner.EndFrame();
+            return plan;
+        }
+        for (int i = 0; i <= PassPlanner.StableFrames; i++) Frame();
+        Assert.Equal(31, Frame().Cached);
+        // Two tiles change a frame apart, under the lid, so neither can be painted last.
+        tiles[10].Material.Color = new Color(1, 0, 0, 1);
+        var plans = new List<PassPlan> { Frame() };
+        for (int i = 0; i < 3 * PassPlanner.StableFrames; i++)
+        {
+            if (i == 0 || secondKeepsChanging) tiles[20].Material.Color = new Color(0, 1, 0, 1 - i * 0.01f);
+            plans.Add(Frame());
+        }
+        var steps = plans.Select((p, f) => (p.Step, p.Cached, Frame: f)).Where(p => p.Step != CacheStep.Keep).ToList();
+        Assert.Equal((CacheStep.Rebuild, 10, 0), steps[0]);
+        if (!secondKeepsChanging)
+        {
+            // The run between them rests a frame before the second: it waits, and both join in one painting.
+            Assert.Equal([(CacheStep.Extend, 31)], steps.Skip(1).Select(p => (p.Step, p.Cached)));
+            return;
+        }
+        // A run that has rested a while goes in although a later item never rests.
+        Assert.Equal([(CacheStep.Extend, 20)], steps.Skip(1).Select(p => (p.Step, p.Cached)));
+        Assert.Equal(2 * PassPlanner.StableFrames, steps[1].Frame);
+    }
+
+    [Theory]
+    // how the card is turned about its long side, and about the view's axis
+    [InlineData(0f, 0f)]     // lying on the table
+    [InlineData(60f, 0f)]    // turning over
+    [InlineData(90f, 0f)]    // edge on
+    [InlineData(150f, 30f)]  // nearly over, and askew
+    public void A_cards_bounds_hold_its_face_and_edge_and_little_more(float turn, float askew)
+    {
+        var t = new Table(orthographic: false);
+        t.Camera.FieldOfView = 40;
+        t.Camera.GameObject.Position = new Vector3(0, 12, 0);
+        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var card = t.Shape("card", new Vector3(1, 0.5f, -1));
+        card.Mesh = Mesh.Card;
+        card.GameObject.LocalScale = new Vector3(1.4f, 1, 2f);
+        card.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, askew * MathF.PI / 180) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180);
+        t.Frame();
+        var b = t.Planner.Items.Single().Bounds;
+        // What the painter draws: each face a half thickness off the middle plane, along the card's facing, and the edge between.
+        var m = card.GameObject.WorldMatrix;
+        var facing = Vector3.Normalize(new Vector3(m.M21, m.M22, m.M23)) * (Geometry.CardThickness / 2);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (u, v) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (0.5f, 0.5f), (-0.5f, 0.5f) })
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var s = t.Camera.WorldToScreenPoint(Vector3.Transform(new Vector3(u, 0, v), m) + side * facing, 640, 480);
+                Assert.True(s.X >= b.X && s.X <= b.Z && s.Y >= b.Y && s.Y <= b.W, $"corner {s} outside {b}");
+                (x0, y0, x1, y1) = (MathF.Min(x0, s.X), MathF.Min(y0, s.Y), MathF.Max(x1, s.X), MathF.Max(y1, s.Y));
+            }
+        }
+        // No more than the pixels round it that smooth edges need, and the lift's reach.
+        Assert.True(x0 - b.X < 8 && b.Z - x1 < 8 && y0 - b.Y < 8 && b.W - y1 < 8, $"bounds {b} round a card painted within {x0},{y0}..{x1},{y1}");
+        // Its reach along the view: the card lies between 11.5 and 12.5 from the eye whichever way it is turned.
+        var span = t.Planner.Items.Single().DepthSpan;
+        Assert.InRange(span.X, 10.4f, 11.5f + 0.1f);
+        Assert.InRange(span.Y, span.X, 12.6f);
+    }
+
+    [Fact]
     public void Items_that_come_to_rest_after_the_cached_run_are_added_to_the_picture_not_repainted()
     {
         var t = new Table(orthographic: true);
