@@ -50,9 +50,14 @@ internal sealed class SceneKit
 
     public static AnimationClip Clip(string name, float length, WrapMode wrap, params AnimationCurve[] curves) => new(name, length, wrap, curves);
 
-    /// <summary>Slide clips for a panel: in from above to its place, and back out.</summary>
+    /// <summary>
+    /// Slide clips for a panel: in from above to its place, and back out. The panel moves as one group, so the
+    /// window may slide one picture of it rather than its dozens of shapes and texts.
+    /// </summary>
     public static void PanelClips(SceneObject panel, float restY, float outY, float seconds = 0.35f)
     {
+        var at = panel.LocalPosition;
+        panel.AddComponent<MovingGroup>().Rest = new Vector3(at.X, restY, at.Z);
         var anim = panel.AddComponent<Animation>();
         anim.AddClip(Clip("anim_levels", seconds, WrapMode.Once, Curve("", AnimProperty.PositionY, (0, outY), (seconds, restY))));
         anim.AddClip(Clip("anim_levels2", seconds, WrapMode.Once, Curve("", AnimProperty.PositionY, (0, restY), (seconds, outY))));
