@@ -42,7 +42,7 @@ internal sealed class PassCache : IDisposable
     public bool Fits(int width, int height, SharedDepth? depth) =>
         _target.Id != 0 && Width == width && Height == height && _depthId == (depth?.For(width, height) ?? 0);
 
-    private static unsafe RenderTexture2D NewTarget(int width, int height, uint depth)
+    internal static unsafe RenderTexture2D NewTarget(int width, int height, uint depth)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         uint color = Gl.LoadTexture(null, width, height, oneChannel: false, 1);

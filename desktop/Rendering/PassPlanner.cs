@@ -761,7 +761,7 @@ internal sealed class PassPlanner
         return h.ToHashCode();
     }
 
-    private static long MeshSignature(MeshRenderer mr, in Matrix4x4 world)
+    internal static long MeshSignature(MeshRenderer mr, in Matrix4x4 world)
     {
         var h = new HashCode();
         AddMatrix(ref h, world);
@@ -780,7 +780,7 @@ internal sealed class PassPlanner
         return h.ToHashCode();
     }
 
-    private static long TextSignature(TextObject t, Vector3 pos)
+    internal static long TextSignature(TextObject t, Vector3 pos)
     {
         var h = new HashCode();
         h.Add(pos);

@@ -15,7 +15,7 @@ namespace CastleKeys.Desktop.Rendering;
 /// Shapes go through the camera's own view and projection; texts are laid out in screen pixels at their
 /// projected place so they stay sharp, which is why a pass switches between the two as it paints.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private readonly TextureStore _textures;
     private readonly Geometry _geo = new();
@@ -37,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
         _textures = textures;
         _text = new TextPainter(fonts);
         _planner = new PassPlanner(_text.Bounds, textures.IsOpaque) { UseCaches = !diagnostics.NoCache };
+        _layers = new LayerPlanner(_text.Bounds);
         _passTrace = diagnostics.PassTrace;
         _repaintTrace = diagnostics.RepaintTrace;
         _damageCheck = diagnostics.DamageCheck;
@@ -46,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
     public void TexturesArrived()
     {
         _planner.Forget();
+        _layers.Forget();
         _texturesArrived = true;
     }
 
@@ -53,7 +55,7 @@ public sealed class SceneRenderer : IDisposable
     public bool LastFrameMoved => _planner.CardMoved;
 
     /// <summary>Whether an item changed so recently that its pass has not cached it yet: a few more frames pay off.</summary>
-    public bool Settling => _planner.Settling;
+    public bool Settling => _planner.Settling || _layers.Busy;
 
     private enum Mode { None, World, Screen }
 
@@ -94,6 +96,7 @@ public sealed class SceneRenderer : IDisposable
             _caches.Clear();
             _text.Forget();
             _rider = null;
+            foreach (var g in _layers.Clear()) FreePicture(g);
             whole = true;
         }
         if (_texturesArrived) whole = true;
@@ -122,6 +125,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (_passes.Count > 1 && _passes[1].Plan.OnBackdrop) _rider = _passes[1].Plan.Camera;
         else if (_rider is not null) Dismount();
+        PlanLayers();
         _damage.Begin(width, height, whole || !Partial);
         foreach (var (plan, items) in _passes)
             if (!plan.Equals(PassPlan.Skip(plan.Camera))) _damage.Pass(plan.Camera, plan.CameraSig, items);
@@ -135,6 +139,7 @@ public sealed class SceneRenderer : IDisposable
             else BuildCache(_passes[p].Plan, _passes[p].Items);
         }
         if (_takenOff is not null) TakeOff(_takenOff);
+        PaintLayers();
         if (_paintedOnWindow) _damage.Include(_windowParts);
         _paintedOnWindow = false;
         if (_damageCheck && (_damage.Whole || _damage.None) && _planner.Frame % 30 == 0)
@@ -194,6 +199,10 @@ public sealed class SceneRenderer : IDisposable
                 if (_caches.Remove(cam, out var cache)) cache.Dispose();
             }
         }
+        if (_layers.EndFrame() is { } groups)
+        {
+            foreach (var g in groups) FreePicture(g);
+        }
     }
 
     private bool _texturesArrived;
@@ -250,8 +259,12 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var partial = Raylib.LoadImageFromScreen();
         if (clearFirst) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        // Painted whole and live, without the pictures: a picture painted again in parts is checked as well.
+        // Painted whole and live, without the pictures: a picture painted again in parts is checked as well. A moving
+        // group's picture stays (it lies on the nearest whole pixel, the live shapes between them); at rest, where it
+        // must be the shapes exactly, they are painted instead.
+        _layersAtRestLive = true;
         foreach (var (plan, items) in _passes) Paint(plan with { Cached = 0 }, items);
+        _layersAtRestLive = false;
         Rlgl.DrawRenderBatchActive();
         var whole = Raylib.LoadImageFromScreen();
         byte* a = (byte*)partial.Data, b = (byte*)whole.Data;
@@ -329,6 +342,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var cam = plan.Camera;
         if (items.Count == 0 && cam.ClearColor is null) return;
+        UseLayersOf(items);
         _camera = cam;
         _geo.SetCamera(cam);
         _caches.TryGetValue(cam, out var cache);
@@ -355,6 +369,7 @@ public sealed class SceneRenderer : IDisposable
             DrawItems(cam, items, from, items.Count, plan.Foreground);
         }
         UseScreen();
+        UseLayersOf(null);
     }
 
     /// <summary>
@@ -647,9 +662,11 @@ public sealed class SceneRenderer : IDisposable
     private void DrawItems(Camera cam, IReadOnlyList<PassItem> items, int from, int to, int foreground)
     {
         bool depth = !cam.Orthographic;
+        int stamp = ++_drawStamp;
         for (int i = from; i < to; i++)
         {
             var item = items[i];
+            if (InPicture(i, stamp)) continue;
             if (i == foreground && depth && _depthUsed)
             {
                 // What travels with the view is painted over the world: the world's depth no longer counts.
@@ -672,7 +689,7 @@ public sealed class SceneRenderer : IDisposable
                         // Laid out in screen pixels like the texts beside it: no switch of matrices between them,
                         // each of which would make GL paint what it has so far.
                         UseScreen();
-                        DrawMesh(mr, item.World * ScreenOf(cam));
+                        DrawMesh(mr, _shift == Vector2.Zero ? item.World * ScreenOf(cam) : item.World * ScreenOf(cam) * Matrix4x4.CreateTranslation(_shift.X, _shift.Y, 0));
                     }
                     else
                     {
@@ -683,7 +700,7 @@ public sealed class SceneRenderer : IDisposable
                 case ItemKind.Text:
                     UseScreen();
                     Blend(additive: false);
-                    _text.Draw((TextObject)item.Component, cam, _width, _height);
+                    _text.Draw((TextObject)item.Component, item.World.Translation, cam, _width, _height, _shift);
                     break;
                 case ItemKind.Particles:
                     UseWorld(cam, depth);
@@ -875,6 +892,8 @@ public sealed class SceneRenderer : IDisposable
     {
         foreach (var c in _caches.Values) c.Dispose();
         _caches.Clear();
+        foreach (var p in _pictures.Values) p.Dispose();
+        _pictures.Clear();
         _depth.Dispose();
     }
 }

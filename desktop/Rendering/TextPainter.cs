@@ -22,9 +22,11 @@ internal sealed class TextPainter
 
     private sealed record Layout(string Text, float Pixels, float WrapPixels, bool Bold, Font Font, string[] Lines, float[] Widths);
 
-    public void Draw(TextObject t, Camera cam, int width, int height)
+    /// <summary>Draws the text standing at <paramref name="at"/> (its place, or where a picture of its group has it), moved by whole pixels <paramref name="shift"/>.</summary>
+    public void Draw(TextObject t, Vector3 at, Camera cam, int width, int height, Vector2 shift = default)
     {
-        if (!Place(t, cam, width, height, out var origin, out var layout)) return;
+        if (!Place(t, at, cam, width, height, out var origin, out var layout)) return;
+        origin += shift;
         float px = layout.Pixels;
         var color = SceneRenderer.ToRaylib(t.Color);
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
@@ -37,21 +39,24 @@ internal sealed class TextPainter
                 TextAlign.Right => origin.X - layout.Widths[i],
                 _ => origin.X - layout.Widths[i] * 0.5f,
             };
-            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            var corner = new Vector2(MathF.Round(x), MathF.Round(y));
             if (t.Shadow)
             {
                 float off = MathF.Max(1f, px * 0.06f);
-                Raylib.DrawTextEx(layout.Font, layout.Lines[i], at + new Vector2(off, off), px, 0f, shadow);
+                Raylib.DrawTextEx(layout.Font, layout.Lines[i], corner + new Vector2(off, off), px, 0f, shadow);
             }
-            Raylib.DrawTextEx(layout.Font, layout.Lines[i], at, px, 0f, color);
+            Raylib.DrawTextEx(layout.Font, layout.Lines[i], corner, px, 0f, color);
             y += px;
         }
     }
 
     /// <summary>The screen rectangle the text covers (x0, y0, x1, y1), for the caches' bookkeeping.</summary>
-    public Vector4 Bounds(TextObject t, Camera cam, int width, int height)
+    public Vector4 Bounds(TextObject t, Camera cam, int width, int height) => Bounds(t, t.GameObject.Position, cam, width, height);
+
+    /// <summary>The screen rectangle the text would cover standing at <paramref name="at"/>.</summary>
+    public Vector4 Bounds(TextObject t, Vector3 at, Camera cam, int width, int height)
     {
-        if (!Place(t, cam, width, height, out var origin, out var layout)) return Vector4.Zero;
+        if (!Place(t, at, cam, width, height, out var origin, out var layout)) return Vector4.Zero;
         float w = 0;
         foreach (var lw in layout.Widths) w = MathF.Max(w, lw);
         float x0 = t.Align switch { TextAlign.Left => origin.X, TextAlign.Right => origin.X - w, _ => origin.X - w * 0.5f };
@@ -60,12 +65,11 @@ internal sealed class TextPainter
         return new Vector4(x0 - pad, origin.Y - layout.Pixels * 0.5f - pad, x0 + w + pad, origin.Y - layout.Pixels * 0.5f + h + pad);
     }
 
-    private bool Place(TextObject t, Camera cam, int width, int height, out Vector2 origin, out Layout layout)
+    private bool Place(TextObject t, Vector3 at, Camera cam, int width, int height, out Vector2 origin, out Layout layout)
     {
         origin = default;
         layout = null!;
-        var pos = t.GameObject.Position;
-        var s = cam.WorldToScreenPoint(pos, width, height);
+        var s = cam.WorldToScreenPoint(at, width, height);
         if (!cam.Orthographic && s.Z <= cam.Near) return false;
         float ppu = cam.PixelsPerUnit(s.Z, height);
         float px = t.Size * ppu;
