@@ -154,7 +154,7 @@ public static class ArtBook
         var layout = new CardLayout(cards.Width, cards.Style);
         var jobs = new List<(string, Func<PackedPicture>)>
         {
-            (CardArt.BackTexture, () => PaintPacked(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => Backs.Back(c, layout))),
+            (CardArt.BackTexture, () => PaintPacked(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => Backs.Back(c, layout), mipmaps: false)),
         };
         for (int n = 1; n <= CardArt.JokerNumber; n++) jobs.Add(FaceJob(CardArt.FaceTexture(n), n, layout, cards.Style, f));
         return jobs;
@@ -164,7 +164,7 @@ public static class ArtBook
     private static (string Key, Func<PackedPicture> Make) FaceJob(string key, int n, CardLayout layout, DeckStyle style, Func<ArtFonts> f)
     {
         var look = CardArt.Describe(n);
-        return (key, () => PaintPacked(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, style, f())));
+        return (key, () => PaintPacked(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, style, f()), mipmaps: false));
     }
 
     /// <summary>
@@ -194,14 +194,18 @@ public static class ArtBook
     /// <see cref="Paint"/>, packed at once: the pixels are made in native memory that is freed as soon as they are
     /// packed, so the painting leaves no picture-sized garbage behind for the collector.
     /// </summary>
-    internal static unsafe PackedPicture PaintPacked(int width, int height, SKColor ground, Action<SKCanvas> draw, bool repeat = false)
+    /// <remarks>
+    /// Cards go without mipmaps (<paramref name="mipmaps"/> false): they are painted at the width they are shown at
+    /// (<see cref="CardRefresher"/>), never shown at half of it, and the chain would be a third more memory.
+    /// </remarks>
+    internal static unsafe PackedPicture PaintPacked(int width, int height, SKColor ground, Action<SKCanvas> draw, bool repeat = false, bool mipmaps = true)
     {
-        int length = Pixels.ChainBytes(width, height);
+        int length = mipmaps ? Pixels.ChainBytes(width, height) : width * height * 4;
         byte* buffer = (byte*)NativeMemory.Alloc((nuint)length);
         try
         {
             var bytes = new Span<byte>(buffer, length);
-            int levels = PaintInto(bytes, width, height, ground, draw);
+            int levels = PaintInto(bytes, width, height, ground, draw, mipmaps);
             return PackedPicture.Pack(bytes, width, height, levels, repeat);
         }
         finally
@@ -210,8 +214,11 @@ public static class ArtBook
         }
     }
 
-    /// <summary>Paints level 0 into <paramref name="bytes"/> (sized by <see cref="Pixels.ChainBytes"/>) and makes the chain behind it; returns the levels.</summary>
-    private static unsafe int PaintInto(Span<byte> bytes, int width, int height, SKColor ground, Action<SKCanvas> draw)
+    /// <summary>
+    /// Paints level 0 into <paramref name="bytes"/> (sized by <see cref="Pixels.ChainBytes"/>, or for level 0 alone
+    /// without <paramref name="mipmaps"/>) and makes the chain behind it; returns the levels.
+    /// </summary>
+    private static unsafe int PaintInto(Span<byte> bytes, int width, int height, SKColor ground, Action<SKCanvas> draw, bool mipmaps = true)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
@@ -230,6 +237,6 @@ public static class ArtBook
             bytes[i + 1] = ground.Green;
             bytes[i + 2] = ground.Blue;
         }
-        return Pixels.FillChain(bytes, width, height);
+        return mipmaps ? Pixels.FillChain(bytes, width, height) : 1;
     }
 }

@@ -49,19 +49,33 @@ public sealed unsafe class FontSet : IDisposable
 
     /// <summary>
     /// The atlas as a one-byte coverage texture that samples as white with that coverage as alpha: what the
-    /// grey-and-alpha atlas says, at half its memory (its grey is white throughout).
+    /// grey-and-alpha atlas says, at half its memory (its grey is white throughout). Only the rows the glyphs use
+    /// are kept (<see cref="UsedRows"/>): raylib makes the atlas a power of two tall.
     /// </summary>
-    private static Texture2D CoverageTexture(Image atlas)
+    private static Texture2D CoverageTexture(Image atlas, Rectangle* recs, int count, int padding)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
-        int n = atlas.Width * atlas.Height;
+        int rows = UsedRows(new ReadOnlySpan<Rectangle>(recs, count), padding, atlas.Height);
+        int n = atlas.Width * rows;
         var coverage = new byte[n];
         var src = (byte*)atlas.Data;
         for (int i = 0; i < n; i++) coverage[i] = src[i * 2 + 1];
         uint id;
-        fixed (byte* c = coverage) id = Gl.LoadTexture(c, atlas.Width, atlas.Height, oneChannel: true, 1);
+        fixed (byte* c = coverage) id = Gl.LoadTexture(c, atlas.Width, rows, oneChannel: true, 1);
         Gl.SampleAsCoverage(id);
-        return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return new Texture2D { Id = id, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>
+    /// The rows of an atlas <paramref name="height"/> tall that glyphs placed at <paramref name="recs"/> reach,
+    /// their padding and a row to spare for filtering included; text drawn from the shorter texture samples the
+    /// same pixels (raylib takes each glyph's place over the texture's own size).
+    /// </summary>
+    internal static int UsedRows(ReadOnlySpan<Rectangle> recs, int padding, int height)
+    {
+        float bottom = 0;
+        foreach (var r in recs) bottom = MathF.Max(bottom, r.Y + r.Height);
+        return Math.Clamp((int)MathF.Ceiling(bottom) + padding + 1, 1, height);
     }
 
     /// <summary>The regular and bold font files' bytes (empty when there is none); waits for fc-match.</summary>
@@ -102,7 +116,7 @@ public sealed unsafe class FontSet : IDisposable
                 BaseSize = size,
                 GlyphCount = Codepoints.Length,
                 GlyphPadding = 4,
-                Texture = CoverageTexture(packed.Atlas),
+                Texture = CoverageTexture(packed.Atlas, (Rectangle*)packed.Recs, Codepoints.Length, 4),
                 Recs = (Rectangle*)packed.Recs,
                 Glyphs = (GlyphInfo*)packed.Glyphs,
             };

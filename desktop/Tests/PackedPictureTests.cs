@@ -69,4 +69,22 @@ public class PackedPictureTests
         Assert.Equal(source.Levels, back.Levels);
         Assert.False(PackedPicture.Pack(source, false).Opaque);
     }
+
+    [Fact]
+    public async Task A_deck_is_painted_without_mipmaps_and_the_rest_of_the_art_with_them()
+    {
+        using var fonts = new FontSet();
+        var deck = ArtBook.StartCards(fonts, new CardRequest(96, default));
+        await deck.Work;
+        var layout = new CardLayout(96, default);
+        Assert.Equal(54, deck.Pictures.Count);
+        foreach (var (key, picture) in deck.Pictures)
+        {
+            var p = await picture;
+            Assert.True(p.Levels == 1 && p.Bytes == layout.Width * layout.Height * 4, $"{key}: {p.Levels} levels");
+        }
+        // Art shown at many sizes (the felt tiles under the table's tilt) keeps its chain.
+        var felt = ArtBook.PaintPacked(64, 64, SKColors.Transparent, Backs.Felt, repeat: true);
+        Assert.Equal(7, felt.Levels);
+    }
 }
