@@ -743,8 +743,10 @@ public sealed partial class SceneRenderer : IDisposable
         TexRef? tex = _textures.TryGet(key, out var t) ? t : null;
         var region = mat?.Region ?? new Vector4(0, 0, 1, 1);
         float glow = mat?.Glow ?? 0f;
-        Blend(additive: false);
         var c = ToRaylib(tint);
+        // An opaque solid (a story character's parts) replaces what lies under it: software GL need not read it back.
+        if (c.A == 255 && mr.Mesh is Mesh.Box or Mesh.Sphere or Mesh.Cylinder or Mesh.Cone) Opaque(true);
+        else Blend(additive: false);
         switch (mr.Mesh)
         {
             case Mesh.Card:
@@ -849,6 +851,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void UseScreen()
     {
+        Opaque(false);
         if (_mode == Mode.Screen) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(_screenProjection);
@@ -866,6 +869,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private void Blend(bool additive)
     {
+        Opaque(false);
         if (_blendSet && _additive == additive && !_intoTextureChanged()) return;
         _blendSet = true;
         _additive = additive;
@@ -881,6 +885,21 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     private bool _lastInto;
+
+    private bool _opaque;
+
+    /// <summary>
+    /// Paints without blending while on: an opaque colour blended gives the same pixels (on screen and, kept
+    /// premultiplied, in a picture), and software GL then need not read what lies below.
+    /// </summary>
+    private void Opaque(bool on)
+    {
+        if (_opaque == on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        _opaque = on;
+    }
 
     private bool _intoTextureChanged() => _lastInto != _intoTexture;
 
