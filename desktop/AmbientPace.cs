@@ -3,15 +3,16 @@ namespace CastleKeys.Desktop;
 /// <summary>
 /// How often the loop draws a frame whose only change is ambient motion: steady looping clips such as the title's
 /// idle princess and circling dragon. Software GL pays for every pixel such a frame paints, and that grows with the
-/// window, so the rate follows what the frames paint: 30 a second while they paint little, 20 and then 15 as they
-/// paint more than <see cref="Budget"/> pixels a second. The slow idle and circling look the same at any of these; the
-/// wings' beat is the quickest of them and still takes a dozen frames at 15. Anything else in a frame (input, a card,
-/// a panel, a highlight) is not ambient, and such frames are drawn at the full rate whatever the pace says.
+/// window, so the rate follows what the frames paint: 30 a second while they paint little, then 20, 15 and 12 as
+/// they paint more than <see cref="Budget"/> pixels a second. The slow idle and the circling look the same at any of
+/// these; the wings' beat is the quickest of them and still takes ten frames at 12, as hand-drawn cartoons move.
+/// Anything else in a frame (input, a card, a panel, a highlight) is not ambient, and such frames are drawn at the
+/// full rate whatever the pace says.
 /// </summary>
 internal sealed class AmbientPace
 {
     /// <summary>The rates to choose from, a second, fastest first: whole divisions of the loop's 60, so frames fall evenly.</summary>
-    public static ReadOnlySpan<int> Rates => [30, 20, 15];
+    public static ReadOnlySpan<int> Rates => [30, 20, 15, 12];
 
     /// <summary>Pixels a second the ambient frames may paint before the rate steps down (the slowest rate may paint more).</summary>
     public const double Budget = 2_000_000;

@@ -19,8 +19,9 @@ public class AmbientPaceTests
     [InlineData(66_000, 30)]   // 30 a second is just within the budget
     [InlineData(76_000, 20)]
     [InlineData(100_000, 20)]
-    [InlineData(140_000, 15)]
-    [InlineData(290_000, 15)]  // past the budget even at 15: the slowest rate holds
+    [InlineData(120_000, 15)]
+    [InlineData(150_000, 12)]
+    [InlineData(290_000, 12)]  // past the budget even at 12: the slowest rate holds
     public void The_rate_is_the_fastest_whose_pixels_a_second_fit_the_budget(long pixels, int rate)
     {
         var pace = After((pixels, 10));
@@ -39,7 +40,7 @@ public class AmbientPaceTests
         // ... and a fresh window with the same frames starts at 30; frames well inside the budget go back up.
         Assert.Equal(30, After((60_000, 60)).Rate);
         Assert.Equal(30, After((76_000, 20), (40_000, 60)).Rate);
-        // From the slowest rate back to the fastest, past the middle one.
+        // From the slowest rate back to the fastest, past those between.
         Assert.Equal(30, After((290_000, 20), (30_000, 60)).Rate);
     }
 
@@ -47,7 +48,7 @@ public class AmbientPaceTests
     public void A_new_window_size_starts_from_its_own_first_frame()
     {
         var pace = After((290_000, 20));
-        Assert.Equal(15, pace.Rate);
+        Assert.Equal(12, pace.Rate);
         pace.Reset();
         Assert.Equal(30, pace.Rate);
         Assert.Equal(0, pace.Pixels);

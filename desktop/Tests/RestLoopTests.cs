@@ -119,7 +119,7 @@ public class RestLoopTests
     [Theory]
     // pixels an ambient frame paints (the title at 1280x720, at 3840x2160), the frames a second that follow
     [InlineData(37_000, 30)]
-    [InlineData(290_000, 15)]
+    [InlineData(290_000, 12)]
     public void The_title_at_rest_is_stepped_only_for_the_frames_it_draws_at_the_ambient_pace_and_a_key_is_answered_at_once(long pixels, int rate)
     {
         var loop = new Loop(level: null);
