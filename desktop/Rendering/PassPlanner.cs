@@ -78,6 +78,15 @@ internal sealed class PassPlanner
 {
     public const int StableFrames = 6;
 
+    /// <summary>
+    /// Frames an item of a pass on the backdrop must look the same before the backdrop's picture takes it: a picture
+    /// that is laid down anyway costs only a repaint of the item's place, and until then the item is painted live
+    /// wherever anything near it changes (the stock's cards under a card just drawn).
+    /// </summary>
+    public const int BackdropStableFrames = 2;
+
+    private int _stableFrames = StableFrames;
+
     private readonly Func<TextObject, Camera, int, int, Vector4> _textBounds;
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<TextObject> _texts = new();
@@ -175,6 +184,7 @@ internal sealed class PassPlanner
     {
         _items.Clear();
         if (cam.ClearColor is null && !HasAnythingFor(cam)) return PassPlan.Skip(cam);
+        _stableFrames = onBackdrop ? BackdropStableFrames : StableFrames;
         long camSig = CameraSignature(cam);
         _camSig = camSig;
         BuildItems(cam);
@@ -199,7 +209,7 @@ internal sealed class PassPlanner
         bool worth = UseCaches && (onBackdrop ? stableRun > 0 || record is not null : WorthCaching(cam, stableRun));
         var step = CacheStep.Keep;
         int from = 0, to = 0;
-        if (cached >= 0 && stableRun > cached && !(onBackdrop && MoreComingToRest(cached, stableRun, free)))
+        if (cached >= 0 && stableRun > cached && !(onBackdrop && MoreComingToRest(cached, stableRun)))
         {
             // More items have come to rest right after the cached ones: paint just those on top of the picture
             // (its depth buffer still holds what is under them), the same as painting all of them again.
@@ -222,18 +232,22 @@ internal sealed class PassPlanner
     }
 
     /// <summary>
-    /// Whether items that came to rest just now (<paramref name="from"/> to <paramref name="to"/>) should wait for the
-    /// changing items after them that are about to rest as well (all but the free ones painted last): the backdrop's
-    /// picture is then painted again once for all of them, not once for each. A run that has rested a while goes in anyway.
+    /// Whether items that came to rest just now (<paramref name="from"/> to <paramref name="to"/>) should wait for
+    /// items after them that changed a moment ago and did not change this frame, so are about to rest as well (a
+    /// stock's count, updated a frame after its card left): the backdrop's picture is then painted again once for all
+    /// of them. Something still moving (a card in flight) is not waited for, nor is anything by a run that has rested a while.
     /// </summary>
-    private bool MoreComingToRest(int from, int to, int free)
+    private bool MoreComingToRest(int from, int to)
     {
         long rested = long.MaxValue;
         for (int i = from; i < to; i++)
             if (_history.TryGetValue(_items[i].Component, out var h)) rested = Math.Min(rested, Frame - h.Changed);
-        if (rested >= 2 * StableFrames) return false;
-        for (int i = to; i < _items.Count - free; i++)
-            if (!IsStable(_items[i])) return true;
+        if (rested >= 2 * _stableFrames) return false;
+        for (int i = to; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Kind != ItemKind.Particles && !IsStable(it) && _history.TryGetValue(it.Component, out var h) && h.Changed < Frame) return true;
+        }
         return false;
     }
 
@@ -632,7 +646,7 @@ internal sealed class PassPlanner
     }
 
     private bool IsStable(in PassItem item) =>
-        item.Kind != ItemKind.Particles && _history.TryGetValue(item.Component, out var h) && Frame - h.Changed >= StableFrames;
+        item.Kind != ItemKind.Particles && _history.TryGetValue(item.Component, out var h) && Frame - h.Changed >= _stableFrames;
 
     /// <summary>
     /// A cache pays when repainting its items would cost more than laying the cached picture down: more pixels

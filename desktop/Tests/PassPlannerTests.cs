@@ -188,10 +188,13 @@ public class PassPlannerTests
         Assert.Equal((CacheStep.Rebuild, 0), (none.Step, none.Cached));
         Assert.NotNull(none.RebuildRects);
         Assert.Empty(t.Planner.Held(t.Camera));
-        // Held nothing and nothing at rest: nothing to paint.
+        // Held nothing and nothing at rest yet: nothing to paint.
         Assert.Equal(CacheStep.Keep, Frame().Step);
+        // Forgotten, and at rest again: held anew, painted where the items lie.
         t.Planner.Forget(t.Camera);
-        Assert.Equal(CacheStep.Keep, Frame().Step);
+        var again = Frame();
+        Assert.Equal((CacheStep.Rebuild, 30), (again.Step, again.Cached));
+        Assert.NotNull(again.RebuildRects);
     }
 
     [Theory]
@@ -215,7 +218,7 @@ public class PassPlannerTests
         // Two tiles change a frame apart, under the lid, so neither can be painted last.
         tiles[10].Material.Color = new Color(1, 0, 0, 1);
         var plans = new List<PassPlan> { Frame() };
-        for (int i = 0; i < 3 * PassPlanner.StableFrames; i++)
+        for (int i = 0; i < 3 * PassPlanner.BackdropStableFrames; i++)
         {
             if (i == 0 || secondKeepsChanging) tiles[20].Material.Color = new Color(0, 1, 0, 1 - i * 0.01f);
             plans.Add(Frame());
@@ -225,12 +228,11 @@ public class PassPlannerTests
         if (!secondKeepsChanging)
         {
             // The run between them rests a frame before the second: it waits, and both join in one painting.
-            Assert.Equal([(CacheStep.Extend, 31)], steps.Skip(1).Select(p => (p.Step, p.Cached)));
+            Assert.Equal([(CacheStep.Extend, 31, PassPlanner.BackdropStableFrames + 1)], steps.Skip(1));
             return;
         }
-        // A run that has rested a while goes in although a later item never rests.
-        Assert.Equal([(CacheStep.Extend, 20)], steps.Skip(1).Select(p => (p.Step, p.Cached)));
-        Assert.Equal(2 * PassPlanner.StableFrames, steps[1].Frame);
+        // A later item still moving is not waited for: the run goes in as soon as it has rested.
+        Assert.Equal([(CacheStep.Extend, 20, PassPlanner.BackdropStableFrames)], steps.Skip(1));
     }
 
     [Theory]
