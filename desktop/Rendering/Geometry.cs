@@ -26,9 +26,14 @@ internal sealed class Geometry
     private Vector3 _camForward;
     private bool _ortho;
     private Vector3 _light;
+    private Camera? _camera;
+
+    /// <summary>The window's height in pixels, for how large a shape shows (a small sphere needs fewer quads).</summary>
+    public int ScreenHeight { get; set; } = 720;
 
     public void SetCamera(Camera camera)
     {
+        _camera = camera;
         _camPos = camera.GameObject.Position;
         _camForward = camera.Forward;
         _ortho = camera.Orthographic;
@@ -188,15 +193,42 @@ internal sealed class Geometry
 
     /// <summary>
     /// The unit sphere's quads, worked out once: four corners and the middle each (a sphere used to take forty sines
-    /// and cosines a quad, every frame, for every eye and button of the story's characters).
+    /// and cosines a quad, every frame, for every eye and button of the story's characters). Three levels of detail,
+    /// by the sides round its middle: 10, 14 and 20, each with half as many rings.
     /// </summary>
-    private static readonly Vector3[] SphereQuads = MakeSphere(SphereRings, RoundSides);
+    private static readonly Vector3[][] SphereQuads = [MakeSphere(5, MakeCircle(10)), MakeSphere(7, MakeCircle(14)), MakeSphere(SphereRings, RoundCircle)];
+
+    /// <summary>The sides round a sphere's middle at each level of detail.</summary>
+    internal static ReadOnlySpan<int> SphereSides => [10, 14, RoundSides];
+
+    /// <summary>
+    /// The level of detail for a sphere <paramref name="radius"/> pixels across its middle: the fewest sides whose
+    /// outline strays at most half a pixel from the round one (the eyes and buttons of the story's characters need a
+    /// quarter of the quads of their heads).
+    /// </summary>
+    internal static int SphereLevel(float radius)
+    {
+        var sides = SphereSides;
+        for (int i = 0; i < sides.Length - 1; i++)
+            if (radius * (1 - MathF.Cos(MathF.PI / sides[i])) <= 0.5f) return i;
+        return sides.Length - 1;
+    }
+
+    /// <summary>How many pixels the radius of a unit shape drawn with <paramref name="m"/> spans on screen at most.</summary>
+    private float RadiusOnScreen(in Matrix4x4 m)
+    {
+        if (_camera is null) return float.MaxValue;
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        float depth = Vector3.Dot(m.Translation - _camPos, _camForward) - scale * 0.5f;
+        if (!_ortho && depth <= _camera.Near) return float.MaxValue;
+        return 0.5f * scale * _camera.PixelsPerUnit(depth, ScreenHeight);
+    }
 
     public void Sphere(in Matrix4x4 m, in Matrix4x4 normals, RColor c)
     {
         Rlgl.CheckRenderBatchLimit(SphereRings * RoundSides * 4);
         Begin(null);
-        var q = SphereQuads;
+        var q = SphereQuads[SphereLevel(RadiusOnScreen(m))];
         for (int i = 0; i < q.Length; i += 5)
         {
             var mid = q[i + 4];
@@ -210,8 +242,9 @@ internal sealed class Geometry
         Rlgl.End();
     }
 
-    private static Vector3[] MakeSphere(int rings, int sides)
+    private static Vector3[] MakeSphere(int rings, Vector2[] circle)
     {
+        int sides = circle.Length;
         var q = new Vector3[rings * sides * 5];
         int k = 0;
         for (int r = 0; r < rings; r++)
@@ -219,12 +252,12 @@ internal sealed class Geometry
             float a0 = MathF.PI * r / rings - MathF.PI / 2, a1 = MathF.PI * (r + 1) / rings - MathF.PI / 2;
             for (int s = 0; s < sides; s++)
             {
-                var p00 = SpherePoint(a0, s);
-                var p11 = SpherePoint(a1, s + 1);
+                var p00 = SpherePoint(a0, circle[s]);
+                var p11 = SpherePoint(a1, circle[(s + 1) % sides]);
                 q[k++] = p00;
-                q[k++] = SpherePoint(a0, s + 1);
+                q[k++] = SpherePoint(a0, circle[(s + 1) % sides]);
                 q[k++] = p11;
-                q[k++] = SpherePoint(a1, s);
+                q[k++] = SpherePoint(a1, circle[s]);
                 q[k++] = (p00 + p11) * 0.5f;
             }
         }
@@ -323,9 +356,8 @@ internal sealed class Geometry
     private static readonly Vector3[] BoxNormals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
     private static readonly Vector3[] BoxU = [Vector3.UnitY, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitX, Vector3.UnitY];
 
-    private static Vector3 SpherePoint(float lat, int side)
+    private static Vector3 SpherePoint(float lat, Vector2 c)
     {
-        var c = RoundCircle[side % RoundSides];
         float cl = MathF.Cos(lat);
         return new Vector3(c.X * cl, MathF.Sin(lat), c.Y * cl) * 0.5f;
     }

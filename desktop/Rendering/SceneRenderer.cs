@@ -87,6 +87,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         _width = width;
         _height = height;
+        _geo.ScreenHeight = height;
         _screenCam = null;
         _planner.TextureGeneration = _textures.Generation;
         if (_planner.BeginFrame(scene, width, height))
