@@ -56,6 +56,30 @@ public class PanelTests
         }
     }
 
+    // The window draws a sliding panel from a picture made as the panel looks at the rest its moving group names:
+    // the slide must end exactly there, or the panel at rest would be painted from a picture a fraction off.
+    [Theory]
+    [InlineData("message", "")]
+    [InlineData("options", "saca_menu abre_options")]
+    [InlineData("statistics", "saca_menu abre_estadisticas")]
+    [InlineData("reset", "saca_menu abre_options pregunta_borrar_estadisticas")]
+    [InlineData("buy", "abre_buy")]
+    public void A_sliding_panel_comes_to_rest_where_its_moving_group_says(string panel, string commands)
+    {
+        var g = AtMessage();
+        g.Seconds(0.6);
+        foreach (var command in commands.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            g.Command(command);
+            g.Seconds(0.6);
+        }
+        var o = Panels[panel].Panel(g.P);
+        var group = o.GetRequired<MovingGroup>();
+        Assert.Equal(panel, Assert.Single(InView(g)));
+        Assert.Equal(group.Rest, o.LocalPosition);
+        Assert.Equal(group.RestWorldPosition, o.Position);
+    }
+
     [Fact]
     public void Levels_over_a_result_shows_the_grid_and_the_next_deal_waits_for_its_choice_or_its_closing()
     {
