@@ -82,6 +82,7 @@ internal sealed class LayerPlanner
     private sealed class Track
     {
         public Vector2 Screen;
+        public long CameraSig;
         public long Moved = long.MinValue / 2;
         public long Seen;
     }
@@ -201,7 +202,13 @@ internal sealed class LayerPlanner
         bool coming = false;
         if (!_tracks.TryGetValue(g, out var track))
         {
-            track = _tracks[g] = new Track { Screen = now };
+            track = _tracks[g] = new Track { Screen = now, CameraSig = camSig };
+        }
+        else if (track.CameraSig != camSig)
+        {
+            // A new window size or view moves everything on screen: that is no motion of the group's own.
+            track.Screen = now;
+            track.CameraSig = camSig;
         }
         else if (track.Screen != now)
         {

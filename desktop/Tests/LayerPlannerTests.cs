@@ -243,6 +243,23 @@ public class LayerPlannerTests
         Assert.Empty(s.Layers.Held);
     }
 
+    [Theory]
+    // A panel put away above the window, and the window changes size: everything moves on screen, but the panel does
+    // not come in, and gets no picture.
+    [InlineData(1400, 720)]
+    [InlineData(1280, 800)]
+    public void A_new_window_size_is_no_motion_of_a_panel_above_the_window(int width, int height)
+    {
+        var s = new Stage();
+        s.Frame();
+        s.Width = width;
+        s.Height = height;
+        for (int i = 0; i < PassPlanner.StableFrames + 1; i++) Assert.Null(s.Frame());
+        Assert.Empty(s.Layers.Held);
+        // Coming in after it, it gets one.
+        Assert.NotNull(s.Frame(11f));
+    }
+
     [Fact]
     public void A_panel_that_rests_between_whole_pixels_from_where_it_was_painted_is_painted_live_there()
     {
