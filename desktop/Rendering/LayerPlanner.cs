@@ -62,8 +62,31 @@ internal sealed class LayerUse
 /// </summary>
 internal sealed class LayerPlanner
 {
-    /// <summary>Pixels of picture painted in one frame at most (a slice of a large panel).</summary>
-    public const int Budget = 200_000;
+    /// <summary>Pixels of picture painted in one frame at most (a slice of a large panel) until a painting was timed.</summary>
+    public const int FirstBudget = 200_000;
+
+    /// <summary>What a frame's slices may take: the rest of the frame still has the window to paint.</summary>
+    public const double SliceMilliseconds = 7;
+
+    /// <summary>The budget stays within these, whatever one timing said.</summary>
+    public const int MinBudget = 60_000, MaxBudget = 400_000;
+
+    /// <summary>Pixels of picture painted in one frame at most: as many as <see cref="SliceMilliseconds"/> paints on this machine.</summary>
+    public int Budget { get; private set; } = FirstBudget;
+
+    private double _nsPerPixel;
+
+    /// <summary>
+    /// Tells how long painting <paramref name="pixels"/> of pictures took: the budget follows, so a larger window,
+    /// more layers in a panel or a slower machine paint smaller slices. Small paintings say little and are left out.
+    /// </summary>
+    public void Painted(long pixels, double milliseconds)
+    {
+        if (pixels < 20_000 || milliseconds <= 0) return;
+        double ns = milliseconds * 1e6 / pixels;
+        _nsPerPixel = _nsPerPixel == 0 ? ns : 0.5 * (_nsPerPixel + ns);
+        Budget = (int)Math.Clamp(SliceMilliseconds * 1e6 / _nsPerPixel, MinBudget, MaxBudget);
+    }
 
     /// <summary>The thinnest slice worth a frame's painting: a part taller than this is cut into bands.</summary>
     public const int MinBand = 16;

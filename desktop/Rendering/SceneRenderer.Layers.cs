@@ -52,6 +52,7 @@ public sealed partial class SceneRenderer
     /// <summary>Paints into the groups' pictures the parts their plans say, each part from clear.</summary>
     private void PaintLayers()
     {
+        long pixels = 0, start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int p = 0; p < _passes.Count; p++)
         {
             foreach (var use in _layerLists[p])
@@ -59,10 +60,13 @@ public sealed partial class SceneRenderer
                 if (use.Paint.Count == 0) continue;
                 if (!_pictures.TryGetValue(use.Group, out var picture)) picture = _pictures[use.Group] = new LayerPicture();
                 PaintLayer(_passes[p].Plan.Camera, use, picture);
+                foreach (var r in use.Paint) pixels += r.Area;
                 if (_repaintTrace)
-                    Console.Error.WriteLine($"group {use.Group.GameObject.Name} frame {_planner.Frame}: picture {use.Area.Width}x{use.Area.Height} painted in {use.Paint.Count} parts, {use.Paint.Sum(r => r.Area)} pixels{(use.Picture ? ", drawn" : "")}");
+                    Console.Error.WriteLine($"group {use.Group.GameObject.Name} frame {_planner.Frame}: picture {use.Area.Width}x{use.Area.Height} painted in {use.Paint.Count} parts, {use.Paint.Sum(r => r.Area)} pixels{(use.Picture ? ", drawn" : "")}, budget {_layers.Budget}");
             }
         }
+        // Each painting ends waiting for GL (PaintLayer), so this is what the pictures cost the frame.
+        if (pixels > 0) _layers.Painted(pixels, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     private void PaintLayer(Camera cam, LayerUse use, LayerPicture picture)

@@ -108,11 +108,11 @@ public class LayerPlannerTests
         var uses = s.Slide(20);
         var first = uses[0]!;
         long area = first.Area.Area;
-        Assert.True(area > LayerPlanner.Budget, "the panel is larger than one frame's painting");
+        Assert.True(area > LayerPlanner.FirstBudget, "the panel is larger than one frame's painting");
         // Each frame paints at most the budget, until all of the picture is painted once; only then is it drawn.
         int whole = uses.FindIndex(u => u!.Picture);
         Assert.True(whole > 0);
-        Assert.All(uses, u => Assert.True(Pixels(u) <= LayerPlanner.Budget));
+        Assert.All(uses, u => Assert.True(Pixels(u) <= LayerPlanner.FirstBudget));
         Assert.Equal(area, uses.Take(whole + 1).Sum(Pixels));
         Assert.All(uses.Take(whole), u => Assert.False(u!.Picture));
         Assert.All(uses.Skip(whole), u => Assert.True(u!.Picture));
@@ -125,6 +125,26 @@ public class LayerPlannerTests
         var mid = uses[whole]!;
         float y = 12f * (1 - (whole + 1) / 20f);
         Assert.Equal(-y * 72, mid.Offset.Y, 2);
+    }
+
+    [Theory]
+    // Timed paintings set how much of a picture a frame paints: slow ones shrink the slices, quick ones let them grow,
+    // within bounds whatever one timing says.
+    [InlineData(200_000, 20.0, 70_000)]
+    [InlineData(200_000, 2.0, LayerPlanner.MaxBudget)]
+    [InlineData(200_000, 200.0, LayerPlanner.MinBudget)]
+    [InlineData(10_000, 50.0, LayerPlanner.FirstBudget)]
+    public void The_slices_follow_what_painting_them_took(long pixels, double milliseconds, int budget)
+    {
+        var s = new Stage();
+        s.Layers.Painted(pixels, milliseconds);
+        Assert.Equal(budget, s.Layers.Budget);
+        s.Frame();
+        var uses = s.Slide(20);
+        Assert.All(uses, u => Assert.True(Pixels(u) <= budget));
+        // Slices are whole rows of the picture: the first is the budget to within a row.
+        long most = Math.Min(budget, uses[0]!.Area.Area);
+        Assert.InRange(Pixels(uses[0]), most - uses[0]!.Area.Width, most);
     }
 
     [Fact]
