@@ -210,7 +210,7 @@ public static class DesktopGame
         if (diagnostics.RestTrace) Console.Error.WriteLine($"resting {(rest.Enabled ? "on" : "off")} (window alarm {(alarm.Works ? "works" : "unavailable")})");
         long frames = 0, presentedFrames = 0, polledAt = Stopwatch.GetTimestamp();
         var sweeps = new RestSweeps(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes());
-        long lastDrawn = 0;
+        long lastDrawn = 0, lastMovingShown = 0;
         bool screenshotTaken = false, screenshotSaved = true, layoutOk = true, wholeNext = true, adsShowed = false;
         int width = host.ScreenWidth, height = host.ScreenHeight, drawnGeneration = art.Generation;
         while (true)
@@ -280,10 +280,22 @@ public static class DesktopGame
                 }
                 if (last && options.LayoutCheck && engine.Scene is { } shown) layoutOk = LayoutCheck.Run(shown, fonts, width, height, Console.Out, ads.Overlay);
                 if (frames < 2) Trace(diagnostics, startedTimestamp, $"frame {frames} drawn");
+                long painted = 0;
                 if (presenter is not null)
                 {
+                    // While cards fly, a frame is shown a whole frame's time after the last one: frames painted only
+                    // where they changed cost unevenly (3 ms, then 8), and shown as soon as painted they would come
+                    // at uneven intervals. The frame's work ends when GL has painted it, before that wait.
+                    if (renderer.LastFrameMoved && lastMovingShown != 0)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rendering.Gl.Finish();
+                        painted = Stopwatch.GetTimestamp();
+                        pacer.ShowAfter(lastMovingShown, host.TargetFrameRate);
+                    }
                     presenter.Show(ads.CoversWindow ? null : renderer.Damage, width, height);
                     Raylib.PollInputEvents();
+                    lastMovingShown = renderer.LastFrameMoved ? Stopwatch.GetTimestamp() : 0;
                 }
                 else
                 {
@@ -293,11 +305,11 @@ public static class DesktopGame
                 if (frames < 2 || frames == 199) Trace(diagnostics, startedTimestamp, $"frame {frames} presented, {Resident()}, {art.Summary}");
                 long presented = polledAt;
                 if (presentedFrames == 0) stats.FirstFrame(startedTimestamp, presented);
-                stats.Add(frameStart, presented, renderer.LastFrameMoved);
+                stats.Add(frameStart, presented, renderer.LastFrameMoved, painted);
                 ads.Presented(frameStart, presented);
                 presentedFrames++;
                 if (diagnostics.FrameLog)
-                    Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frames} at {clock.Elapsed.TotalSeconds:F3} s: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F2} ms, painted {(presenter is null ? "whole" : renderer.Damage.Summary)}"));
+                    Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {frames} at {clock.Elapsed.TotalSeconds:F3} s: {((painted != 0 ? painted : presented) - frameStart) * 1000.0 / Stopwatch.Frequency:F2} ms, painted {(presenter is null ? "whole" : renderer.Damage.Summary)}"));
                 if (diagnostics.SlowFrameTrace && (presented - frameStart) * 1000.0 / Stopwatch.Frequency > 20)
                     Console.Error.WriteLine($"slow frame {frames}: {(presented - frameStart) * 1000.0 / Stopwatch.Frequency:F1} ms");
             }
@@ -488,6 +500,15 @@ internal static class KeyMap
 /// </summary>
 internal sealed partial class FramePacer
 {
+    /// <summary>Waits, before a frame is shown, until a frame's time (less the copy's half a millisecond) has passed since <paramref name="lastShown"/>.</summary>
+    public void ShowAfter(long lastShown, int fps)
+    {
+        if (fps <= 0) return;
+        long due = lastShown + Stopwatch.Frequency / fps - Stopwatch.Frequency / 2000;
+        if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / fps) return;
+        Wait(due - Stopwatch.Frequency / fps, fps);
+    }
+
     public void Wait(long frameStart, int fps)
     {
         if (fps <= 0) return;

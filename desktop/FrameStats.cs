@@ -74,14 +74,15 @@ internal sealed class FrameStats
     /// <summary>A frame went undrawn (nothing changed): the next gap spans it and is no frame of a motion.</summary>
     public void Skipped() => _previousMoved = false;
 
-    public void Add(long frameStart, long presented, bool moved)
+    /// <summary>A frame shown at <paramref name="presented"/>; its work ended at <paramref name="painted"/> (before any wait to show it), or at presenting.</summary>
+    public void Add(long frameStart, long presented, bool moved, long painted = 0)
     {
         if (_inputAt != 0)
         {
             _latency.Add((presented - _inputAt) * 1000.0 / Stopwatch.Frequency);
             _inputAt = 0;
         }
-        double work = (presented - frameStart) * 1000.0 / Stopwatch.Frequency;
+        double work = ((painted != 0 ? painted : presented) - frameStart) * 1000.0 / Stopwatch.Frequency;
         if (_lastPresented != 0)
         {
             double interval = (presented - _lastPresented) * 1000.0 / Stopwatch.Frequency;

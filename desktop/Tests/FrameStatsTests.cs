@@ -58,4 +58,22 @@ public class FrameStatsTests
         }
         Assert.InRange(Read(stats.Report(), "card_fps_p5"), 19, 21);
     }
+
+    [Theory]
+    // when the frame's painting ended (in frames after its start; none: when it was shown), the work reported
+    [InlineData(null, 0.9)]
+    [InlineData(0.2, 0.2)] // shown later, after a wait for its turn: the wait is no work
+    public void A_frames_work_ends_where_its_painting_ended(double? paintedAfter, double workFrames)
+    {
+        var stats = new FrameStats();
+        long t = 1000 * Frame;
+        for (int i = 0; i < 30; i++)
+        {
+            long start = t - 9 * Frame / 10;
+            stats.Add(start, t, moved: true, paintedAfter is double p ? start + (long)(p * Frame) : 0);
+            t += Frame;
+        }
+        double ms = 1000.0 / 60;
+        Assert.InRange(Read(stats.Report(), "card_work_ms_median"), workFrames * ms - 0.2, workFrames * ms + 0.2);
+    }
 }
