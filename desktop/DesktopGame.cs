@@ -241,7 +241,8 @@ public static class DesktopGame
             }
             // An uncovered part of the window (no compositor keeps its picture) is painted again like a resize.
             bool exposed = watch.TakeExposed();
-            bool windowChanged = host.ScreenWidth != width || host.ScreenHeight != height || Raylib.IsWindowResized() || exposed;
+            bool resized = host.ScreenWidth != width || host.ScreenHeight != height || Raylib.IsWindowResized();
+            bool windowChanged = resized || exposed;
             width = host.ScreenWidth;
             height = host.ScreenHeight;
             // The ads draw over the scene on their own (an ad that opens or closes, a countdown's second, the pointer
@@ -266,6 +267,7 @@ public static class DesktopGame
                 bool adsShow = ads.ShowsAnything;
                 wholeNext = overlay && (adsShow || adsShowed);
                 adsShowed = adsShow;
+                if (resized) presenter?.Resized();
                 Raylib.BeginDrawing();
                 // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
                 if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -329,7 +331,7 @@ public static class DesktopGame
                 sweeps.Swept(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(), presentedFrames);
                 Trace(diagnostics, startedTimestamp, $"art painted, {art.Summary}, {Resident()}");
             }
-            if (!draw && !overlay && rest.Enabled && engine.Activity.Still && engine.MainThread.Count == 0)
+            if (!draw && !overlay && rest.Enabled && engine.Activity.Still && engine.MainThread.Count == 0 && !refresher.Busy)
             {
                 // Nothing moves: sleep in the window's event wait until input, a window event or the next timed step.
                 double now = clock.Elapsed.TotalSeconds;

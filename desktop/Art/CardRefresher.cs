@@ -103,6 +103,13 @@ public sealed class CardRefresher
     private readonly RepaintRule _rule = new();
 
     /// <summary>
+    /// Whether the refresher has work the loop must come back for: a width measured once that the next check may
+    /// confirm (after a resize the table is still, and a resting loop would never make that check), or a deck being
+    /// painted that must be swapped in when it is ready.
+    /// </summary>
+    public bool Busy => _pending is not null || _rule.Waiting;
+
+    /// <summary>
     /// When to paint the deck again, from one check to the next. A window being dragged changes size at every
     /// check: a width counts once two checks in a row agree on it, so the deck is painted once, for the size the
     /// window keeps. A new deck style is painted at once.
@@ -114,12 +121,17 @@ public sealed class CardRefresher
         /// <summary>Whether the last check measured the same width as the one before.</summary>
         public bool Steady { get; private set; }
 
+        /// <summary>Whether the last check measured a width that calls for painting again, once the next check agrees.</summary>
+        public bool Waiting { get; private set; }
+
         /// <summary>What to paint now, if anything, for cards painted as <paramref name="painted"/> and measured <paramref name="target"/> wide.</summary>
         public CardRequest? Check(CardRequest painted, int target, DeckStyle style)
         {
             bool steady = Steady = _last == target;
             _last = target;
+            Waiting = false;
             if (style != painted.Style) return new CardRequest(target, style);
+            Waiting = !steady && NeedsRepaint(painted.Width, target);
             return steady && NeedsRepaint(painted.Width, target) ? new CardRequest(target, style) : null;
         }
     }

@@ -61,6 +61,15 @@ internal sealed unsafe partial class Presenter
         foreach (var r in damage.Rects) Copy(r, height);
     }
 
+    /// <summary>
+    /// Lets GL take the window's new size: call it when the window changed size, before the frame is painted.
+    /// Software GL reads a window's size again only after a buffer swap, and frames shown by copying never swap, so
+    /// without one a larger window would be copied from the old, smaller back buffer (an X error that ends the
+    /// program) and a smaller one painted into the old buffer, its top rows left as they were. The swap shows the
+    /// last picture again, which the window already holds.
+    /// </summary>
+    public void Resized() => glXSwapBuffers(_display, _drawable);
+
     private void Copy(PixelRect r, int height)
     {
         // GLX counts rows from the bottom.
@@ -73,6 +82,9 @@ internal sealed unsafe partial class Presenter
 
     [LibraryImport("libGL.so.1")]
     private static partial nuint glXGetCurrentDrawable();
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXSwapBuffers(nint display, nuint drawable);
 
     [LibraryImport("libGL.so.1")]
     private static partial nint glXQueryExtensionsString(nint display, int screen);

@@ -130,13 +130,17 @@ public class CardLayoutTests
         Assert.Equal(painted, CardRefresher.FirstDeck(settings, width, height).Width);
     }
 
+    // Each check: the width painted again, "?" while a width that calls for it waits for the next check to agree
+    // (the loop must not rest then: a still table makes no further checks), "-" for nothing to do.
     [Theory]
     // A new table: one repaint, once the width is seen twice.
-    [InlineData(80, "104 104 104", "- 104 -")]
-    // A window dragged larger: no repaint until the size holds.
-    [InlineData(80, "88 96 120 144 144 144", "- - - - 144 -")]
+    [InlineData(80, "104 104 104", "? 104 -")]
+    // A window dragged larger: no repaint until the size holds; a small step alone is nothing to wait for.
+    [InlineData(80, "88 96 120 144 144 144", "- ? ? ? 144 -")]
     // Steady, and near enough the painted width: nothing.
     [InlineData(104, "104 104 112 112", "- - - -")]
+    // Back to the painted width before the second check: nothing left to wait for.
+    [InlineData(104, "104 72 104 104", "- ? - -")]
     public void The_deck_is_painted_again_once_the_measured_width_holds(int painted, string targets, string expected)
     {
         var rule = new CardRefresher.RepaintRule();
@@ -145,7 +149,7 @@ public class CardLayoutTests
         foreach (var t in targets.Split(' ').Select(int.Parse))
         {
             var next = rule.Check(have, t, DeckStyle.Classic);
-            got.Add(next is { } n ? n.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-");
+            got.Add(next is { } n ? n.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) : rule.Waiting ? "?" : "-");
             if (next is { } done) have = done;
         }
         Assert.Equal(expected, string.Join(' ', got));
