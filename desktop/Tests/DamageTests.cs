@@ -17,15 +17,8 @@ public class DamageTests
 
         public Table()
         {
-            var host = new HeadlessHost(640, 480);
-            var engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
-            engine.RegisterScene(0, e => new Scene(e, "damage"));
-            Scene = engine.LoadSceneNow(0);
-            var cam = Scene.CreateObject("camera");
-            Camera = cam.AddComponent<Camera>();
-            Camera.Orthographic = true;
-            Camera.OrthographicSize = 5; // 48 pixels a unit in a 480-pixel window
-            cam.Position = new Vector3(0, 0, -10);
+            // 48 pixels a unit in a 480-pixel window.
+            (_, Scene, Camera) = SceneRig.WithCamera(640, 480, "damage");
         }
 
         public MeshRenderer Shape(string name, Vector3 at, float size = 1)

@@ -34,14 +34,7 @@ public class LayerPlannerTests
 
         public Stage(float startY = 12f)
         {
-            var engine = new Engine(new HeadlessHost(W, H), new MemoryIntStore(), new SeededRandom(1));
-            engine.RegisterScene(0, e => new Scene(e, "layers"));
-            Scene = engine.LoadSceneNow(0);
-            var cam = Scene.CreateObject("camera");
-            Camera = cam.AddComponent<Camera>();
-            Camera.Orthographic = true;
-            Camera.OrthographicSize = 5;
-            cam.Position = new Vector3(0, 0, -10);
+            (_, Scene, Camera) = SceneRig.WithCamera(W, H, "layers");
             Root = Scene.CreateObject("panel");
             Root.LocalPosition = new Vector3(0, startY, 0);
             Group = Root.AddComponent<MovingGroup>();

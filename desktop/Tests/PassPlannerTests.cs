@@ -16,15 +16,7 @@ public class PassPlannerTests
 
         public Table(bool orthographic)
         {
-            var host = new HeadlessHost(640, 480);
-            Engine = new Engine(host, new MemoryIntStore(), new SeededRandom(1));
-            Engine.RegisterScene(0, e => new Scene(e, "planner"));
-            Scene = Engine.LoadSceneNow(0);
-            var cam = Scene.CreateObject("camera");
-            Camera = cam.AddComponent<Camera>();
-            Camera.Orthographic = orthographic;
-            Camera.OrthographicSize = 5;
-            cam.Position = new Vector3(0, 0, -10);
+            (Engine, Scene, Camera) = SceneRig.WithCamera(640, 480, "planner", orthographic);
         }
 
         public MeshRenderer Shape(string name, Vector3 at, int order = 0, float size = 1)
