@@ -14,6 +14,7 @@
 set -euo pipefail
 out=$1; shift
 cd "$(dirname "$0")/.."
+. scripts/window-checks.sh
 bin=${GAME:-dotnet desktop/bin/Release/net10.0/castle-keys.dll}
 mkdir -p "$out/data" "$out/pictures"
 # The A key's screenshot goes to the pictures folder: here, the run's own.
@@ -89,9 +90,9 @@ bash scripts/check-screenshot.sh "$out/resumed.png"
 table="$out/pictures/castle-keys/Screenshot.png"
 [ -s "$table" ] || { echo "the game saved no screenshot of the table" >&2; exit 1; }
 cp "$table" "$out/table.png"
-differ=$(compare -metric AE -fuzz 8% "$out/resumed.png" "$out/table.png" null: 2>&1 || true)
-total=$(identify -format "%[fx:w*h]" "$out/table.png")
-echo "after the close: $differ of $total pixels differ from the game's picture of the table"
-awk -v d="$differ" -v t="$total" 'BEGIN { exit !(d + 0 == d && d <= 0.02 * t) }' \
+differing=$(differ "$out/resumed.png" "$out/table.png")
+total=$(pixels "$out/table.png")
+echo "after the close: $differing of $total pixels differ from the game's picture of the table"
+awk -v d="$differing" -v t="$total" 'BEGIN { exit !(d + 0 == d && d <= 0.02 * t) }' \
   || { echo "the window after the ad's close does not show the table (the ad's last frame stayed?)" >&2; exit 1; }
 grep -E '^(house ad|consent dialogs)' "$out/stats.txt"

@@ -11,27 +11,15 @@
 set -euo pipefail
 out=$1; shift
 cd "$(dirname "$0")/.."
+. scripts/window-checks.sh
 bin=${GAME:-dotnet desktop/bin/Release/net10.0/castle-keys.dll}
-for d in resized small; do
-  mkdir -p "$out/$d"
-  printf '# castle-keys settings 1\nrecien=1\ndesbloquea=1\nmusica=1\nsonido=1\nnivel=3\nlast_played=2\nconsent=2\n# end 7\n' > "$out/$d/settings.txt"
-done
-window() { # the id of the window of process $1
-  local w
-  for _ in $(seq 100); do
-    w=$(xdotool search --onlyvisible --pid "$1" 2>/dev/null | head -n 1 || true)
-    [ -n "$w" ] && { echo "$w"; return 0; }
-    sleep 0.1
-  done
-  return 1
-}
+for d in resized small; do settled_player "$out/$d"; done
 alive() { kill -0 "$1" 2>/dev/null || { echo "the game ended when its window was made $2:" >&2; tail -n 5 "$out/resized.log" >&2; exit 1; }; }
-differ() { compare -metric AE -fuzz 8% "$1" "$2" null: 2>&1 || true; }
 # A resized table may be framed a pixel apart from one started at that size, which moves the cards' edges; a
 # picture left over from the old size differs in most of its pixels.
 same() { # same A B WHAT: at most 10 % of the pixels differ
   local d t
-  d=$(differ "$1" "$2"); t=$(identify -format "%[fx:w*h]" "$1")
+  d=$(differ "$1" "$2"); t=$(pixels "$1")
   echo "$3: $d of $t pixels differ"
   awk -v d="$d" -v t="$t" 'BEGIN { exit !(d + 0 == d && d <= 0.1 * t) }' || { echo "$3: the window does not show the table at its size" >&2; exit 1; }
 }
@@ -40,13 +28,13 @@ same() { # same A B WHAT: at most 10 % of the pixels differ
 $bin --data "$out/resized" --skip-loading --seed 7 --level 3 --full --size 1280x720 --frames 100000 2>"$out/resized.log" &
 game=$!
 trap 'kill $game ${small:-} 2>/dev/null || true' EXIT
-w=$(window $game) || { echo "the game's window never showed" >&2; exit 1; }
+w=$(game_window pid $game) || { echo "the game's window never showed" >&2; exit 1; }
 sleep 5
 import -window "$w" "$out/large.png"
 
 $bin --data "$out/small" --skip-loading --seed 7 --level 3 --full --size 1000x600 --frames 100000 2>"$out/small.log" &
 small=$!
-ws=$(window $small) || { echo "the second window never showed" >&2; exit 1; }
+ws=$(game_window pid $small) || { echo "the second window never showed" >&2; exit 1; }
 sleep 5
 import -window "$ws" "$out/small.png"
 kill $small; wait $small 2>/dev/null || true; small=""

@@ -11,31 +11,20 @@
 set -euo pipefail
 out=$1; shift
 cd "$(dirname "$0")/.."
+. scripts/window-checks.sh
 bin=${GAME:-dotnet desktop/bin/Release/net10.0/castle-keys.dll}
-for d in table over; do
-  mkdir -p "$out/$d"
-  printf '# castle-keys settings 1\nrecien=1\ndesbloquea=1\nmusica=1\nsonido=1\nnivel=3\nlast_played=2\nconsent=2\n# end 7\n' > "$out/$d/settings.txt"
-done
-window() { # the id of the window named Castle Keys that is not $1
-  local w
-  for _ in $(seq 100); do
-    w=$(xdotool search --onlyvisible --name "Castle Keys" 2>/dev/null | grep -v -x -F "${1:-none}" | head -n 1 || true)
-    [ -n "$w" ] && { echo "$w"; return 0; }
-    sleep 0.1
-  done
-  return 1
-}
+for d in table over; do settled_player "$out/$d"; done
 
 # Level 3 has no message: its table is dealt and comes to rest by itself.
 $bin --data "$out/table" --skip-loading --level 3 --full --frames 100000 2>"$out/table.log" &
 table=$!
 trap 'kill $table ${over:-} 2>/dev/null || true' EXIT
-first=$(window) || { echo "the game's window never showed" >&2; exit 1; }
+first=$(game_window other) || { echo "the game's window never showed" >&2; exit 1; }
 sleep 5
 import -window root "$out/before.png"
 $bin --data "$out/over" --skip-loading --full --size 640x400 --frames 100000 2>"$out/over.log" &
 over=$!
-window "$first" >/dev/null || { echo "the second window never showed" >&2; exit 1; }
+game_window other "$first" >/dev/null || { echo "the second window never showed" >&2; exit 1; }
 sleep 3
 import -window root "$out/covered.png"
 kill $over
@@ -44,8 +33,7 @@ over=""
 sleep 1.5
 import -window root "$out/after.png"
 
-differ() { compare -metric AE -fuzz 8% "$1" "$2" null: 2>&1 || true; }
-total=$(identify -format "%[fx:w*h]" "$out/before.png")
+total=$(pixels "$out/before.png")
 covered=$(differ "$out/before.png" "$out/covered.png")
 after=$(differ "$out/before.png" "$out/after.png")
 echo "uncovered: $covered of $total pixels differed while the second window lay over the table, $after after it went"
