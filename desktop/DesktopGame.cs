@@ -216,10 +216,12 @@ public static class DesktopGame
         while (true)
         {
             long frameStart = Stopwatch.GetTimestamp();
-            // A house ad or the consent dialog takes the frame's input whole; the game gets none of it.
+            // A house ad or the consent dialog takes the frame's input whole; the game gets none of it. A click on
+            // the banner takes the frame from that click on.
             input.ReadWindow(watch);
             stats.Count(input);
-            if (!ads.TakeInput(input.ForOverlay(), host.ScreenWidth, host.ScreenHeight) && input.Deliver(engine.Input, WindowMode.ToggleFullscreen)) stats.Input(polledAt);
+            int toGame = ads.TakeInput(input.ForOverlay(), host.ScreenWidth, host.ScreenHeight);
+            if (toGame > 0 && input.Deliver(engine.Input, WindowMode.ToggleFullscreen, toGame)) stats.Input(polledAt);
             // The options' full-screen row asks; F11 changes the window on its own: the game sees both.
             if (engine.Window.Take() is bool fullScreen && fullScreen != Raylib.IsWindowFullscreen()) WindowMode.ToggleFullscreen();
             engine.Window.Report(Raylib.IsWindowFullscreen());
@@ -450,7 +452,8 @@ internal sealed class AdsHook(HouseAds house, TextureStore art, FontSet fonts)
     /// <summary>Whether the overlay draws anything now: a banner, an ad or the consent dialog.</summary>
     public bool ShowsAnything => house.Overlay is { } o && (o.BannerShown || o.AdShowing || o.DialogOpen);
 
-    public bool TakeInput(IReadOnlyList<OverlayInput> frame, int width, int height) => house.Overlay?.TakeInput(frame, width, height) ?? false;
+    /// <summary>How many of the frame's input steps are the game's (all of them without an overlay).</summary>
+    public int TakeInput(IReadOnlyList<OverlayInput> frame, int width, int height) => house.Overlay?.TakeInput(frame, width, height) ?? frame.Count;
 
     public void Draw(int width, int height) => house.Overlay?.Draw(width, height, art, fonts);
 

@@ -75,9 +75,10 @@ internal sealed class FrameInput
 
     /// <summary>
     /// Hands the frame to the engine: keys (F11 toggles the window itself), then each press and release in order;
-    /// true when there was any.
+    /// true when there was any. <paramref name="presses"/>: the game gets only that many of the frame's presses
+    /// (the overlay took the press after them, see ForOverlay), and the releases that came before the next.
     /// </summary>
-    public bool Deliver(InputState input, Action toggleFullScreen)
+    public bool Deliver(InputState input, Action toggleFullScreen, int presses = int.MaxValue)
     {
         input.Pointer = Mouse;
         for (int i = 0; i < Keys.Count; i++)
@@ -91,8 +92,10 @@ internal sealed class FrameInput
             var mapped = KeyMap.From(key, ControlFor(i));
             if (mapped != Key.None) input.QueueKey(mapped);
         }
+        int delivered = 0;
         foreach (var e in Pointer)
         {
+            if (e.Down && ++delivered > presses) break;
             if (e.Down) input.QueueTap(e.At);
             else input.QueueRelease(e.At);
         }

@@ -154,14 +154,22 @@ public sealed class HouseAdsOverlay
 
     /// <summary>
     /// Reads a frame's input step by step (see FrameInput.ForOverlay): every click in the order it came, so a
-    /// second quick click within the frame reaches the button it was on. True when the overlay took the frame
-    /// (its first step), in which case the game gets none of it, even where an earlier click closed the overlay.
+    /// second quick click within the frame reaches the button it was on. Returns how many of the frame's steps
+    /// are the game's: none when the overlay took the first (a full-screen ad or the dialog shows, or the first
+    /// click was on the banner), even where an earlier click closed the overlay; otherwise those before a click
+    /// on the banner, which opens a panel over the table and so takes the rest of the frame.
     /// </summary>
-    public bool TakeInput(IReadOnlyList<OverlayInput> frame, int w, int h)
+    public int TakeInput(IReadOnlyList<OverlayInput> frame, int w, int h)
     {
-        if (frame.Count == 0 || !TakeInput(frame[0], w, h)) return false;
-        for (int i = 1; i < frame.Count && TakeInput(frame[i], w, h); i++) { }
-        return true;
+        if (frame.Count == 0) return 0;
+        if (TakeInput(frame[0], w, h))
+        {
+            for (int i = 1; i < frame.Count && TakeInput(frame[i], w, h); i++) { }
+            return 0;
+        }
+        for (int i = 1; i < frame.Count; i++)
+            if (TakeInput(frame[i], w, h)) return i;
+        return frame.Count;
     }
 
     /// <summary>

@@ -489,7 +489,7 @@ public class HouseAdsTests(ITestOutputHelper output)
         var frame = how == "click" ? Quick(Centre(layoutButton)) : Quick(null, Enum.Parse<KeyboardKey>(how));
         frame.Mouse = Vector2.Zero;   // the pointer has moved on since
 
-        Assert.True(run.House.Overlay!.TakeInput(frame.ForOverlay(), w, h));
+        Assert.Equal(0, run.House.Overlay!.TakeInput(frame.ForOverlay(), w, h));
         run.Step(HouseConsentService.UpdateFrames + 2);
 
         if (target == "dialog")
@@ -542,7 +542,7 @@ public class HouseAdsTests(ITestOutputHelper output)
         }
         int opened = run.Opened.Count;
 
-        Assert.True(run.House.Overlay!.TakeInput(frame.ForOverlay(), w, h));
+        Assert.Equal(0, run.House.Overlay!.TakeInput(frame.ForOverlay(), w, h));
         run.Step(HouseConsentService.UpdateFrames + 2);
 
         if (target == "dialog")
@@ -577,6 +577,36 @@ public class HouseAdsTests(ITestOutputHelper output)
         Assert.False(run.Consent.DialogOpen);
         Assert.Equal(HouseConsentService.Personalised, run.Consent.Answer);
         Assert.False(stack.IsOpen("consent"));
+    }
+
+    // Clicks within one frame on the table, then on the banner, then on the table again: the game gets the first
+    // (pressed and let go), the banner the second (the Full version panel opens over the table), and the third is
+    // the panel's, not the table's.
+    [Fact]
+    public void A_click_on_the_banner_after_one_on_the_table_in_the_same_frame_reaches_the_banner()
+    {
+        var run = OverlayUp("ad");
+        Assert.True(run.Press(KeyboardKey.Escape));
+        run.Step(30);
+        Assert.Null(run.House.Ads!.Showing);
+        Assert.True(run.House.Ads.Banner!.Visible);
+        int w = run.Host.ScreenWidth, h = run.Host.ScreenHeight;
+        var table = new Vector2(w / 2f, h / 3f);
+        var banner = Centre(HouseAdsOverlay.LayoutBanner(w, h, 1));
+        var frame = new FrameInput { Mouse = table };
+        foreach (var at in new[] { table, banner, table })
+        {
+            frame.Pointer.Add(new PointerEvent(true, at));
+            frame.Pointer.Add(new PointerEvent(false, at));
+        }
+
+        int toGame = run.House.Overlay!.TakeInput(frame.ForOverlay(), w, h);
+        Assert.Equal(1, toGame);
+        Assert.True(frame.Deliver(run.Engine.Input, () => { }, toGame));
+        run.Step(1);
+        Assert.Equal(new[] { (true, table), (false, table) }, run.Engine.Input.PointerEvents);
+        run.Step(30);
+        Assert.Equal("buy", run.Game.Paneles!.Top);
     }
 
     [Fact]
