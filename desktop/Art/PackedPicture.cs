@@ -14,13 +14,14 @@ internal sealed class PackedPicture
     private readonly byte[] _packed;
     private readonly int _length;
 
-    private PackedPicture(int width, int height, int levels, bool repeat, bool opaque, byte[] packed, int length)
+    private PackedPicture(int width, int height, int levels, bool repeat, bool opaque, int opaqueInset, byte[] packed, int length)
     {
         Width = width;
         Height = height;
         Levels = levels;
         Repeat = repeat;
         Opaque = opaque;
+        OpaqueInset = opaqueInset;
         _packed = packed;
         _length = length;
     }
@@ -37,6 +38,12 @@ internal sealed class PackedPicture
     /// <inheritdoc cref="Picture.Opaque"/>
     public bool Opaque { get; }
 
+    /// <summary>
+    /// How many pixels in from every edge the picture is fully opaque (0 for an opaque one, a card's round corners for
+    /// a card), or -1 when no such inside is worth having: a shape showing it hides what lies under that inside.
+    /// </summary>
+    public int OpaqueInset { get; }
+
     /// <summary>The bytes it keeps while it waits.</summary>
     public int PackedBytes => _packed.Length;
 
@@ -51,8 +58,36 @@ internal sealed class PackedPicture
     {
         var output = new MemoryStream(data.Length / 8);
         using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(data);
-        bool opaque = Picture.AllOpaque(data[..Math.Min(data.Length, width * height * 4)]);
-        return new PackedPicture(width, height, levels, repeat, opaque, output.ToArray(), data.Length);
+        var level0 = data[..Math.Min(data.Length, width * height * 4)];
+        bool opaque = Picture.AllOpaque(level0);
+        int inset = opaque ? 0 : repeat ? -1 : Inset(level0, width, height);
+        return new PackedPicture(width, height, levels, repeat, opaque, inset, output.ToArray(), data.Length);
+    }
+
+    /// <summary>
+    /// The least inset from every edge inside which all pixels are opaque: one more than the farthest any see-through
+    /// pixel lies from its nearest edge. -1 past a quarter of the shorter side (a picture with a see-through middle).
+    /// </summary>
+    internal static int Inset(ReadOnlySpan<byte> level0, int width, int height)
+    {
+        int limit = Math.Min(width, height) / 4, inset = 0;
+        if (level0.Length < width * height * 4) return -1;
+        for (int y = 0; y < height; y++)
+        {
+            int fromY = Math.Min(y, height - 1 - y);
+            // Only pixels farther from every edge than the inset found so far can widen it.
+            if (fromY < inset) continue;
+            var row = level0.Slice(y * width * 4, width * 4);
+            for (int x = inset; x < width - inset; x++)
+            {
+                if (row[x * 4 + 3] == 255) continue;
+                int d = Math.Min(fromY, Math.Min(x, width - 1 - x));
+                if (d < inset) continue;
+                inset = d + 1;
+                if (inset > limit) return -1;
+            }
+        }
+        return inset;
     }
 
     /// <summary>

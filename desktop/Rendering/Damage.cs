@@ -293,6 +293,30 @@ internal static class Occlusion
         pieces.AddRange(open);
     }
 
+    /// <summary>
+    /// The pixels of <paramref name="r"/> that none of <paramref name="taken"/> covers, as disjoint rectangles in
+    /// <paramref name="outside"/> (the bands above and below each one taken, and its two sides between them).
+    /// </summary>
+    public static void Outside(in PixelRect r, IReadOnlyList<PixelRect> taken, List<PixelRect> outside)
+    {
+        outside.Clear();
+        outside.Add(r);
+        foreach (var t in taken)
+        {
+            for (int i = outside.Count - 1; i >= 0; i--)
+            {
+                var o = outside[i];
+                var inside = Intersect(o, t);
+                if (inside.Area == 0) continue;
+                outside.RemoveAt(i);
+                Keep(outside, new PixelRect(o.X, o.Y, o.Width, inside.Y - o.Y));
+                Keep(outside, new PixelRect(o.X, inside.Bottom, o.Width, o.Bottom - inside.Bottom));
+                Keep(outside, new PixelRect(o.X, inside.Y, inside.X - o.X, inside.Height));
+                Keep(outside, new PixelRect(inside.Right, inside.Y, o.Right - inside.Right, inside.Height));
+            }
+        }
+    }
+
     private static void Keep(List<PixelRect> list, PixelRect r)
     {
         if (r.Width > 0 && r.Height > 0) list.Add(r);
@@ -313,6 +337,33 @@ internal static class Occlusion
             if (live.Kind == ItemKind.Particles || live.DepthSpan.Y > it.DepthSpan.X) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Whether the live items of a 3D pass on the backdrop (from <paramref name="held"/> on) paint the same inside
+    /// <paramref name="clip"/> without a depth buffer: there at most one card side shows, seen flat enough that it is
+    /// a single quad (no edge), with texts (painted without depth anyway), and no item held by the picture needs its
+    /// depth painted again under it (<see cref="ReachedBehind"/>). A lone quad cannot hide part of itself, so the
+    /// depth it writes is never read: the clear before it and the test go (a card flying over the table).
+    /// </summary>
+    public static bool DepthUnneeded(IReadOnlyList<PassItem> items, int held, in PixelRect clip)
+    {
+        int faces = 0;
+        for (int i = held; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Kind == ItemKind.Text || !clip.Overlaps(it.Bounds)) continue;
+            if (it.Kind != ItemKind.Mesh) return false;
+            // Turned away: the side paints nothing.
+            if (it.Facing < 0) continue;
+            if (it.Facing <= Geometry.EdgeFacing || ++faces > 1) return false;
+        }
+        for (int i = 0; i < held; i++)
+        {
+            var it = items[i];
+            if (it.Kind == ItemKind.Mesh && clip.Overlaps(it.Bounds) && ReachedBehind(items, held, it)) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -352,8 +403,9 @@ internal static class Occlusion
     /// Where painting <paramref name="piece"/> starts: the first pass to paint and the first item of that pass. The
     /// last item wholly covering the piece hides everything painted before it: in the interface (painted in order,
     /// without depth) the items before it as well; in a 3D pass, or one with a picture, only the passes before (its own
-    /// items lie in depth, and one sorted earlier may still stand in front). A pass with its own clear colour hides
-    /// the passes before it. (0, 0) paints all.
+    /// items lie in depth, and one sorted earlier may still stand in front), unless it is a lone live card over the
+    /// items the backdrop's picture holds (<see cref="DepthUnneeded"/>). A pass with its own clear colour hides the
+    /// passes before it. (0, 0) paints all.
     /// </summary>
     public static (int Pass, int Item) Start(in PixelRect piece, IReadOnlyList<PassView> passes)
     {
@@ -365,6 +417,13 @@ internal static class Occlusion
             {
                 var c = items[i].Cover;
                 if (c.X > piece.X || c.Y > piece.Y || c.Z < piece.Right || c.W < piece.Bottom || c.Z <= c.X) continue;
+                if (pass.InBackdrop > 0 && !pass.Orthographic)
+                {
+                    // A live card over the backdrop's picture hides that picture, and all the pass holds in it: painted
+                    // without depth, nothing else of the pass shows there. Otherwise it is no cover here.
+                    if (DepthUnneeded(items, pass.InBackdrop, piece)) return (p, i);
+                    continue;
+                }
                 return pass.Orthographic && !pass.Cached && !pass.Clears ? (p, i) : (p, 0);
             }
             if (pass.Clears) return (p, 0);

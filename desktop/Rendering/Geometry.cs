@@ -65,17 +65,14 @@ internal sealed class Geometry
     /// </summary>
     public void CardSide(in Matrix4x4 m, RColor c, TexRef? tex, Vector4 region, RColor edge)
     {
-        var center = m.Translation;
         var normal = FacingOf(m);
-        if (normal == Vector3.Zero) return;
-        var toEye = Vector3.Normalize(ToEye(center));
-        float facing = Vector3.Dot(normal, toEye);
+        float facing = Facing(m, ToEye(m.Translation));
         if (facing <= 0f) return;
         var lift = normal * (CardThickness * 0.5f);
         var lifted = m;
         lifted.Translation += lift;
         FlatQuad(lifted, c, tex, region);
-        if (facing > 0.6f) return;
+        if (facing > EdgeFacing) return;
         // The edge: four thin sides between the card's middle plane and this face.
         Begin(null);
         Span<Vector3> ring = stackalloc Vector3[4];
@@ -93,6 +90,20 @@ internal sealed class Geometry
             V(a + lift, 0, 0, edge);
         }
         Rlgl.End();
+    }
+
+    /// <summary>Past this facing a card side is seen flat enough that its edge is not drawn: it is one quad.</summary>
+    public const float EdgeFacing = 0.6f;
+
+    /// <summary>
+    /// How squarely a flat x-z shape faces the eye: 1 face on, 0 edge on (or squashed to nothing), below 0 turned
+    /// away; <paramref name="toEye"/> points from its middle towards the eye.
+    /// </summary>
+    public static float Facing(in Matrix4x4 m, Vector3 toEye)
+    {
+        var normal = FacingOf(m);
+        if (normal == Vector3.Zero) return 0f;
+        return Vector3.Dot(normal, Vector3.Normalize(toEye));
     }
 
     /// <summary>Which way a flat x-z shape faces in the world (its local +y), as a unit vector.</summary>

@@ -26,6 +26,11 @@ internal struct PassItem
     public bool WithView;
     /// <summary>The nearest and farthest a shape reaches along its camera's view (a text: its own place).</summary>
     public Vector2 DepthSpan;
+    /// <summary>
+    /// For a side of a card without a halo: how squarely it faces the eye (<see cref="Geometry.Facing"/>; below 0 it
+    /// is turned away and paints nothing). 0 for every other item.
+    /// </summary>
+    public float Facing;
 }
 
 /// <summary>What the painter does to a pass's cached picture before laying it down.</summary>
@@ -109,11 +114,16 @@ internal sealed class PassPlanner
     /// <paramref name="textBounds"/> gives the screen rectangle a text covers (the painter's fonts know);
     /// <paramref name="opaqueTexture"/> says whether a texture key's picture has no see-through pixel (none is, unless given).
     /// </summary>
-    public PassPlanner(Func<TextObject, Camera, int, int, Vector4> textBounds, Func<string, bool>? opaqueTexture = null)
+    /// <paramref name="opaqueInside"/> says how far in from its edges a texture key's picture is wholly opaque, as
+    /// shares of its width and height (a card's face inside its round corners); null when it has no such inside.
+    public PassPlanner(Func<TextObject, Camera, int, int, Vector4> textBounds, Func<string, bool>? opaqueTexture = null, Func<string, Vector2?>? opaqueInside = null)
     {
         _textBounds = textBounds;
         _opaqueTexture = opaqueTexture ?? (_ => false);
+        _opaqueInside = opaqueInside ?? (_ => null);
     }
+
+    private readonly Func<string, Vector2?> _opaqueInside;
 
     /// <summary>Goes up when textures are painted again (a new card size or deck): every cached picture is stale.</summary>
     public long TextureGeneration { get; set; }
@@ -454,6 +464,8 @@ internal sealed class PassPlanner
             else Remember(mr, item.Sig, item.Bounds = MeshBounds(world, cam, mr.Current?.Glow ?? 0f, FitOf(mr, cam), _width, _height, out item.DepthSpan), item.DepthSpan);
             item.Area = Area(item.Bounds);
             item.Cover = CoverOf(mr, item.Sig, world, cam);
+            if (mr.Mesh == Mesh.Card && (mr.Current?.Glow ?? 0f) <= 0.001f)
+                item.Facing = Geometry.Facing(world, cam.Orthographic ? -fwd : camPos - world.Translation);
             _items.Add(item);
         }
         foreach (var t in _texts)
@@ -536,6 +548,7 @@ internal sealed class PassPlanner
     /// </summary>
     private Vector4 CoverOf(MeshRenderer mr, long sig, in Matrix4x4 m, Camera cam)
     {
+        if (mr.Mesh == Mesh.Card) return CardCover(mr, sig, m, cam);
         if (mr.Mesh is not (Mesh.Quad or Mesh.FlatQuad or Mesh.RoundedQuad)) return default;
         var mat = mr.Current;
         if ((mat?.Color.A ?? 1f) < 1f) return default;
@@ -545,6 +558,36 @@ internal sealed class PassPlanner
         if (_covers.TryGetValue(mr, out var known) && known.Sig == sig && known.CameraSig == _camSig && known.Opaque == opaque) return known.Cover;
         var cover = ScreenCover(mr.Mesh, m, cam);
         _covers[mr] = (sig, _camSig, opaque, cover);
+        return cover;
+    }
+
+    /// <summary>
+    /// The pixels a card's side paints fully opaque: the inside of its picture short of the round corners (and a texel
+    /// more, which filtering mixes with the edge), where the side is painted at all (facing the eye), without a halo.
+    /// A card flying over the table then hides the picture of the table under its face.
+    /// </summary>
+    private Vector4 CardCover(MeshRenderer mr, long sig, in Matrix4x4 m, Camera cam)
+    {
+        var mat = mr.Current;
+        if ((mat?.Color.A ?? 1f) < 1f || (mat?.Glow ?? 0f) > 0.001f) return default;
+        if (mat is not null && mat.Region != new Vector4(0, 0, 1, 1)) return default;
+        string? key = mr.Texture ?? mat?.Texture;
+        if (key is null) return default;
+        if (_covers.TryGetValue(mr, out var known) && known.Sig == sig && known.CameraSig == _camSig && known.Opaque) return known.Cover;
+        var cover = default(Vector4);
+        if (_opaqueInside(key) is Vector2 inside)
+        {
+            var normal = Geometry.FacingOf(m);
+            var toEye = cam.Orthographic ? -cam.Forward : cam.GameObject.Position - m.Translation;
+            if (Geometry.Facing(m, toEye) > 0)
+            {
+                var lifted = m;
+                lifted.Translation += normal * (Geometry.CardThickness * 0.5f);
+                float ix = 0.5f - inside.X, iy = 0.5f - inside.Y;
+                if (ix > 0 && iy > 0) cover = QuadCover(lifted, cam, ix, iy, flatXZ: true);
+            }
+        }
+        _covers[mr] = (sig, _camSig, true, cover);
         return cover;
     }
 
@@ -561,11 +604,17 @@ internal sealed class PassPlanner
             ix -= 0.3f * r / sx;
             iy -= 0.3f * r / sy;
         }
+        return QuadCover(m, cam, ix, iy, flatXZ: mesh == Mesh.FlatQuad);
+    }
+
+    /// <summary>The whole pixels inside a flat shape's rectangle <paramref name="ix"/> by <paramref name="iy"/> either side of its middle.</summary>
+    private Vector4 QuadCover(in Matrix4x4 m, Camera cam, float ix, float iy, bool flatXZ)
+    {
         Span<Vector2> quad = stackalloc Vector2[4];
         for (int i = 0; i < 4; i++)
         {
             float u = i is 0 or 3 ? -ix : ix, v = i < 2 ? -iy : iy;
-            var local = mesh == Mesh.FlatQuad ? new Vector3(u, 0, v) : new Vector3(u, v, 0);
+            var local = flatXZ ? new Vector3(u, 0, v) : new Vector3(u, v, 0);
             var s = cam.WorldToScreenPoint(Vector3.Transform(local, m), _width, _height);
             if (!cam.Orthographic && s.Z <= cam.Near) return default;
             quad[i] = new Vector2(s.X, s.Y);
@@ -702,11 +751,17 @@ internal sealed class PassPlanner
         Box,
         /// <summary>A card: a flat x-z face and its back a lift apart, with any halo round them; no depth of its own.</summary>
         Card,
+        /// <summary>
+        /// A flat x-z shape in a 3D pass (the felt, its rim, a slot): its own outline, with any halo round it in its
+        /// plane; no depth of its own either, so a card flying over a slot does not count as reaching behind it.
+        /// </summary>
+        Flat,
     }
 
     private static Fit FitOf(MeshRenderer mr, Camera cam) =>
         mr.Mesh == Mesh.Card ? Fit.Card
         : mr.Mesh is Mesh.Box or Mesh.Sphere or Mesh.Cylinder or Mesh.Cone || FlatInInterface(mr, cam) ? Fit.Box
+        : mr.Mesh == Mesh.FlatQuad && !cam.Orthographic ? Fit.Flat
         : Fit.Loose;
 
     /// <summary>
@@ -720,10 +775,13 @@ internal sealed class PassPlanner
         // Project the corners of the shape's unit box, a little wider, and wider again by what reaches past a shape in
         // world units whatever its size: the lift of a card's face, a halo. A solid, or a flat shape of the interface,
         // is its own box (the pixels added below hold its smooth edge).
-        float reach = fit == Fit.Box ? 0f : LiftReach + (glow > 0.001f ? HaloReach : 0f);
-        float box = fit == Fit.Loose ? 0.6f : 0.5f, boxY = fit == Fit.Card ? 0f : box;
+        float halo = glow > 0.001f ? HaloReach : 0f;
+        float reach = fit switch { Fit.Box => 0f, Fit.Flat => halo, _ => LiftReach + halo };
+        float box = fit == Fit.Loose ? 0.6f : 0.5f, boxY = fit is Fit.Card or Fit.Flat ? 0f : box;
         float ex = box + reach / MathF.Max(1e-4f, new Vector3(m.M11, m.M12, m.M13).Length());
-        float ey = boxY + reach / MathF.Max(1e-4f, new Vector3(m.M21, m.M22, m.M23).Length());
+        // A flat shape's halo lies in a plane a card's thickness above its own.
+        float liftY = fit != Fit.Flat ? reach : halo > 0 ? LiftReach : 0f;
+        float ey = boxY + liftY / MathF.Max(1e-4f, new Vector3(m.M21, m.M22, m.M23).Length());
         float ez = box + reach / MathF.Max(1e-4f, new Vector3(m.M31, m.M32, m.M33).Length());
         var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         bool behind = false;

@@ -36,7 +36,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         _textures = textures;
         _text = new TextPainter(fonts);
-        _planner = new PassPlanner(_text.Bounds, textures.IsOpaque) { UseCaches = !diagnostics.NoCache };
+        _planner = new PassPlanner(_text.Bounds, textures.IsOpaque, textures.OpaqueInside) { UseCaches = !diagnostics.NoCache };
         _layers = new LayerPlanner(_text.Bounds);
         _passTrace = diagnostics.PassTrace;
         _repaintTrace = diagnostics.RepaintTrace;
@@ -113,6 +113,7 @@ public sealed partial class SceneRenderer : IDisposable
         var cameras = scene.Cameras();
         _passes.Clear();
         _takenOff = null;
+        (_fresh ??= new()).Clear();
         for (int i = 0; i < cameras.Count; i++)
         {
             bool onBackdrop = i == 1 && Rides(_passes[0], cameras[i]);
@@ -229,12 +230,20 @@ public sealed partial class SceneRenderer : IDisposable
             var view = new Occlusion.PassView(items, plan.Camera.Orthographic, plan.Camera.ClearColor is not null, plan.Cached > 0, inBackdrop);
             _views.Add(view);
             // What the backdrop's picture holds hides nothing: that picture is what is painted there.
+            int passCovers = _coverRects.Count;
             for (int i = inBackdrop; i < items.Count; i++)
             {
                 // A cover in the first pass hides nothing unless it hides items of its own interface pass.
                 if (p == 0 && (i == 0 || !view.Orthographic || view.Cached || view.Clears)) continue;
                 var c = Occlusion.Intersect(Occlusion.CoverOf(items[i]), window);
-                if (c.Area >= Occlusion.MinCover) _coverRects.Add(c);
+                if (c.Area < Occlusion.MinCover) continue;
+                if (!view.Orthographic)
+                {
+                    // In 3D a cover inside another of its pass starts a piece where that one does (cards on the felt);
+                    // over the backdrop's picture only a lone live card hides anything.
+                    if (inBackdrop > 0 ? !Occlusion.DepthUnneeded(items, inBackdrop, c) : Within(c, passCovers)) continue;
+                }
+                _coverRects.Add(c);
             }
         }
         if (_coverRects.Count == 0) return false;
@@ -248,6 +257,17 @@ public sealed partial class SceneRenderer : IDisposable
             any |= start != (0, 0);
         }
         return any;
+    }
+
+    /// <summary>Whether <paramref name="c"/> lies inside one of the covers found from <paramref name="from"/> on.</summary>
+    private bool Within(in PixelRect c, int from)
+    {
+        for (int k = from; k < _coverRects.Count; k++)
+        {
+            var o = _coverRects[k];
+            if (o.X <= c.X && o.Y <= c.Y && o.Right >= c.Right && o.Bottom >= c.Bottom) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -349,17 +369,22 @@ public sealed partial class SceneRenderer : IDisposable
         _caches.TryGetValue(cam, out var cache);
         if (TraceThisFrame && !_clipping)
             Console.Error.WriteLine($"pass {cam.GameObject.Name} frame {_planner.Frame}: items {items.Count} stable {plan.StableRun} cached {plan.Cached} worth {plan.Worth} camStable {plan.CameraStable} first-unstable {(plan.StableRun < items.Count ? Describe(items[plan.StableRun]) : "-")}");
-        if (plan.OnBackdrop && plan.Cached > 0 && !startsHere)
+        if (plan.OnBackdrop && plan.Cached > 0 && (!startsHere || from >= plan.Cached))
         {
-            // Its items at rest came with the backdrop's picture: only the live ones are painted, over it.
-            Prepare(cam, clearColor: false, live: items.Count - plan.Cached);
-            DepthOfHeld(cam, items, plan.Cached, plan.Foreground);
+            // Its items at rest came with the backdrop's picture: only the live ones are painted, over it (or, starting
+            // here, where a live card hides that picture). A lone card face among them is painted without depth.
+            bool noDepth = Partial && Occlusion.DepthUnneeded(items, plan.Cached, _clipping ? _clip : new PixelRect(0, 0, _width, _height));
+            Prepare(cam, clearColor: false, live: noDepth ? 0 : items.Count - plan.Cached);
+            if (!noDepth) DepthOfHeld(cam, items, plan.Cached, plan.Foreground);
+            _withoutDepth = noDepth;
             DrawItems(cam, items, Math.Max(from, plan.Cached), items.Count, plan.Foreground);
+            _withoutDepth = false;
         }
         else if (plan.Cached > 0 && cache is not null)
         {
             UseScreen();
-            cache.Blit(_width, _height, Partial ? _clipping ? _clip : new PixelRect(0, 0, _width, _height) : null);
+            if (Partial && !cam.Orthographic && cam.ClearColor is not null) BlitStale(cache, _clipping ? _clip : new PixelRect(0, 0, _width, _height));
+            else cache.Blit(_width, _height, Partial ? _clipping ? _clip : new PixelRect(0, 0, _width, _height) : null);
             _blendSet = false;
             Prepare(cam, clearColor: false, live: items.Count - plan.Cached);
             DrawItems(cam, items, plan.Cached, items.Count, plan.Foreground);
@@ -470,12 +495,17 @@ public sealed partial class SceneRenderer : IDisposable
             foreach (var r in paint)
             {
                 Clip(r);
-                Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
-                Rlgl.ClearScreenBuffers();
-                _mode = Mode.None;
-                _depthUsed = false;
-                // Under an opaque shape of the pass painted over it, the backdrop would only be painted over.
-                if (over is null || !over.Value.Hides(r)) DrawItems(cam, items, 0, to, foreground);
+                // Under an opaque shape of the pass painted over it, the backdrop would only be painted over, and so
+                // would the clear: that pass clears the depth it paints with itself.
+                bool hidden = over is not null && over.Value.Hides(r);
+                if (!hidden)
+                {
+                    Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
+                    Rlgl.ClearScreenBuffers();
+                    _mode = Mode.None;
+                    _depthUsed = false;
+                    DrawItems(cam, items, 0, to, foreground);
+                }
                 UseScreen();
                 if (over is not null) DrawOver(over.Value, cam);
             }
@@ -498,6 +528,9 @@ public sealed partial class SceneRenderer : IDisposable
         if (onWindow)
         {
             cache.TakeFromWindow(parts, _height);
+            // The window holds the picture there now: laying it down again this frame would copy the same pixels.
+            if (parts is null) _fresh = null;
+            else _fresh?.AddRange(parts);
             // What the window showed there is gone: those parts are painted again this frame.
             if (parts is null || (_paintedOnWindow && _windowParts is null))
             {
@@ -523,6 +556,24 @@ public sealed partial class SceneRenderer : IDisposable
 
     private bool _paintedOnWindow;
     private List<PixelRect>? _windowParts;
+
+    /// <summary>Where the backdrop's picture was painted on the window this frame (null: all of it).</summary>
+    private List<PixelRect>? _fresh = new();
+
+    private readonly List<PixelRect> _staleParts = new();
+
+    /// <summary>Lays the backdrop's picture down inside <paramref name="r"/>, but not where it was painted on the window this frame.</summary>
+    private void BlitStale(PassCache cache, PixelRect r)
+    {
+        if (_fresh is null) return;
+        if (_fresh.Count == 0)
+        {
+            cache.Blit(_width, _height, r);
+            return;
+        }
+        Occlusion.Outside(r, _fresh, _staleParts);
+        foreach (var part in _staleParts) cache.Blit(_width, _height, part);
+    }
 
     /// <summary>A pass painted into another's picture over that pass's items: its first <see cref="To"/> items.</summary>
     private readonly record struct Over(Camera Camera, IReadOnlyList<PassItem> Items, int To, int Foreground)
@@ -832,10 +883,13 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToGlDepth(cam.ProjectionMatrix(aspect))));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.DisableBackfaceCulling();
-        if (depth) Rlgl.EnableDepthTest();
+        if (depth && !_withoutDepth) Rlgl.EnableDepthTest();
         else Rlgl.DisableDepthTest();
         _mode = Mode.World;
     }
+
+    /// <summary>While on, a 3D pass paints without the depth test (what it paints cannot hide part of itself).</summary>
+    private bool _withoutDepth;
 
     /// <summary>
     /// System.Numerics projections put depth in 0..1; GL clips to -1..1. Stretching it (z' = 2z - w) uses the

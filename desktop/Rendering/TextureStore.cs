@@ -56,6 +56,23 @@ public sealed class TextureStore : IDisposable
     public bool IsOpaque(string key) =>
         _byKey.TryGetValue(key, out var entry) ? entry.Ref.Opaque : _shelf.TryGetValue(key, out var waiting) && waiting.GetAwaiter().GetResult().Opaque;
 
+    /// <summary>
+    /// How far in from its edges the key's picture is drawn wholly opaque, as shares of its width and height (zero for
+    /// an opaque one): its opaque inset and a texel and a half more, which linear filtering mixes with the texels
+    /// outside it; null when it has no such inside or is not known.
+    /// </summary>
+    public System.Numerics.Vector2? OpaqueInside(string key)
+    {
+        if (_shelf.TryGetValue(key, out var waiting))
+        {
+            var p = waiting.GetAwaiter().GetResult();
+            if (p.Opaque) return System.Numerics.Vector2.Zero;
+            float k = p.OpaqueInset + 1.5f;
+            return p.OpaqueInset < 0 ? null : new System.Numerics.Vector2(k / p.Width, k / p.Height);
+        }
+        return _byKey.TryGetValue(key, out var entry) && entry.Ref.Opaque ? System.Numerics.Vector2.Zero : null;
+    }
+
     /// <summary>Whether GL holds the key's texture now (rather than only the shelf).</summary>
     public bool InGl(string key) => _byKey.ContainsKey(key);
 

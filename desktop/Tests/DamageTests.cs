@@ -285,6 +285,100 @@ public class DamageTests
     }
 
     [Theory]
+    // what is live over the picture (a card side: how squarely it faces the eye); whether it is painted without depth
+    [InlineData("face", true)]                      // a card flying flat over the table
+    [InlineData("face and its back", true)]         // the back is turned away and paints nothing
+    [InlineData("face and a text", true)]           // texts are painted without depth
+    [InlineData("face and a face outside", true)]   // the other card is not painted inside the rectangle
+    [InlineData("steep face", false)]               // mid-turn its edge is drawn too: the face hides part of it
+    [InlineData("two faces", false)]                // one may hide part of the other
+    [InlineData("another shape", false)]
+    [InlineData("face and sparks", false)]
+    [InlineData("face dipping behind", false)]      // a card at rest must hide part of it: its depth is painted again
+    [InlineData("nothing", true)]
+    public void A_lone_flat_card_face_is_painted_without_depth(string live, bool unneeded)
+    {
+        var held = new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(100, 100, 200, 250), DepthSpan = new Vector2(10, 10.02f) };
+        PassItem Face(float facing, float x = 150, float far = 9.5f) =>
+            new() { Kind = ItemKind.Mesh, Bounds = new Vector4(x, 120, x + 100, 270), DepthSpan = new Vector2(9, far), Facing = facing };
+        PassItem[] extra = live switch
+        {
+            "face" => [Face(0.9f)],
+            "face and its back" => [Face(-0.9f), Face(0.9f)],
+            "face and a text" => [Face(0.9f), new PassItem { Kind = ItemKind.Text, Bounds = new Vector4(150, 150, 200, 170) }],
+            "face and a face outside" => [Face(0.9f), Face(0.9f, x: 500)],
+            "steep face" => [Face(0.5f)],
+            "two faces" => [Face(0.9f), Face(0.8f, x: 160)],
+            "another shape" => [new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(150, 120, 250, 270), DepthSpan = new Vector2(9, 9.5f) }],
+            "face and sparks" => [Face(0.9f), new PassItem { Kind = ItemKind.Particles, Bounds = new Vector4(150, 120, 250, 270) }],
+            "face dipping behind" => [Face(0.9f, far: 10.01f)],
+            _ => [],
+        };
+        var clip = new PixelRect(100, 100, 300, 200);
+        Assert.Equal(unneeded, Occlusion.DepthUnneeded([held, .. extra], 1, clip));
+    }
+
+    [Theory]
+    // what else is live in the pass over the backdrop's picture; where a piece inside the flying card's cover starts
+    [InlineData("nothing", 1, 3)]          // at the card: the picture and the items it holds lie under it
+    [InlineData("a text", 1, 3)]
+    [InlineData("a card under it", 0, 0)]  // another face that might stand in front: painted whole, with depth
+    [InlineData("steep", 0, 0)]            // mid-turn: its edge is drawn too
+    public void A_piece_under_a_lone_live_card_over_the_backdrop_starts_at_the_card(string also, int pass, int item)
+    {
+        var backdrop = new[] { Item(new Vector4(0, 0, 640, 480), cover: new Vector4(0, 0, 640, 480)) };
+        var felt = new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(0, 0, 640, 480), Cover = new Vector4(0, 0, 640, 480), DepthSpan = new Vector2(12, 12) };
+        var slot = new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(80, 80, 260, 340), DepthSpan = new Vector2(12, 12) };
+        var card = new PassItem
+        {
+            Kind = ItemKind.Mesh,
+            Bounds = new Vector4(100, 100, 250, 320),
+            Cover = new Vector4(106, 104, 244, 316),
+            DepthSpan = new Vector2(9, 9.1f),
+            Facing = also == "steep" ? 0.5f : 0.9f,
+        };
+        var other = also switch
+        {
+            "a text" => new PassItem { Kind = ItemKind.Text, Bounds = new Vector4(120, 120, 200, 140) },
+            _ => new PassItem { Kind = ItemKind.Mesh, Bounds = new Vector4(90, 110, 240, 330), DepthSpan = new Vector2(9.5f, 9.6f), Facing = 0.9f },
+        };
+        PassItem[] table = also is "nothing" or "steep" ? [felt, slot, card] : [felt, slot, other, card];
+        var passes = new List<Occlusion.PassView>
+        {
+            new(backdrop, false, true, true),
+            new(table, false, false, true, InBackdrop: 2),
+        };
+        int at = Array.IndexOf(table, card);
+        Assert.Equal(pass == 1 ? (1, at) : (pass, item), Occlusion.Start(new PixelRect(120, 120, 100, 150), passes));
+    }
+
+    [Theory]
+    // the rectangle's part already painted (x, y, width, height, several separated by ';')
+    [InlineData("")]
+    [InlineData("0,0,100,100")]               // all of it
+    [InlineData("20,30,40,20")]               // a hole in the middle
+    [InlineData("-10,-10,50,50;60,50,80,80")] // over two corners, one reaching past the rectangle
+    [InlineData("10,10,30,30;20,20,30,30")]   // overlapping each other
+    public void The_part_of_a_rectangle_outside_others_is_every_pixel_none_of_them_covers(string taken)
+    {
+        var r = new PixelRect(0, 0, 100, 80);
+        var parts = taken.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => t.Split(',').Select(int.Parse).ToArray()).Select(a => new PixelRect(a[0], a[1], a[2], a[3])).ToList();
+        var outside = new List<PixelRect>();
+        Occlusion.Outside(r, parts, outside);
+        for (int y = 0; y < r.Height; y++)
+        {
+            for (int x = 0; x < r.Width; x++)
+            {
+                var px = new PixelRect(x, y, 1, 1);
+                bool isTaken = parts.Any(p => p.Overlaps(px));
+                Assert.Equal(isTaken ? 0 : 1, outside.Count(o => o.Overlaps(px)));
+            }
+        }
+        Assert.All(outside, o => Assert.True(o.Width > 0 && o.Height > 0 && r.X <= o.X && r.Y <= o.Y && o.Right <= r.Right && o.Bottom <= r.Bottom));
+    }
+
+    [Theory]
     // the rim under the felt in a 3D pass: where it is painted, how deep the felt lies; whether the rim is left out
     [InlineData("under the felt", 10f, true)]
     [InlineData("reaching past the felt", 10f, false)]  // the part outside the felt's cover shows

@@ -56,6 +56,65 @@ public class PackedPictureTests
         Assert.True(packed.PackedBytes * 5 < packed.Bytes, $"{packed.PackedBytes} bytes packed of {packed.Bytes}");
     }
 
+    [Theory]
+    // a 40x30 picture, opaque but for the pixels named; the inset inside which it is wholly opaque
+    [InlineData("none", 0)]
+    [InlineData("corners", 3)]        // round corners 3 pixels deep: the farthest see-through pixel is 2 in from both edges
+    [InlineData("edge", 1)]           // a see-through row along the top
+    [InlineData("deep", 7)]           // one pixel 6 in from the left, far from the other edges
+    [InlineData("middle", -1)]        // a hole in the middle: no inside worth having
+    public void A_picture_knows_how_far_in_it_is_wholly_opaque(string clear, int inset)
+    {
+        const int w = 40, h = 30;
+        var data = new byte[w * h * 4];
+        for (int i = 0; i < data.Length; i++) data[i] = 255;
+        void See(int x, int y) => data[(y * w + x) * 4 + 3] = 100;
+        switch (clear)
+        {
+            case "corners":
+                for (int y = 0; y < 3; y++)
+                {
+                    for (int x = 0; x < 3 - y; x++)
+                    {
+                        See(x, y);
+                        See(w - 1 - x, y);
+                        See(x, h - 1 - y);
+                        See(w - 1 - x, h - 1 - y);
+                    }
+                }
+                See(2, 2);
+                break;
+            case "edge":
+                for (int x = 0; x < w; x++) See(x, 0);
+                break;
+            case "deep": See(6, 15); break;
+            case "middle": See(20, 15); break;
+        }
+        var packed = PackedPicture.Pack(data, w, h, 1, repeat: false);
+        Assert.Equal(inset, packed.OpaqueInset);
+        Assert.Equal(clear == "none", packed.Opaque);
+        // Every pixel at least the inset in from every edge is opaque, and one less would take in a see-through one.
+        if (inset <= 0) return;
+        bool Clear(int x, int y) => data[(y * w + x) * 4 + 3] != 255;
+        bool AnyClear(int k) => Enumerable.Range(k, h - 2 * k).Any(y => Enumerable.Range(k, w - 2 * k).Any(x => Clear(x, y)));
+        Assert.False(AnyClear(inset));
+        bool seeThrough = AnyClear(inset - 1);
+        Assert.True(seeThrough);
+    }
+
+    [Fact]
+    public void A_card_face_is_opaque_inside_its_round_corners()
+    {
+        var layout = new CardLayout(200, default);
+        using var fonts = new FontSet();
+        var look = CastleKeys.Scenes.CardArt.Describe(12);
+        var packed = ArtBook.PaintPacked(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => CardFaces.Paint(c, look, layout, default, ArtBook.Fonts(fonts)));
+        var back = ArtBook.PaintPacked(layout.Width, layout.Height, CardFaces.Cream.WithAlpha(0), c => Backs.Back(c, layout));
+        // The corners' curve reaches about 0.3 of its radius in from both edges; the rest of the face hides what is under it.
+        foreach (var p in new[] { packed, back })
+            Assert.InRange(p.OpaqueInset, 1, (int)MathF.Ceiling(0.3f * layout.Corner) + 2);
+    }
+
     [Fact]
     public void A_packed_picture_keeps_any_pixel_values()
     {

@@ -12,11 +12,12 @@ public class PassPlannerTests
         public readonly Engine Engine;
         public readonly Scene Scene;
         public readonly Camera Camera;
-        public readonly PassPlanner Planner = new((_, _, _, _) => new Vector4(10, 10, 60, 30));
+        public readonly PassPlanner Planner;
 
-        public Table(bool orthographic)
+        public Table(bool orthographic, Func<string, Vector2?>? opaqueInside = null)
         {
             (Engine, Scene, Camera) = SceneRig.WithCamera(640, 480, "planner", orthographic);
+            Planner = new((_, _, _, _) => new Vector4(10, 10, 60, 30), opaqueInside: opaqueInside);
         }
 
         public MeshRenderer Shape(string name, Vector3 at, int order = 0, float size = 1)
@@ -228,6 +229,86 @@ public class PassPlannerTests
     }
 
     [Theory]
+    // the card's look; whether its side hides what lies under the inside of its picture
+    [InlineData("flat", true)]
+    [InlineData("askew", true)]          // turned in the table's plane: a smaller rectangle still fits inside
+    [InlineData("turned away", false)]  // its back is what shows: this side paints nothing
+    [InlineData("glowing", false)]       // its halo is painted with it
+    [InlineData("faded", false)]
+    [InlineData("no inside", false)]     // a picture see-through in the middle
+    public void A_card_side_covers_the_inside_of_its_picture_where_it_is_painted(string look, bool covers)
+    {
+        var t = new Table(orthographic: false, opaqueInside: key => key == "holed" ? null : new Vector2(0.1f, 0.08f));
+        t.Camera.FieldOfView = 40;
+        t.Camera.GameObject.Position = new Vector3(0, 12, 0);
+        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var card = t.Shape("card", new Vector3(1, 0.5f, -1));
+        card.Mesh = Mesh.Card;
+        card.Texture = look == "no inside" ? "holed" : "card:1";
+        card.GameObject.LocalScale = new Vector3(1.4f, 1, 2f);
+        card.GameObject.LocalRotation = look switch
+        {
+            "askew" => Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f),
+            "turned away" => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI),
+            _ => Quaternion.Identity,
+        };
+        if (look == "glowing") card.Material.Glow = 1;
+        if (look == "faded") card.Material.Color = new Color(1, 1, 1, 0.9f);
+        t.Frame();
+        var item = t.Planner.Items.Single();
+        var cover = Occlusion.CoverOf(item);
+        Assert.Equal(covers, cover.Area > 0);
+        if (!covers) return;
+        // Within the picture's inside as painted (the face lifted half a card's thickness towards the eye), and most of it.
+        var m = card.GameObject.WorldMatrix;
+        var lift = Vector3.Normalize(new Vector3(m.M21, m.M22, m.M23)) * (Geometry.CardThickness / 2);
+        var inside = new List<Vector2>();
+        foreach (var (u, v) in new[] { (-0.4f, -0.42f), (0.4f, -0.42f), (0.4f, 0.42f), (-0.4f, 0.42f) })
+        {
+            var s = t.Camera.WorldToScreenPoint(Vector3.Transform(new Vector3(u, 0, v), m) + lift, 640, 480);
+            inside.Add(new Vector2(s.X, s.Y));
+        }
+        static float Cross(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        float turn = Cross(inside[0], inside[1], inside[2]);
+        foreach (var corner in new Vector2[] { new(cover.X, cover.Y), new(cover.Right, cover.Y), new(cover.Right, cover.Bottom), new(cover.X, cover.Bottom) })
+        {
+            for (int i = 0; i < 4; i++)
+                Assert.True(Cross(inside[i], inside[(i + 1) % 4], corner) * turn >= 0, $"cover corner {corner} outside the picture's inside");
+        }
+        // And most of it: all but the pixel round its edges and what its turn leaves outside a rectangle.
+        float area = 0;
+        for (int i = 0; i < 4; i++) area += inside[i].X * inside[(i + 1) % 4].Y - inside[(i + 1) % 4].X * inside[i].Y;
+        Assert.True(cover.Area > (look == "flat" ? 0.8f : 0.4f) * MathF.Abs(area) / 2, $"cover {cover.Width}x{cover.Height} of an inside of {MathF.Abs(area) / 2} pixels");
+    }
+
+    [Fact]
+    public void A_flat_shape_in_3d_is_bounded_by_its_outline_with_no_depth_of_its_own()
+    {
+        var t = new Table(orthographic: false);
+        t.Camera.FieldOfView = 40;
+        t.Camera.GameObject.Position = new Vector3(0, 12, 0);
+        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var slot = t.Shape("slot", new Vector3(1, 0, -1));
+        slot.Mesh = Mesh.FlatQuad;
+        slot.GameObject.LocalScale = new Vector3(1.5f, 1, 2.1f);
+        t.Frame();
+        var item = t.Planner.Items.Single();
+        var m = slot.GameObject.WorldMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (u, v) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (0.5f, 0.5f), (-0.5f, 0.5f) })
+        {
+            var s = t.Camera.WorldToScreenPoint(Vector3.Transform(new Vector3(u, 0, v), m), 640, 480);
+            (x0, y0, x1, y1) = (MathF.Min(x0, s.X), MathF.Min(y0, s.Y), MathF.Max(x1, s.X), MathF.Max(y1, s.Y));
+        }
+        var b = item.Bounds;
+        Assert.True(b.X <= x0 && b.Y <= y0 && b.Z >= x1 && b.W >= y1, $"bounds {b} miss the outline {x0},{y0}..{x1},{y1}");
+        Assert.True(x0 - b.X <= 5 && b.Z - x1 <= 5 && y0 - b.Y <= 5 && b.W - y1 <= 5, $"bounds {b} round an outline {x0},{y0}..{x1},{y1}");
+        // Lying square to the view, all of it is as deep as its middle: a card flying over it is not behind any of it.
+        Assert.Equal(12f, item.DepthSpan.X, 3);
+        Assert.Equal(12f, item.DepthSpan.Y, 3);
+    }
+
+    [Theory]
     // how the card is turned about its long side, and about the view's axis
     [InlineData(0f, 0f)]     // lying on the table
     [InlineData(60f, 0f)]    // turning over
@@ -264,6 +345,16 @@ public class PassPlannerTests
         var span = t.Planner.Items.Single().DepthSpan;
         Assert.InRange(span.X, 10.4f, 11.5f + 0.1f);
         Assert.InRange(span.Y, span.X, 12.6f);
+        // How squarely its face meets the eye, as the painter decides what to draw of it (below 0 its back shows).
+        var toEye = Vector3.Normalize(t.Camera.GameObject.Position - m.Translation);
+        Assert.Equal(Vector3.Dot(Vector3.Normalize(new Vector3(m.M21, m.M22, m.M23)), toEye), t.Planner.Items.Single().Facing, 4);
+        // Lying down it is one flat face; turning, its edge shows as well; nearly over, its back is what is painted.
+        float f = t.Planner.Items.Single().Facing;
+        Assert.True(turn < 45 ? f > Geometry.EdgeFacing : turn > 135 ? f < -Geometry.EdgeFacing : MathF.Abs(f) <= Geometry.EdgeFacing, $"facing {f}");
+        // A glowing card is painted with its halo, which is no lone face.
+        card.Material.Glow = 1;
+        t.Frame();
+        Assert.Equal(0f, t.Planner.Items.Single().Facing);
     }
 
     [Fact]
