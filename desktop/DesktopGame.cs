@@ -90,40 +90,50 @@ public static class DesktopGame
         // Its many threads cost more waking up than they save on this game's small frames.
         bool hardware = x11.HasDirectRendering(Environment.GetEnvironmentVariable);
         if (!hardware) NativeEnvironment.SetIfUnset("LP_NUM_THREADS", "2");
-        var flags = ConfigFlags.ResizableWindow | (options.NoMsaa || !hardware ? 0 : ConfigFlags.Msaa4xHint);
-        T(hardware ? "GL on a graphics card: multisampling" : "software GL: no multisampling, two rasteriser threads");
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Castle Keys");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("castle-keys: the window could not be opened");
-            return 1;
-        }
-        Raylib.SetWindowMinSize(WindowMode.MinWidth, WindowMode.MinHeight);
-        IconExport.SetOnWindow();
-        if (!options.Fullscreen) WindowMode.FitToWorkArea(options.Width, options.Height, line => Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, LogLevel.Warn, line))));
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
-        if (options.Fullscreen) WindowMode.ToggleFullscreen();
-        // Frame pacing is ours (see FramePacer), so raylib must not wait on its own as well.
-        Raylib.SetTargetFPS(0);
+        // The game takes keys, never typed text, so the input method's table of compose sequences is never used; the
+        // X library would parse the locale's (thousands of lines, twice) while the window is made: an empty one.
+        NativeEnvironment.SetIfUnset("XCOMPOSEFILE", "/dev/null");
 
-        T("window");
+        // The scene is built before the window, at the size asked for (the host answers that until the window is
+        // there), so the glyphs its texts are drawn with are rasterized on other threads while InitWindow waits on the
+        // X server and GL, and the first frame only makes their textures.
         using var host = new RaylibHost(options, x11);
         T("host");
         var engine = new Engine(host, store, new SeededRandom(options.Seed));
         host.Attach(engine);
 
         var art = new TextureStore();
+        bool windowOpen = false;
         int exit;
         try
         {
             var game = new GameOptions { StartLevel = options.Level, StartDeal = options.Deal, Language = options.Language, SkipLoadingScene = options.SkipLoading, FullEdition = options.Full };
             var house = new HouseAds(game.ContentDirectory, host.SystemLanguage, url => host.OpenLink(url));
-            if (!options.Full) HouseAdsOverlay.WarmFonts(fonts, host.ScreenWidth, host.ScreenHeight);
-            T("ads fonts");
+            if (!options.Full) HouseAdsOverlay.PrepareFonts(fonts, host.ScreenWidth, host.ScreenHeight);
             if (options.Demo) DemoScene.Boot(engine);
             else GameSetup.Boot(engine, game with { Advertising = house.Create });
-            T("boot");
+            if (engine.Scene is { } first) TextPainter.PrepareFonts(first, fonts, host.ScreenWidth, host.ScreenHeight);
+            T($"boot, {fonts.PreparedCount} font sizes being packed");
+
+            var flags = ConfigFlags.ResizableWindow | (options.NoMsaa || !hardware ? 0 : ConfigFlags.Msaa4xHint);
+            T(hardware ? "GL on a graphics card: multisampling" : "software GL: no multisampling, two rasteriser threads");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, "Castle Keys");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("castle-keys: the window could not be opened");
+                return 1;
+            }
+            windowOpen = true;
+            Raylib.SetWindowMinSize(WindowMode.MinWidth, WindowMode.MinHeight);
+            IconExport.SetOnWindow();
+            if (!options.Fullscreen) WindowMode.FitToWorkArea(options.Width, options.Height, line => Console.Error.WriteLine(RaylibHost.FormatLine(new LogLine(0, LogLevel.Warn, line))));
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
+            if (options.Fullscreen) WindowMode.ToggleFullscreen();
+            // Frame pacing is ours (see FramePacer), so raylib must not wait on its own as well.
+            Raylib.SetTargetFPS(0);
+            T("window");
+
             // The art goes on the store's shelf, painted or still being painted: each picture goes to GL when a frame
             // first draws it, so the first frame waits only for what it shows and GL never holds what nothing shows.
             ArtBook.Shelve(art, background);
@@ -140,7 +150,7 @@ public static class DesktopGame
             engine.Store.Flush();
             fonts.Dispose();
             art.Dispose();
-            Raylib.CloseWindow();
+            if (windowOpen) Raylib.CloseWindow();
         }
         return exit;
     }
@@ -306,9 +316,14 @@ public static class DesktopGame
                     Raylib.EndDrawing(); // presents, then takes in the window's events
                 }
                 polledAt = Stopwatch.GetTimestamp();
-                if (frames < 2 || frames == 199) Trace(diagnostics, startedTimestamp, $"frame {frames} presented, {Resident()}, {art.Summary}");
+                if (frames < 2 || frames == 199) Trace(diagnostics, startedTimestamp, $"frame {frames} presented, {Resident()}, {art.Summary}, {fonts.Summary}");
                 long presented = polledAt;
-                if (presentedFrames == 0) stats.FirstFrame(startedTimestamp, presented);
+                if (presentedFrames == 0)
+                {
+                    stats.FirstFrame(startedTimestamp, presented);
+                    // The sizes packed ahead that the first frame did not draw (the ads', the panels') become textures now.
+                    fonts.LoadPrepared();
+                }
                 stats.Add(frameStart, presented, renderer.LastFrameMoved, painted);
                 ads.Presented(frameStart, presented);
                 presentedFrames++;

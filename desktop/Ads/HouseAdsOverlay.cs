@@ -139,15 +139,15 @@ public sealed class HouseAdsOverlay
         HouseAdLayout.Problems(w, h, Texts, Measure(fonts), keepClear);
 
     /// <summary>
-    /// Loads the font sizes the dialog and the ads will draw with at this window size, so their first frame does
-    /// not pay for packing glyphs.
+    /// Starts packing the font sizes the dialog and the ads will draw with at this window size (see
+    /// <see cref="FontSet.Prepare"/>), so their first frame does not pay for packing glyphs.
     /// </summary>
-    public static void WarmFonts(FontSet fonts, int w, int h)
+    public static void PrepareFonts(FontSet fonts, int w, int h)
     {
         var ad = LayoutAd(w, h);
         float unit = ad.Unit, dialog = LayoutDialog(w, h).Unit, bannerPx = HouseBanner.HeightFor(h) * 0.42f;
-        foreach (var px in new[] { unit * 0.8f, unit * 0.95f, unit * 0.7f, dialog * 0.72f, dialog * 0.6f, bannerPx * 0.7f }) fonts.Get(false, px);
-        foreach (var px in new[] { unit * 1.5f, unit * 0.85f, dialog * 1.3f, LayoutDialog(w, h).Plain.Height * 0.36f, bannerPx, ad.Close.Height * 0.8f }) fonts.Get(true, px);
+        foreach (var px in new[] { unit * 0.8f, unit * 0.95f, unit * 0.7f, dialog * 0.72f, dialog * 0.6f, bannerPx * 0.7f }) fonts.Prepare(false, px);
+        foreach (var px in new[] { unit * 1.5f, unit * 0.85f, dialog * 1.3f, LayoutDialog(w, h).Plain.Height * 0.36f, bannerPx, ad.Close.Height * 0.8f }) fonts.Prepare(true, px);
     }
 
     // ---- input ---------------------------------------------------------------------------------------

@@ -9,6 +9,10 @@ namespace CastleKeys.Desktop.Rendering;
 /// ¿ ¡), the four suits, stars and a little typography. An atlas is made the first time a text of its size is
 /// drawn (rasterizing every size up front costs tens of megabytes for sizes a screen may never use). Without a
 /// font file the game falls back to raylib's built-in pixel font, which covers Latin-1 as well.
+///
+/// The glyphs of a size the first frame will draw can be rasterized ahead on the thread pool
+/// (<see cref="Prepare"/>, while the window is being made); only the texture is made on the GL thread, when the
+/// size is first drawn, or for the sizes the first frame did not draw, once it is shown (<see cref="LoadPrepared"/>).
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
@@ -17,11 +21,16 @@ public sealed unsafe class FontSet : IDisposable
     private readonly Task<string?> _regularPath;
     private readonly Task<string?> _boldPath;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+    private readonly Dictionary<(bool Bold, int Size), Task<Packed?>> _prepared = new();
     private readonly Task<(byte[] Regular, byte[] Bold)> _files;
     private bool _warned;
 
-    /// <summary>Glyphs and their atlas image; the pointers belong to raylib's allocator (the font frees them).</summary>
-    private sealed record Packed(IntPtr Glyphs, IntPtr Recs, Image Atlas, int Size);
+    /// <summary>
+    /// Glyphs and their atlas, ready for GL: the pointers belong to raylib's allocator (the font frees them); a
+    /// grey-and-alpha atlas comes as its coverage alone (<see cref="Coverage"/>, <see cref="Rows"/> rows) and its image
+    /// is freed already.
+    /// </summary>
+    private sealed record Packed(IntPtr Glyphs, IntPtr Recs, Image Atlas, byte[]? Coverage, int Width, int Rows);
 
     public FontSet()
     {
@@ -31,6 +40,7 @@ public sealed unsafe class FontSet : IDisposable
         _files = Task.Run(Files);
     }
 
+    /// <summary>Rasterizes and packs one size's glyphs; no GL, so any thread may.</summary>
     private static Packed? Pack(byte[] file, int size)
     {
         if (file.Length == 0) return null;
@@ -44,26 +54,43 @@ public sealed unsafe class FontSet : IDisposable
         Rectangle* recs = null;
         // The same padding raylib's own loader uses, so glyphs sample cleanly when scaled.
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, 4, 0);
-        return new Packed((IntPtr)glyphs, (IntPtr)recs, atlas, size);
+        // Each glyph's own picture is only for painting text into images, which the game never does.
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha) return new Packed((IntPtr)glyphs, (IntPtr)recs, atlas, null, atlas.Width, atlas.Height);
+        int rows = UsedRows(new ReadOnlySpan<Rectangle>(recs, Codepoints.Length), 4, atlas.Height);
+        var coverage = Coverage(atlas, rows);
+        int width = atlas.Width;
+        Raylib.UnloadImage(atlas);
+        return new Packed((IntPtr)glyphs, (IntPtr)recs, default, coverage, width, rows);
     }
 
     /// <summary>
-    /// The atlas as a one-byte coverage texture that samples as white with that coverage as alpha: what the
-    /// grey-and-alpha atlas says, at half its memory (its grey is white throughout). Only the rows the glyphs use
-    /// are kept (<see cref="UsedRows"/>): raylib makes the atlas a power of two tall.
+    /// The first <paramref name="rows"/> rows of a grey-and-alpha atlas as one byte of coverage a pixel: a texture of
+    /// them samples as white with that coverage as alpha, what the atlas says at half its memory (its grey is white
+    /// throughout). Only the rows the glyphs use are kept (<see cref="UsedRows"/>): raylib makes the atlas a power
+    /// of two tall.
     /// </summary>
-    private static Texture2D CoverageTexture(Image atlas, Rectangle* recs, int count, int padding)
+    private static byte[] Coverage(Image atlas, int rows)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
-        int rows = UsedRows(new ReadOnlySpan<Rectangle>(recs, count), padding, atlas.Height);
         int n = atlas.Width * rows;
         var coverage = new byte[n];
         var src = (byte*)atlas.Data;
         for (int i = 0; i < n; i++) coverage[i] = src[i * 2 + 1];
+        return coverage;
+    }
+
+    /// <summary>The packed atlas as a texture (a one-byte coverage texture where it came as coverage).</summary>
+    private static Texture2D AtlasTexture(Packed packed)
+    {
+        if (packed.Coverage is null) return Raylib.LoadTextureFromImage(packed.Atlas);
         uint id;
-        fixed (byte* c = coverage) id = Gl.LoadTexture(c, atlas.Width, rows, oneChannel: true, 1);
+        fixed (byte* c = packed.Coverage) id = Gl.LoadTexture(c, packed.Width, packed.Rows, oneChannel: true, 1);
         Gl.SampleAsCoverage(id);
-        return new Texture2D { Id = id, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return new Texture2D { Id = id, Width = packed.Width, Height = packed.Rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>
@@ -94,42 +121,93 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>The atlas to draw a text of <paramref name="pixels"/> line height with.</summary>
     public Font Get(bool bold, float pixels)
     {
-        int size = Sizes[^1];
-        foreach (var s in Sizes)
-        {
-            if (s >= pixels * 0.95f) { size = s; break; }
-        }
+        int size = SizeFor(pixels);
         if (_fonts.TryGetValue((bold, size), out var font)) return font;
         font = Load(bold, size);
         _fonts[(bold, size)] = font;
         return font;
     }
 
+    /// <summary>The atlas size a text of <paramref name="pixels"/> line height is drawn from.</summary>
+    internal static int SizeFor(float pixels)
+    {
+        foreach (var s in Sizes)
+        {
+            if (s >= pixels * 0.95f) return s;
+        }
+        return Sizes[^1];
+    }
+
+    /// <summary>
+    /// Starts rasterizing, on the thread pool, the glyphs <see cref="Get"/> will want for a text of
+    /// <paramref name="pixels"/> line height; needs no GL. Called from the thread that calls <see cref="Get"/>.
+    /// </summary>
+    public void Prepare(bool bold, float pixels)
+    {
+        var key = (bold, SizeFor(pixels));
+        if (_fonts.ContainsKey(key) || _prepared.ContainsKey(key)) return;
+        _prepared[key] = Task.Run(() =>
+        {
+            var files = _files.GetAwaiter().GetResult();
+            return Pack(bold ? files.Bold : files.Regular, key.Item2);
+        });
+    }
+
+    /// <summary>The sizes prepared and not drawn yet.</summary>
+    internal IReadOnlyCollection<(bool Bold, int Size)> PreparedSizes => _prepared.Keys;
+
+    /// <summary>How many sizes are prepared and not drawn yet (for the start-up trace).</summary>
+    public int PreparedCount => _prepared.Count;
+
+    private int _packedAhead, _packedHere;
+
+    /// <summary>For the start-up trace: the atlases made, and how many of them were packed ahead or on the GL thread.</summary>
+    public string Summary => $"{_fonts.Count} font atlases ({_packedAhead} packed ahead, {_packedHere} on the GL thread, {_prepared.Count} waiting)";
+
+    /// <summary>Makes the textures of the sizes prepared and not drawn yet (on the GL thread, once the first frame is shown).</summary>
+    public void LoadPrepared()
+    {
+        foreach (var key in _prepared.Keys.ToArray()) _fonts[key] = Load(key.Bold, key.Size);
+    }
+
+    private static void Free(Packed? packed)
+    {
+        if (packed is null) return;
+        Raylib.UnloadImage(packed.Atlas);
+        Raylib.UnloadFontData((GlyphInfo*)packed.Glyphs, Codepoints.Length);
+        Raylib.MemFree((void*)packed.Recs);
+    }
+
     private Font Load(bool bold, int size)
     {
-        var files = _files.GetAwaiter().GetResult();
-        var packed = Pack(bold ? files.Bold : files.Regular, size);
-        if (packed is not null && packed.Atlas.Data != null)
+        Packed? packed;
+        if (_prepared.Remove((bold, size), out var ready))
+        {
+            packed = ready.GetAwaiter().GetResult();
+            _packedAhead++;
+        }
+        else
+        {
+            _packedHere++;
+            var files = _files.GetAwaiter().GetResult();
+            packed = Pack(bold ? files.Bold : files.Regular, size);
+        }
+        if (packed is not null && (packed.Coverage is not null || packed.Atlas.Data != null))
         {
             var font = new Font
             {
                 BaseSize = size,
                 GlyphCount = Codepoints.Length,
                 GlyphPadding = 4,
-                Texture = CoverageTexture(packed.Atlas, (Rectangle*)packed.Recs, Codepoints.Length, 4),
+                Texture = AtlasTexture(packed),
                 Recs = (Rectangle*)packed.Recs,
                 Glyphs = (GlyphInfo*)packed.Glyphs,
             };
             Raylib.UnloadImage(packed.Atlas);
-            // Each glyph's own picture is only for painting text into images, which the game never does.
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                Raylib.UnloadImage(font.Glyphs[i].Image);
-                font.Glyphs[i].Image = default;
-            }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;
         }
+        Free(packed);
         if (!_warned)
         {
             _warned = true;
@@ -195,6 +273,8 @@ public sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in _prepared.Values) Free(task.GetAwaiter().GetResult());
+        _prepared.Clear();
         var defaultId = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);

@@ -69,11 +69,8 @@ internal sealed class TextPainter
     {
         origin = default;
         layout = null!;
-        var s = cam.WorldToScreenPoint(at, width, height);
-        if (!cam.Orthographic && s.Z <= cam.Near) return false;
-        float ppu = cam.PixelsPerUnit(s.Z, height);
+        if (!LinePixels(t, at, cam, width, height, out var s, out float ppu)) return false;
         float px = t.Size * ppu;
-        if (px < 2f || px > 4 * height) return false;
         float wrap = t.Width > 0 ? t.Width * ppu : 0;
         if (!_layouts.TryGetValue(t, out var l) || l.Text != t.Text || MathF.Abs(l.Pixels - px) > 0.01f || MathF.Abs(l.WrapPixels - wrap) > 0.5f || l.Bold != t.Bold)
         {
@@ -83,6 +80,39 @@ internal sealed class TextPainter
         origin = new Vector2(s.X, s.Y);
         layout = l;
         return true;
+    }
+
+    /// <summary>
+    /// Where the text standing at <paramref name="at"/> lands on screen and how many pixels a world unit is there;
+    /// false when it is not drawn (behind the camera, or too small or too large to read).
+    /// </summary>
+    private static bool LinePixels(TextObject t, Vector3 at, Camera cam, int width, int height, out Vector3 screen, out float ppu)
+    {
+        screen = cam.WorldToScreenPoint(at, width, height);
+        ppu = 0;
+        if (!cam.Orthographic && screen.Z <= cam.Near) return false;
+        ppu = cam.PixelsPerUnit(screen.Z, height);
+        float px = t.Size * ppu;
+        return px >= 2f && px <= 4 * height;
+    }
+
+    /// <summary>
+    /// Asks <paramref name="fonts"/> to rasterize ahead the sizes the scene's live texts are drawn at in a window of
+    /// <paramref name="width"/> x <paramref name="height"/>, through each camera that shows them (see
+    /// <see cref="FontSet.Prepare"/>).
+    /// </summary>
+    public static void PrepareFonts(Scene scene, FontSet fonts, int width, int height)
+    {
+        var cameras = scene.Cameras();
+        foreach (var c in scene.AllComponents)
+        {
+            if (c is not TextObject { Text.Length: > 0, IsLive: true } t) continue;
+            foreach (var cam in cameras)
+            {
+                if ((cam.CullingMask & (1 << t.GameObject.Layer)) == 0) continue;
+                if (LinePixels(t, t.GameObject.Position, cam, width, height, out _, out float ppu)) fonts.Prepare(t.Bold, t.Size * ppu);
+            }
+        }
     }
 
     private Layout MakeLayout(string text, float px, float wrap, bool bold)
