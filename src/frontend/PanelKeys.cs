@@ -70,13 +70,18 @@ public sealed class PanelKeys : Component
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) pressed.OnTap();
     }
 
-    /// <summary>What the keyboard works on: the panel on top, else the intro's skip, else the title while it shows, else nothing.</summary>
+    /// <summary>
+    /// What the keyboard works on: the panel on top, else the intro's skip, else the title while it shows, else
+    /// nothing. The title's panel sliding away after Play is no longer the keyboard's: a key pressed again and
+    /// again would press Play each time, and every press shuffles anew and starts the slide over.
+    /// </summary>
     private SceneObject? Root()
     {
         var top = _stack.Top;
         if (top is not null) return PanelObject(top);
         if (_p.UI_skipintro.ActiveInHierarchy) return _p.UI_skipintro.Parent;
-        return _p.base_play.ActiveInHierarchy && !_p.UI_fade.ActiveInHierarchy ? _p.base_play : null;
+        bool title = _p.base_play.ActiveInHierarchy && !_p.UI_fade.ActiveInHierarchy && !_p.IsSequenceRunning(nameof(principal.saca_play));
+        return title ? _p.base_play : null;
     }
 
     private SceneObject? PanelObject(string name) => name switch

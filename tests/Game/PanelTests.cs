@@ -206,6 +206,27 @@ public class PanelTests
         Assert.True(g.Until(() => g.P.reparto > deals && g.P.hasta > 0 && !g.P.IsSequenceRunning("carga"), 5), "Space on Play did not deal");
     }
 
+    // A player who keeps pressing Space from the title (to start, then to draw) gets one deal and then draws: the
+    // title's panel, sliding away, takes no more presses (each one dealt afresh and started the slide over, so
+    // presses under half a second apart kept the game from ever starting).
+    [Fact]
+    public void Space_pressed_again_and_again_from_the_title_deals_once_and_then_draws()
+    {
+        var g = new GameHarness();
+        Press(g, Key.Enter);
+        Assert.True(g.Until(() => principal.juego_iniciado, 2), "Enter did not skip the intro");
+        g.Seconds(0.5);
+        int deals = g.P.reparto;
+        for (int i = 0; i < 20; i++)
+        {
+            Press(g, Key.Space);
+            g.Seconds(0.3);
+        }
+        Assert.True(g.P.mesa_repartida, "the table was never dealt");
+        Assert.Equal(deals + 1, g.P.reparto);
+        Assert.True(g.P.num_mazo > 3, $"only {g.P.num_mazo} cards on the base pile");
+    }
+
     [Fact]
     public void The_keyboard_moves_a_ring_over_a_panels_buttons_and_presses_the_one_it_is_on()
     {
