@@ -798,7 +798,32 @@ internal sealed class PassPlanner
             b = new Vector4(MathF.Min(b.X, s.X), MathF.Min(b.Y, s.Y), MathF.Max(b.Z, s.X), MathF.Max(b.W, s.Y));
         }
         if (behind) (b, depthSpan) = (new Vector4(0, 0, width, height), new Vector2(float.MinValue, float.MaxValue));
+        else if (fit == Fit.Card && glow <= 0.001f) depthSpan = PaintedSpan(m, cam);
         return new Vector4(MathF.Max(0, b.X - 4), MathF.Max(0, b.Y - 4), MathF.Min(width, b.Z + 4), MathF.Min(height, b.W + 4));
+    }
+
+    /// <summary>
+    /// How near and far along the view a card's side reaches as it is painted: its face lifted half a card's thickness
+    /// towards the eye, and, seen steeply, the edge down to its middle plane. Cards stacked on a pile lie a thousandth
+    /// apart: the one under the top card then lies wholly behind it, and where the top card hides it, it is not painted.
+    /// </summary>
+    private static Vector2 PaintedSpan(in Matrix4x4 m, Camera cam)
+    {
+        Vector3 eye = cam.GameObject.Position, forward = cam.Forward;
+        float facing = Geometry.Facing(m, cam.Orthographic ? -forward : eye - m.Translation);
+        var lift = Geometry.FacingOf(m) * (Geometry.CardThickness * 0.5f);
+        bool edge = facing <= Geometry.EdgeFacing;
+        var span = new Vector2(float.MaxValue, float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = Vector3.Transform(new Vector3(i is 0 or 3 ? -0.5f : 0.5f, 0, i < 2 ? -0.5f : 0.5f), m);
+            float d = Vector3.Dot(w + lift - eye, forward);
+            span = new Vector2(MathF.Min(span.X, d), MathF.Max(span.Y, d));
+            if (!edge) continue;
+            d = Vector3.Dot(w - eye, forward);
+            span = new Vector2(MathF.Min(span.X, d), MathF.Max(span.Y, d));
+        }
+        return span;
     }
 
     /// <summary>The screen rectangle a particle cloud's sprites cover now.</summary>

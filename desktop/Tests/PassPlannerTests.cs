@@ -281,6 +281,37 @@ public class PassPlannerTests
         Assert.True(cover.Area > (look == "flat" ? 0.8f : 0.4f) * MathF.Abs(area) / 2, $"cover {cover.Width}x{cover.Height} of an inside of {MathF.Abs(area) / 2} pixels");
     }
 
+    [Theory]
+    // where the pile lies (straight under the eye, or off to the side, seen aslant)
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void A_card_under_the_top_card_of_a_pile_is_left_out_where_the_top_card_hides_it(float x)
+    {
+        var t = new Table(orthographic: false, opaqueInside: _ => new Vector2(0.06f, 0.05f));
+        t.Camera.FieldOfView = 40;
+        t.Camera.GameObject.Position = new Vector3(0, 12, 0);
+        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        MeshRenderer Card(string name, float y)
+        {
+            var card = t.Shape(name, new Vector3(x, y, -1));
+            card.Mesh = Mesh.Card;
+            card.Texture = "card:" + name;
+            card.GameObject.LocalScale = new Vector3(1.4f, 1, 2f);
+            return card;
+        }
+        Card("under", 0.001f);
+        Card("top", 0.002f);
+        t.Frame();
+        var items = t.Planner.Items;
+        Assert.Equal(["under", "top"], t.Names());
+        // As painted, a face lifted half a card's thickness: the one under lies wholly behind the top one.
+        Assert.True(items[0].DepthSpan.X >= items[1].DepthSpan.Y, $"under {items[0].DepthSpan}, top {items[1].DepthSpan}");
+        var cover = Occlusion.CoverOf(items[1]);
+        Assert.True(Occlusion.HiddenInDepth(items, 0, items.Count, new PixelRect(cover.X + 2, cover.Y + 2, cover.Width - 4, cover.Height - 4)));
+        // Past the top card's opaque inside (its round corners), the one under still shows.
+        Assert.False(Occlusion.HiddenInDepth(items, 0, items.Count, new PixelRect(cover.X - 3, cover.Y - 3, 20, 20)));
+    }
+
     [Fact]
     public void A_flat_shape_in_3d_is_bounded_by_its_outline_with_no_depth_of_its_own()
     {
