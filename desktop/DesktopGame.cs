@@ -282,8 +282,15 @@ public static class DesktopGame
                 if (resized) presenter?.Resized();
                 Raylib.BeginDrawing();
                 // A full-screen house ad hides the whole scene: software GL need not fill the window twice.
-                if (ads.CoversWindow) Raylib.ClearBackground(Raylib_cs.Color.Black);
-                else renderer.Render(engine.Scene, width, height, whole);
+                if (ads.CoversWindow)
+                {
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                }
+                else
+                {
+                    renderer.WindowOverlaid = adsShow;
+                    renderer.Render(engine.Scene, width, height, whole);
+                }
                 if (ambient && presenter is not null && !renderer.LastFrameMoved && !renderer.Damage.Whole && !renderer.Damage.None) pace.Painted(renderer.Damage.Area);
                 ads.Draw(width, height);
                 host.TakePendingScreenshots();

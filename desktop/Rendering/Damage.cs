@@ -187,7 +187,7 @@ internal sealed class Damage
     }
 
     /// <summary>A shape's screen bounds as whole pixels inside the window, with the margin; null when nothing is left.</summary>
-    private static PixelRect? ToRect(Vector4 b, int width, int height)
+    internal static PixelRect? ToRect(Vector4 b, int width, int height)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(b.X) - Margin), y0 = Math.Max(0, (int)MathF.Floor(b.Y) - Margin);
         int x1 = Math.Min(width, (int)MathF.Ceiling(b.Z) + Margin), y1 = Math.Min(height, (int)MathF.Ceiling(b.W) + Margin);

@@ -55,7 +55,7 @@ public sealed partial class SceneRenderer : IDisposable
     public bool LastFrameMoved => _planner.CardMoved;
 
     /// <summary>Whether an item changed so recently that its pass has not cached it yet: a few more frames pay off.</summary>
-    public bool Settling => _planner.Settling || _layers.Busy;
+    public bool Settling => _planner.Settling || _layers.Busy || _backdropWanted;
 
     private enum Mode { None, World, Screen }
 
@@ -127,6 +127,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (_passes.Count > 1 && _passes[1].Plan.OnBackdrop) _rider = _passes[1].Plan.Camera;
         else if (_rider is not null) Dismount();
+        bool held = HoldBackdrop();
         PlanLayers();
         _damage.Begin(width, height, whole || !Partial);
         foreach (var (plan, items) in _passes)
@@ -134,12 +135,21 @@ public sealed partial class SceneRenderer : IDisposable
         _damage.End();
 
         // Pictures first, while nothing clips: a pass's picture holds all of its cached items wherever they lie.
+        var taken = held ? TakeBackdropFromWindow(scene) : null;
+        held &= taken is null;
         for (int p = 0; p < _passes.Count; p++)
         {
             if (_rider is not null && p == 1) continue;
-            if (_rider is not null && p == 0) BuildBackdrop();
-            else BuildCache(_passes[p].Plan, _passes[p].Items);
+            if (_rider is not null && p == 0)
+            {
+                if (!held) BuildBackdrop(taken);
+            }
+            else
+            {
+                BuildCache(_passes[p].Plan, _passes[p].Items);
+            }
         }
+        _backdropLive = held ? (width, height) : default;
         if (_takenOff is not null) TakeOff(_takenOff);
         PaintLayers();
         if (_paintedOnWindow) _damage.Include(_windowParts);
@@ -667,20 +677,21 @@ public sealed partial class SceneRenderer : IDisposable
     /// Paints the backdrop's picture with the rider's items at rest over it, where either changed: the parts each
     /// plan names (items that came to rest, or left), the whole picture when either is painted whole.
     /// </summary>
-    private void BuildBackdrop()
+    private void BuildBackdrop(List<PixelRect>? taken = null)
     {
         var (back, backItems) = _passes[0];
         var (rider, riderItems) = _passes[1];
-        if (back.Step == CacheStep.Keep && rider.Step == CacheStep.Keep) return;
+        if (taken is null && back.Step == CacheStep.Keep && rider.Step == CacheStep.Keep) return;
         var cam = back.Camera;
         if (!_caches.TryGetValue(cam, out var cache)) cache = _caches[cam] = new PassCache();
-        var parts = new List<PixelRect>();
+        // Taken from the window: only where the window showed something else is it painted.
+        var parts = taken ?? new List<PixelRect>();
         bool whole = !cache.Fits(_width, _height, null);
         whole |= !Changed(back, backItems, parts);
         whole |= !Changed(rider, riderItems, parts);
         if (!whole)
         {
-            Damage.Merge(parts, Damage.MaxRects);
+            Damage.Merge(parts, taken is null ? Damage.MaxRects : TakenParts);
             whole = parts.Sum(r => r.Area) > Damage.WholeShare * _width * _height;
         }
         _camera = cam;
@@ -969,5 +980,6 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var p in _pictures.Values) p.Dispose();
         _pictures.Clear();
         _depth.Dispose();
+        DropTaking();
     }
 }

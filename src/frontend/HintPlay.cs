@@ -82,6 +82,7 @@ public sealed class HintPlay : Component
     public void Hint()
     {
         if (!_keys.Live || IsSequenceRunning(nameof(StepBack))) return;
+        Scene.BeginPlay();
         if (StepsOffered > 0)
         {
             StartSequence(nameof(StepBack), StepBack(StepsOffered));

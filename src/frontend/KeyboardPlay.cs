@@ -99,9 +99,9 @@ public sealed class KeyboardPlay : Component
         // A hint holds while the table is as it was shown for.
         if (_hint != HintOn.None && _p.num_mazo != _hintPile) _hint = HintOn.None;
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Down)) GameObject.SendCommand("hit");
-        if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.U) || input.GetKeyDown(Key.Z)) GameObject.SendCommand("undo");
-        if (input.GetKeyDown(Key.J) && _p._r[53].ActiveInHierarchy && !_p.bjoker) GameObject.SendCommand("comodin");
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Down)) Play("hit");
+        if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.U) || input.GetKeyDown(Key.Z)) Play("undo");
+        if (input.GetKeyDown(Key.J) && _p._r[53].ActiveInHierarchy && !_p.bjoker) Play("comodin");
 
         FindCandidates();
         if (_hint == HintOn.Card && !_candidates.Contains(_card)) _hint = HintOn.None;
@@ -121,19 +121,19 @@ public sealed class KeyboardPlay : Component
         {
             if (_hint == HintOn.Stock)
             {
-                GameObject.SendCommand("hit");
+                Play("hit");
             }
             else if (_hint == HintOn.Joker)
             {
-                GameObject.SendCommand("comodin");
+                Play("comodin");
             }
             else if (_wanted && _card != 0)
             {
-                GameObject.SendCommand("baja", _card);
+                Play("baja", _card);
             }
             else if (_wanted && _candidates.Count == 0)
             {
-                GameObject.SendCommand("hit");
+                Play("hit");
             }
             else
             {
@@ -142,6 +142,13 @@ public sealed class KeyboardPlay : Component
             }
         }
         Follow();
+    }
+
+    /// <summary>A key that plays (a draw, a card, the joker, undo): play has begun in this scene.</summary>
+    private void Play(string command, int? card = null)
+    {
+        Scene.BeginPlay();
+        GameObject.SendCommand(command, card);
     }
 
     /// <summary>

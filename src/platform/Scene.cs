@@ -39,6 +39,16 @@ public sealed class Scene
     /// </summary>
     public long LookVersion { get; internal set; }
 
+    /// <summary>
+    /// Whether the player has begun to play in this scene (drawn, played a card, taken one back, asked for a hint),
+    /// rather than only watched it or closed a message. A renderer may hold back what only pays once play begins:
+    /// a still table that is never touched needs no picture of the world behind it.
+    /// </summary>
+    public bool PlayBegan { get; private set; }
+
+    /// <summary>The player acted on the game (see <see cref="PlayBegan"/>).</summary>
+    public void BeginPlay() => PlayBegan = true;
+
     /// <summary>Components that advance after the sequences: clips and particle effects.</summary>
     internal IReadOnlyList<IFrameLate> Lates => _lates;
 

@@ -185,6 +185,8 @@ public class boton : Component
         if (!recibe_toques || !principal.juego_iniciado) return;
         var target = mainc ?? Scene.Find("Main Camera");
         if (target is null) return;
+        // A tap on the table, the stock or the joker is play; the game's own first draw is not.
+        Scene.BeginPlay();
         if (es_mazo) target.SendCommand("hit");
         else if (comodin) target.SendCommand("comodin");
         else target.SendCommand("baja", soy);

@@ -165,6 +165,7 @@ public partial class principal
     public virtual void comodin()
     {
         if (!HayHueco || !mesa_repartida) return;
+        Scene.BeginPlay();
         sound(3);
         bcomodin = true;
         bjoker = true;
@@ -183,6 +184,7 @@ public partial class principal
     /// <summary>Takes back the top of the base pile.</summary>
     public virtual IEnumerator undo()
     {
+        Scene.BeginPlay();
         if (PuedeDeshacerDerrota) RetomaDerrota();
         int n = num_mazo;
         if (n < 2 || undo_activ || !juego_iniciado)
