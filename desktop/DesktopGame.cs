@@ -141,6 +141,11 @@ public static class DesktopGame
             // Software GL: frames are shown by copying what changed, and only that is painted (see Presenter).
             var presenter = hardware || options.Diagnostics.AlwaysDraw || options.Diagnostics.WholeFrames ? null : Presenter.ForCurrentContext();
             renderer.Partial = presenter is not null;
+            // Full screen, or a window fitted to the work area, is not the size GL was made at: software GL reads the
+            // new size only at a swap (see Presenter.Resized), and a first frame copied to a larger window from the
+            // smaller back buffer ended the game with an X error.
+            if (presenter is not null && (options.Fullscreen || Raylib.GetScreenWidth() != options.Width || Raylib.GetScreenHeight() != options.Height))
+                presenter.Resized();
             T(presenter is null ? "frames swapped and painted whole" : "frames painted where they changed and copied to the window");
             var refresher = new CardRefresher(fonts, background.Cards);
             exit = Loop(options, engine, host, renderer, presenter, new AdsHook(house, art, fonts), refresher, art, background, startedTimestamp, fonts);
