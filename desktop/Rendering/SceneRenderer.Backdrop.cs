@@ -29,6 +29,13 @@ public sealed partial class SceneRenderer
     /// <summary>Whether play began and the picture waits for frames at rest to be taken in.</summary>
     private bool _backdropWanted;
 
+    /// <summary>
+    /// Windows up to this many pixels (1280x720 and a little more) make the picture at once, as the table comes to
+    /// rest: it is small there (3.7 MB at 1280x720), the start-up's first frame is the higher peak anyway, and the
+    /// first draw then rides on it too.
+    /// </summary>
+    private const long SmallWindow = 1_000_000;
+
     /// <summary>Pixels copied from the window a frame (about 10 ms of software GL).</summary>
     private const int TakenPixels = 1_000_000;
 
@@ -51,7 +58,7 @@ public sealed partial class SceneRenderer
     private bool HoldBackdrop()
     {
         _backdropWanted = false;
-        if (_rider is null || _passes.Count < 2 || WindowOverlaid)
+        if (_rider is null || _passes.Count < 2 || WindowOverlaid || (long)_width * _height <= SmallWindow)
         {
             DropTaking();
             return false;
