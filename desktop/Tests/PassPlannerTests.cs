@@ -20,6 +20,16 @@ public class PassPlannerTests
             Planner = new((_, _, _, _) => new Vector4(10, 10, 60, 30), opaqueInside: opaqueInside);
         }
 
+        /// <summary>A perspective camera 12 units above the table, looking straight down at it.</summary>
+        public static Table LookingDown(Func<string, Vector2?>? opaqueInside = null)
+        {
+            var t = new Table(orthographic: false, opaqueInside);
+            t.Camera.FieldOfView = 40;
+            t.Camera.GameObject.Position = new Vector3(0, 12, 0);
+            t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            return t;
+        }
+
         public MeshRenderer Shape(string name, Vector3 at, int order = 0, float size = 1)
         {
             var o = Scene.CreateObject(name);
@@ -238,10 +248,7 @@ public class PassPlannerTests
     [InlineData("no inside", false)]     // a picture see-through in the middle
     public void A_card_side_covers_the_inside_of_its_picture_where_it_is_painted(string look, bool covers)
     {
-        var t = new Table(orthographic: false, opaqueInside: key => key == "holed" ? null : new Vector2(0.1f, 0.08f));
-        t.Camera.FieldOfView = 40;
-        t.Camera.GameObject.Position = new Vector3(0, 12, 0);
-        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var t = Table.LookingDown(key => key == "holed" ? null : new Vector2(0.1f, 0.08f));
         var card = t.Shape("card", new Vector3(1, 0.5f, -1));
         card.Mesh = Mesh.Card;
         card.Texture = look == "no inside" ? "holed" : "card:1";
@@ -287,10 +294,7 @@ public class PassPlannerTests
     [InlineData(3f)]
     public void A_card_under_the_top_card_of_a_pile_is_left_out_where_the_top_card_hides_it(float x)
     {
-        var t = new Table(orthographic: false, opaqueInside: _ => new Vector2(0.06f, 0.05f));
-        t.Camera.FieldOfView = 40;
-        t.Camera.GameObject.Position = new Vector3(0, 12, 0);
-        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var t = Table.LookingDown(_ => new Vector2(0.06f, 0.05f));
         MeshRenderer Card(string name, float y)
         {
             var card = t.Shape(name, new Vector3(x, y, -1));
@@ -315,10 +319,7 @@ public class PassPlannerTests
     [Fact]
     public void A_flat_shape_in_3d_is_bounded_by_its_outline_with_no_depth_of_its_own()
     {
-        var t = new Table(orthographic: false);
-        t.Camera.FieldOfView = 40;
-        t.Camera.GameObject.Position = new Vector3(0, 12, 0);
-        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var t = Table.LookingDown();
         var slot = t.Shape("slot", new Vector3(1, 0, -1));
         slot.Mesh = Mesh.FlatQuad;
         slot.GameObject.LocalScale = new Vector3(1.5f, 1, 2.1f);
@@ -347,10 +348,7 @@ public class PassPlannerTests
     [InlineData(150f, 30f)]  // nearly over, and askew
     public void A_cards_bounds_hold_its_face_and_edge_and_little_more(float turn, float askew)
     {
-        var t = new Table(orthographic: false);
-        t.Camera.FieldOfView = 40;
-        t.Camera.GameObject.Position = new Vector3(0, 12, 0);
-        t.Camera.GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var t = Table.LookingDown();
         var card = t.Shape("card", new Vector3(1, 0.5f, -1));
         card.Mesh = Mesh.Card;
         card.GameObject.LocalScale = new Vector3(1.4f, 1, 2f);
