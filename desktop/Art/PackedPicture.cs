@@ -56,12 +56,32 @@ internal sealed class PackedPicture
     /// <summary>Packs RGBA pixels: level 0, then the rest of a chain of <paramref name="levels"/>.</summary>
     public static PackedPicture Pack(ReadOnlySpan<byte> data, int width, int height, int levels, bool repeat)
     {
-        var output = new MemoryStream(data.Length / 8);
-        using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(data);
         var level0 = data[..Math.Min(data.Length, width * height * 4)];
         bool opaque = Picture.AllOpaque(level0);
         int inset = opaque ? 0 : repeat ? -1 : Inset(level0, width, height);
-        return new PackedPicture(width, height, levels, repeat, opaque, inset, output.ToArray(), data.Length);
+        return new PackedPicture(width, height, levels, repeat, opaque, inset, Deflate(data), data.Length);
+    }
+
+    /// <summary>
+    /// The pixels deflated, in an array of exactly the packed size. They are deflated into native memory first, as
+    /// large as the worst case, of which only the pages written are ever resident: a growing managed buffer would
+    /// leave a picture's eighth or more of garbage per picture, megabytes for a deck painted while the window opens.
+    /// </summary>
+    internal static unsafe byte[] Deflate(ReadOnlySpan<byte> data)
+    {
+        // The fastest deflate codes noise with fixed codes, up to nine bits a byte: a quarter more leaves ample room.
+        long capacity = data.Length + data.Length / 4 + 4096;
+        byte* scratch = (byte*)NativeMemory.Alloc((nuint)capacity);
+        try
+        {
+            using var output = new UnmanagedMemoryStream(scratch, 0, capacity, FileAccess.Write);
+            using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(data);
+            return new ReadOnlySpan<byte>(scratch, checked((int)output.Position)).ToArray();
+        }
+        finally
+        {
+            NativeMemory.Free(scratch);
+        }
     }
 
     /// <summary>

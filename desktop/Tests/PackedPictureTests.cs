@@ -115,14 +115,16 @@ public class PackedPictureTests
             Assert.InRange(p.OpaqueInset, 1, (int)MathF.Ceiling(0.3f * layout.Corner) + 2);
     }
 
-    [Fact]
-    public void A_packed_picture_keeps_any_pixel_values()
+    [Theory]
+    [InlineData(33, 17)]
+    [InlineData(640, 480)] // over a megabyte of noise, which does not pack at all
+    public void A_packed_picture_keeps_any_pixel_values(int width, int height)
     {
         // Noise does not pack, and must still come back exactly.
-        var data = new byte[Pixels.ChainBytes(33, 17)];
+        var data = new byte[Pixels.ChainBytes(width, height)];
         new Random(5).NextBytes(data);
-        var source = new Picture(33, 17, data);
-        source.SetChain(data, Pixels.FillChain(data, 33, 17));
+        var source = new Picture(width, height, data);
+        source.SetChain(data, Pixels.FillChain(data, width, height));
         var back = PackedPicture.Pack(source, repeat: false).Unpack();
         Assert.Equal(source.Data, back.Data);
         Assert.Equal(source.Levels, back.Levels);
