@@ -358,6 +358,7 @@ public static class DesktopGame
                 artSwept = true;
                 NativeEnvironment.ReturnFreeMemory();
                 sweeps.Swept(clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(), presentedFrames);
+                sweeps.WholeAtNextRest();
                 Trace(diagnostics, startedTimestamp, $"art painted, {art.Summary}, {Resident()}");
             }
             if (!draw && !overlay && rest.Enabled && engine.Activity.Still && engine.MainThread.Count == 0 && !refresher.Busy)

@@ -86,6 +86,7 @@ internal sealed class RestSweeps
 
     private double _last, _lastWhole;
     private long _allocatedAtLast, _framesAtWhole;
+    private bool _wholeNext;
 
     public RestSweeps(double now, long allocated)
     {
@@ -100,6 +101,12 @@ internal sealed class RestSweeps
     /// </summary>
     public Kind Take(double now, long allocated, long framesDrawn, double restLength)
     {
+        if (_wholeNext)
+        {
+            _wholeNext = false;
+            Swept(now, allocated, framesDrawn);
+            return Kind.Whole;
+        }
         bool drew = framesDrawn - _framesAtWhole > WholeAfterFrames;
         if (allocated - _allocatedAtLast < Worth && !drew) return Kind.None;
         if (restLength < LongRest && now - _last < Gap) return Kind.None;
@@ -113,6 +120,13 @@ internal sealed class RestSweeps
         }
         return kind;
     }
+
+    /// <summary>
+    /// Makes the next rest sweep whole, however short or soon: what the start showed (the title's panels sliding
+    /// away at a deal) is gone by the table's first rest, and its pictures leave GL before the level's message adds
+    /// its own.
+    /// </summary>
+    public void WholeAtNextRest() => _wholeNext = true;
 
     /// <summary>Notes a whole sweep taken elsewhere (after the art reached GL, after cards were painted again).</summary>
     public void Swept(double now, long allocated, long framesDrawn)

@@ -38,4 +38,17 @@ public class RestSweepsTests
         Assert.Equal(RestSweeps.Kind.None, sweeps.Take(now: 11, allocated: 5 * MB, framesDrawn: 310, restLength: double.PositiveInfinity));
         Assert.Equal(RestSweeps.Kind.Young, sweeps.Take(now: 12, allocated: 7 * MB, framesDrawn: 320, restLength: double.PositiveInfinity));
     }
+
+    [Fact]
+    public void The_rest_after_the_start_is_swept_whole_however_short_and_then_the_usual_rules_hold()
+    {
+        var sweeps = new RestSweeps(now: 0, allocated: 0);
+        // The art's sweep at the first frame; the deal after it rests half a second before the level's message.
+        sweeps.Swept(now: 0.5, allocated: 20 * MB, framesDrawn: 2);
+        sweeps.WholeAtNextRest();
+        Assert.Equal(RestSweeps.Kind.Whole, sweeps.Take(now: 1.4, allocated: 20 * MB + 1024, framesDrawn: 30, restLength: 0.5));
+        // The message's rests soon after are short and sweep nothing; once it is closed, the table's rest sweeps young.
+        Assert.Equal(RestSweeps.Kind.None, sweeps.Take(now: 2.3, allocated: 22 * MB, framesDrawn: 50, restLength: 0.6));
+        Assert.Equal(RestSweeps.Kind.Young, sweeps.Take(now: 4.2, allocated: 23 * MB, framesDrawn: 80, restLength: double.PositiveInfinity));
+    }
 }
