@@ -800,6 +800,8 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawMesh(MeshRenderer mr, in Matrix4x4 world)
     {
+        // A card side turned away draws nothing: its picture (a face dealt face down) need not go to GL.
+        if (mr.Mesh is Mesh.Card && !_geo.CardSideShown(world)) return;
         var mat = mr.Current;
         var tint = mat?.Color ?? Color.White;
         string? key = mr.Texture ?? mat?.Texture;
