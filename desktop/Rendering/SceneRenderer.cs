@@ -178,7 +178,8 @@ public sealed partial class SceneRenderer : IDisposable
                     _starts.Clear();
                     foreach (var _ in _pieces) _starts.Add((0, 0));
                 }
-                if (clearFirst)
+                bool clearedWhole = rects is null && ClearWhole(clearFirst);
+                if (clearFirst && !clearedWhole)
                 {
                     for (int k = 0; k < _pieces.Count; k++)
                     {
@@ -198,6 +199,7 @@ public sealed partial class SceneRenderer : IDisposable
                     }
                 }
                 Unclip();
+                _clearedWith = null;
                 if (_damageCheck) CheckDamage(clearFirst);
             }
         }
@@ -267,6 +269,34 @@ public sealed partial class SceneRenderer : IDisposable
             any |= start != (0, 0);
         }
         return any;
+    }
+
+    /// <summary>The first pass's camera while the window, cleared whole for it, is painted in pieces (see <see cref="ClearWhole"/>).</summary>
+    private Camera? _clearedWith;
+
+    /// <summary>
+    /// Clears the whole window once, colour and depth, before a whole frame is painted in pieces, as each piece would
+    /// clear its own part: black when the first pass has no colour of its own, else that colour when the first pass
+    /// is painted live (its pieces then leave their own clear out). Software GL clears part of a window by painting
+    /// it, and the whole window for next to nothing. A piece that starts at a cover is cleared as well, and the cover
+    /// paints over all of it. False when the pieces clear themselves.
+    /// </summary>
+    private bool ClearWhole(bool clearFirst)
+    {
+        var first = _passes[0].Plan;
+        Color colour;
+        if (clearFirst) colour = new Color(0, 0, 0, 1);
+        else if (first.Cached == 0 && first.Camera.ClearColor is Color cc) colour = cc;
+        else return false;
+        Unclip();
+        UseScreen();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearColor(B(colour.R), B(colour.G), B(colour.B), B(colour.A));
+        Gl.Clear(color: true, depth: true);
+        _depthUsed = false;
+        _clearedWith = clearFirst ? null : first.Camera;
+        return true;
     }
 
     /// <summary>Whether <paramref name="c"/> lies inside one of the covers found from <paramref name="from"/> on.</summary>
@@ -447,7 +477,11 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         bool depth = !cam.Orthographic && live > 0;
-        if (clearColor && cam.ClearColor is Color cc)
+        if (clearColor && ReferenceEquals(cam, _clearedWith))
+        {
+            // The window was cleared whole for this pass's pieces (see ClearWhole): this one is clear already.
+        }
+        else if (clearColor && cam.ClearColor is Color cc)
         {
             Rlgl.ClearColor(B(cc.R), B(cc.G), B(cc.B), B(cc.A));
             Gl.Clear(color: true, depth: depth);
@@ -726,22 +760,28 @@ public sealed partial class SceneRenderer : IDisposable
     {
         bool depth = !cam.Orthographic;
         int stamp = ++_drawStamp;
+        // What travels with the view is painted over the world: the world's depth no longer counts from the first
+        // of those shapes painted here on (a piece none of them reaches clears nothing for them).
+        bool overWorld = from <= foreground;
         for (int i = from; i < to; i++)
         {
             var item = items[i];
             if (InPicture(i, stamp)) continue;
-            if (i == foreground && depth && _depthUsed)
-            {
-                // What travels with the view is painted over the world: the world's depth no longer counts.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableDepthMask();
-                Gl.Clear(color: false, depth: true);
-                _depthUsed = false;
-            }
             // Wholly outside the rectangle painted now: the scissor would drop all of it anyway. In a 3D pass without
             // shapes over the world, one wholly under a nearer opaque shape there would only be painted over.
             if (_clipping && !_clip.Overlaps(item.Bounds)) continue;
             if (_clipping && depth && foreground == int.MaxValue && Occlusion.HiddenInDepth(items, i, to, _clip)) continue;
+            if (overWorld && i >= foreground && depth && item.Kind != ItemKind.Text)
+            {
+                overWorld = false;
+                if (_depthUsed)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthMask();
+                    Gl.Clear(color: false, depth: true);
+                    _depthUsed = false;
+                }
+            }
             if (item.Kind != ItemKind.Text) _depthUsed = true;
             switch (item.Kind)
             {
