@@ -849,8 +849,10 @@ public sealed partial class SceneRenderer : IDisposable
         var region = mat?.Region ?? new Vector4(0, 0, 1, 1);
         float glow = mat?.Glow ?? 0f;
         var c = ToRaylib(tint);
-        // An opaque solid (a story character's parts) replaces what lies under it: software GL need not read it back.
-        if (c.A == 255 && mr.Mesh is Mesh.Box or Mesh.Sphere or Mesh.Cylinder or Mesh.Cone) Opaque(true);
+        // An opaque shape replaces what lies under it, blended or not, so software GL need not read that back: a solid
+        // (a story character's parts) in an opaque colour, and a flat shape (the sky, the grounds) in an opaque colour
+        // with an opaque picture or none. None of them has a soft edge of its own.
+        if (c.A == 255 && (mr.Mesh is Mesh.Box or Mesh.Sphere or Mesh.Cylinder or Mesh.Cone || OpaqueFlat(mr.Mesh, tex))) Opaque(true);
         else Blend(additive: false);
         switch (mr.Mesh)
         {
@@ -886,6 +888,10 @@ public sealed partial class SceneRenderer : IDisposable
             Blend(additive: false);
         }
     }
+
+    /// <summary>A flat shape painted whole in an opaque picture (or in its colour alone): every pixel it covers is opaque.</summary>
+    internal static bool OpaqueFlat(Mesh mesh, TexRef? tex) =>
+        mesh is Mesh.Quad or Mesh.FlatQuad or Mesh.RoundedQuad or Mesh.Disc && (tex is null || tex.Value.Opaque);
 
     private void Draw3D(Mesh mesh, in Matrix4x4 world, RColor c)
     {
