@@ -82,6 +82,10 @@ public static class DesktopGame
         });
         var cards = CardRefresher.FirstDeck(store, options.Width, options.Height);
         var background = ArtBook.StartBackground(fonts, cards, options.Height, options.Full ? 0 : HouseAdsOverlay.FanCardWidth(options.Width, options.Height));
+        // The painters are done before the window is (their pictures packed, their scratch garbage): it goes back at
+        // once, on the worker that saw them finish, while the window opens in native code, rather than after the first
+        // frame has added the window's buffers and textures on top of it.
+        background.Work.ContinueWith(_ => NativeEnvironment.ReturnFreeMemory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         // Only code compiled at run time needs the warm-up; the native build has all of it compiled already.
         if (!options.Demo && System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) _ = Task.Run(() => WarmGame(options));
         RaylibLog.Install();
