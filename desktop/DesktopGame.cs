@@ -91,10 +91,9 @@ public static class DesktopGame
         RaylibLog.Install();
         // On a software rasteriser multisampling costs a fourth of the window's start, memory and 2-3x the work of
         // every frame, while the cached passes (single-sampled) lose it anyway; the art brings its own smooth edges.
-        // Its threads: see RasterThreads.
+        // Its many threads cost more waking up than they save on this game's small frames.
         bool hardware = x11.HasDirectRendering(Environment.GetEnvironmentVariable);
-        int rasterThreads = RasterThreads(options.Width, options.Height, Environment.ProcessorCount);
-        if (!hardware) NativeEnvironment.SetIfUnset("LP_NUM_THREADS", rasterThreads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (!hardware) NativeEnvironment.SetIfUnset("LP_NUM_THREADS", "2");
         // The game takes keys, never typed text, so the input method's table of compose sequences is never used; the
         // X library would parse the locale's (thousands of lines, twice) while the window is made: an empty one.
         NativeEnvironment.SetIfUnset("XCOMPOSEFILE", "/dev/null");
@@ -121,7 +120,7 @@ public static class DesktopGame
             T($"boot, {fonts.PreparedCount} font sizes being packed");
 
             var flags = ConfigFlags.ResizableWindow | (options.NoMsaa || !hardware ? 0 : ConfigFlags.Msaa4xHint);
-            T(hardware ? "GL on a graphics card: multisampling" : $"software GL: no multisampling, {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? rasterThreads.ToString(System.Globalization.CultureInfo.InvariantCulture)} rasteriser threads");
+            T(hardware ? "GL on a graphics card: multisampling" : "software GL: no multisampling, two rasteriser threads");
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, "Castle Keys");
             if (!Raylib.IsWindowReady())
@@ -164,17 +163,6 @@ public static class DesktopGame
         }
         return exit;
     }
-
-    /// <summary>
-    /// How many threads Mesa's software rasteriser gets for a window first made <paramref name="width"/> x
-    /// <paramref name="height"/> (it keeps them for the whole run). Two up to 1920x1080: this game's frames are small
-    /// and mostly cached, and on them more threads cost more waking up than they save. A larger window gets a third
-    /// where the machine has a core to spare besides the game's own: its first frame paints every pixel from nothing
-    /// (at 3840x2160 about 150 ms of two threads' work before the player sees anything; 100 with three), for a point
-    /// or three more of a core while cards fly there. A fourth cost twice that for 15 ms more.
-    /// </summary>
-    internal static int RasterThreads(int width, int height, int processors) =>
-        (long)width * height > 1920L * 1080 ? Math.Clamp(processors - 1, 2, 3) : 2;
 
     /// <summary>
     /// Takes the settings folder's lock. When another copy holds it, brings that copy's window to the front (or
