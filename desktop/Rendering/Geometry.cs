@@ -59,13 +59,13 @@ internal sealed class Geometry
         Rlgl.End();
     }
 
+    /// <summary>Whether a card side lies turned towards the eye: one turned away is not drawn (<see cref="CardSide"/>).</summary>
+    public bool CardSideShown(in Matrix4x4 m) => Facing(m, ToEye(m.Translation)) > 0f;
+
     /// <summary>
     /// One side of a card: drawn only while it faces the eye, lifted half the card's thickness along its
     /// facing, with its half of the edge when the card stands steeply (mid-turn).
     /// </summary>
-    /// <summary>Whether a card side lies turned towards the eye: one turned away is not drawn (<see cref="CardSide"/>).</summary>
-    public bool CardSideShown(in Matrix4x4 m) => Facing(m, ToEye(m.Translation)) > 0f;
-
     public void CardSide(in Matrix4x4 m, RColor c, TexRef? tex, Vector4 region, RColor edge)
     {
         var normal = FacingOf(m);
