@@ -1,17 +1,18 @@
 #!/usr/bin/env python3
 """Starts a program under the current X display and reports, in ms from the moment it was started:
 when its window was mapped, when the window first showed anything other than one flat colour, and when its
-picture last changed before holding still for HOLD ms (or the end of the watch). libX11 and libXdamage through
-ctypes.
+picture last changed before holding still for HOLD ms (or the end of the watch). libX11, libXdamage and libXext
+through ctypes.
 
 The window is grabbed only when the X server says it was drawn on (the DAMAGE extension), and the time taken is
-the moment that news arrived. Grabbing on a timer instead keeps the X server busy copying the whole window (33 MB
-at 3840x2160, some 20-40 ms a grab) while the program watched is trying to show its frame, so a large window was
-both slowed and seen late. Without the extension it falls back to grabbing every 2 ms.
+the moment that news arrived; the grab goes through shared memory (MIT-SHM). Grabbing down the socket on a timer
+instead keeps the X server busy copying the whole window (33 MB at 3840x2160, 50-130 ms a loop) while the program
+watched is trying to show its frame, so a large window was both slowed and seen late. Without DAMAGE it grabs
+every 2 ms, and without MIT-SHM down the socket.
 
     xwatch.py SECONDS HOLD_MS -- program args...
 """
-import ctypes, ctypes.util, os, select, subprocess, sys, time, zlib
+import ctypes, ctypes.util, select, subprocess, sys, time, zlib
 
 x = ctypes.cdll.LoadLibrary(ctypes.util.find_library("X11") or "libX11.so.6")
 x.XOpenDisplay.restype = ctypes.c_void_p
